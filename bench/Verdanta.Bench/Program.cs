@@ -1,0 +1,1 @@
+namespace Verdanta.Bench; static class Program { static int Main(string[] args) => 0; }
