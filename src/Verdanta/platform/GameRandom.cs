@@ -11,7 +11,8 @@ public sealed class SystemRandomSource : IRandomSource
 {
     private readonly Random _random;
 
-    public SystemRandomSource(int? seed = null) => _random = seed is int s ? new Random(s) : new Random();
+    // Unseeded sources share Random.Shared, which is safe to use from the server's worker threads.
+    public SystemRandomSource(int? seed = null) => _random = seed is int s ? new Random(s) : Random.Shared;
 
     // NextDouble is [0, 1); spreading over 2^24 + 1 steps makes 1 itself reachable, as the engine promises.
     public float Value() => _random.Next(0, (1 << 24) + 1) / (float)(1 << 24);

@@ -1,0 +1,190 @@
+using System.Numerics;
+
+namespace Verdanta.Platform;
+
+/// <summary>
+/// The frame loop shared by the window and the headless host: time, scene switches, the main-thread
+/// queue, input, behaviours, saving preferences, drawing.
+/// </summary>
+public sealed class Engine
+{
+    private readonly WorldRenderer _world = new();
+    private readonly UiDrawContext _ui;
+    private double _lastNow = double.NaN;
+    private UiButton? _pressedButton;
+    private SceneObject? _touched;
+
+    public Engine(IGraphicsBackend graphics, IInputBackend input, IClock clock)
+    {
+        Graphics = graphics;
+        Input = input;
+        Clock = clock;
+        _ui = new UiDrawContext(graphics);
+        Current = this;
+        Time.time = 0;
+        Time.frameCount = 0;
+    }
+
+    public static Engine? Current { get; private set; }
+
+    public IGraphicsBackend Graphics { get; }
+    public IInputBackend Input { get; }
+    public IClock Clock { get; }
+
+    /// <summary>Longest frame step the game sees; a stall does not eat the player's level clock.</summary>
+    public float MaxDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Colour of the bars around the letterboxed view.</summary>
+    public Color LetterboxColor { get; set; } = new(0.06f, 0.07f, 0.05f, 1);
+
+    /// <summary>Hook for keys: the scene's controller usually handles them in Update instead.</summary>
+    public bool WindowFocused => Input.WindowFocused;
+
+    /// <summary>The 16:9 area of the window that shows the view, in window pixels.</summary>
+    public RectF Viewport
+    {
+        get
+        {
+            float w = Graphics.Width, h = Graphics.Height;
+            float scale = MathF.Min(w / Canvas.ReferenceWidth, h / Canvas.ReferenceHeight);
+            float vw = Canvas.ReferenceWidth * scale, vh = Canvas.ReferenceHeight * scale;
+            return new RectF(MathF.Floor((w - vw) / 2), MathF.Floor((h - vh) / 2), vw, vh);
+        }
+    }
+
+    /// <summary>Canvas pixels per window pixel inverse: window = offset + canvas * scale.</summary>
+    public float CanvasScale => Viewport.Width / Canvas.ReferenceWidth;
+
+    public Vector2 CanvasToWindow(Vector2 c)
+    {
+        var v = Viewport;
+        return new Vector2(v.X + c.X * CanvasScale, v.Y + c.Y * CanvasScale);
+    }
+
+    public Vector2 WindowToCanvas(Vector2 w)
+    {
+        var v = Viewport;
+        return new Vector2((w.X - v.X) / CanvasScale, (w.Y - v.Y) / CanvasScale);
+    }
+
+    public Vector2 WorldToWindow(Vector2 world)
+    {
+        var cam = Scene.Current?.MainCamera;
+        var v = Viewport;
+        if (cam is null) return v.Center;
+        float ppu = v.Height / (2 * cam.OrthographicSize);
+        var c = cam.Owner.WorldPosition;
+        return new Vector2(v.X + v.Width / 2 + (world.X - c.X) * ppu, v.Y + v.Height / 2 - (world.Y - c.Y) * ppu);
+    }
+
+    public Vector2 WindowToWorld(Vector2 window)
+    {
+        var cam = Scene.Current?.MainCamera;
+        var v = Viewport;
+        if (cam is null) return Vector2.Zero;
+        float ppu = v.Height / (2 * cam.OrthographicSize);
+        var c = cam.Owner.WorldPosition;
+        return new Vector2(c.X + (window.X - v.X - v.Width / 2) / ppu, c.Y - (window.Y - v.Y - v.Height / 2) / ppu);
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        AdvanceTime();
+        SceneManager.ApplyPending();
+        MainThread.Drain();
+        Input.Poll();
+        DispatchPointer();
+        Scene.Current?.UpdateBehaviours();
+        Prefs.Save();
+        Audio.Backend.Update();
+        Draw();
+    }
+
+    private void AdvanceTime()
+    {
+        double now = Clock.Now;
+        float delta = double.IsNaN(_lastNow) ? 0f : (float)Math.Min(now - _lastNow, MaxDeltaTime);
+        _lastNow = now;
+        Time.deltaTime = delta;
+        Time.time += delta;
+        Time.frameCount++;
+    }
+
+    private void DispatchPointer()
+    {
+        var scene = Scene.Current;
+        if (scene is null) return;
+        if (Input.PointerPressed)
+        {
+            var canvasPoint = WindowToCanvas(Input.PointerPosition);
+            var hit = scene.Canvas.HitTest(canvasPoint, 0, 0);
+            if (hit is UiButton button)
+            {
+                if (button.Interactable)
+                {
+                    _pressedButton = button;
+                    button.Pressed = true;
+                }
+            }
+            else if (hit is null && Viewport.Contains(Input.PointerPosition))
+            {
+                _touched = WorldRenderer.HitCollider(scene, WindowToWorld(Input.PointerPosition));
+                if (_touched is not null) Touch(_touched, down: true);
+            }
+        }
+        if (Input.PointerReleased)
+        {
+            if (_pressedButton is { } b)
+            {
+                _pressedButton = null;
+                b.Pressed = false;
+                var canvasPoint = WindowToCanvas(Input.PointerPosition);
+                if (b.ActiveInHierarchy && b.CanvasRect.Contains(canvasPoint) && scene.Canvas.HitTest(canvasPoint, 0, 0) == b) b.Click();
+            }
+            if (_touched is { } t)
+            {
+                _touched = null;
+                if (!t.Destroyed) Touch(t, down: false);
+            }
+        }
+    }
+
+    private static void Touch(SceneObject o, bool down)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour { Enabled: true } b) continue;
+            try
+            {
+                if (down) b.OnTouchDown();
+                else b.OnTouchUp();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{b.GetType().Name} touch on {o.Name}: {e}");
+            }
+        }
+    }
+
+    private void Draw()
+    {
+        var g = Graphics;
+        g.BeginFrame(LetterboxColor);
+        var scene = Scene.Current;
+        var viewport = Viewport;
+        if (scene is not null)
+        {
+            var cam = scene.MainCamera;
+            g.FillRect(viewport, cam?.BackgroundColor ?? Color.Black, 0);
+            g.SetClip(viewport);
+            if (cam is not null) _world.Draw(this, scene, cam);
+            _ui.Scale = CanvasScale;
+            _ui.Offset = new Vector2(viewport.X, viewport.Y);
+            scene.Canvas.DrawTree(_ui, 0, 0);
+            g.SetClip(null);
+        }
+        g.EndFrame();
+    }
+}

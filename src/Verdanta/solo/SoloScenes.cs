@@ -1,0 +1,8 @@
+namespace Verdanta.Solo;
+
+public static class SoloScenes
+{
+    public static void Register()
+    {
+    }
+}
