@@ -26,6 +26,7 @@ public static class Game
         Directory.CreateDirectory(options.Paths.StateDir);
         Log.OpenFile(options.Paths.LogFile);
         Prefs.Store = new Preferences(options.Paths.PreferencesFile);
+        Analytics.LogFile = options.Paths.EventLogFile;
         GameRandom.Source = new SystemRandomSource(options.Seed);
         Register();
     }

@@ -1,8 +1,13 @@
+using Verdanta.Board;
+using Verdanta.Platform;
+
 namespace Verdanta.Solo;
 
 public static class SoloScenes
 {
     public static void Register()
     {
+        SceneManager.Register(MainScript.SceneName, MainScene.Build);
+        ShisenGame.AttachTapHandler = static (piece, game, row, col) => piece.AddComponent(new GamePiece()).SetPiece(row, col, game);
     }
 }

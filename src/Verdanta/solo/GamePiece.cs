@@ -1,0 +1,93 @@
+using System.Numerics;
+using Verdanta.Board;
+using Verdanta.Platform;
+
+namespace Verdanta.Solo;
+
+/// <summary>
+/// The tap handling of every interactive board: the first tap selects and highlights a tile, the
+/// second asks the board for a route. The selection is class-wide and read by the scene's controller.
+/// </summary>
+public sealed class GamePiece : Behaviour
+{
+    public static readonly Color HighlightTint = new(0.33f, 0.77f, 0.5f, 1f);
+
+    public static int StepC;
+    public static int S0i, S0j, S1i, S1j;
+    public static SceneObject? HighL;
+    public static SceneObject? LinePs;
+    public static float LineTime;
+    public static int WrongFlag;
+
+    public int i;
+    public int j;
+    public ShisenGame? CurrentGame;
+
+    public void SetPiece(int r, int c, ShisenGame g)
+    {
+        i = r;
+        j = c;
+        CurrentGame = g;
+    }
+
+    /// <summary>Forgets any pending pair; every scene with a board calls it when it starts.</summary>
+    public static void ClearSelection()
+    {
+        SceneObject.Destroy(HighL);
+        SceneObject.Destroy(LinePs);
+        HighL = null;
+        LinePs = null;
+        StepC = 0;
+        WrongFlag = 0;
+    }
+
+    public override void OnTouchDown()
+    {
+        var game = CurrentGame;
+        if (game is null) return;
+        // The solo game's game-over state blocks its own board only, not a match's boards.
+        if (ReferenceEquals(game, MainScript.CurrentGame) && MainScript.GameOverFlag != 0) return;
+        if (StepC == 0)
+        {
+            S0i = i;
+            S0j = j;
+            StepC = 1;
+            HighL = new SceneObject("HighLight") { LocalPosition = game.PositionToVector3(i - 1, j - 1, 1) };
+            HighL.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite("HighLight"), Color = HighlightTint, Size = new Vector2(2, 2) });
+            game.PlayClickSFX();
+        }
+        else if (StepC == 1)
+        {
+            S1i = i;
+            S1j = j;
+            var route = game.CheckMove(S0i, S0j, S1i, S1j);
+            if (route is not null)
+            {
+                LinePs = new SceneObject();
+                var line = LinePs.AddComponent(new LineRenderer
+                {
+                    Material = Resources.LoadMaterial("LineMaterial"),
+                    StartWidth = 0.15f,
+                    EndWidth = 0.15f,
+                    NumCapVertices = 10,
+                    NumCornerVertices = 10,
+                });
+                var points = new Vector3[route.Count];
+                for (int k = 0; k < route.Count; k++)
+                    points[k] = game.PositionToVector3(route[k].GetRow() - 1, route[k].GetCol() - 1, 0);
+                line.SetPositions(points);
+                LineTime = Time.time;
+                StepC = 2;
+                game.PlayCorrectSFX();
+            }
+            else
+            {
+                StepC = 0;
+                WrongFlag = 1;
+                game.PlayWrongSFX();
+            }
+            SceneObject.Destroy(HighL);
+            HighL = null;
+        }
+    }
+}

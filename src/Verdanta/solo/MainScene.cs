@@ -1,0 +1,111 @@
+using System.Numerics;
+using Verdanta.Platform;
+
+namespace Verdanta.Solo;
+
+/// <summary>
+/// The solo scene's layout: the 8 x 16 board in the middle of a 22-unit-high view, the level, score
+/// and best score above it, the hint and pause buttons on the left, the audio toggles and colour
+/// swatches on the right, the time bar under the board and room for the banner at the very bottom.
+/// </summary>
+public static class MainScene
+{
+    public const float CameraSize = 11f;
+
+    public static void Build(Scene scene)
+    {
+        var camera = new SceneObject("MainCamera") { LocalPosition = new Vector3(0, 0, -10) };
+        scene.MainCamera = camera.AddComponent(new Camera { OrthographicSize = CameraSize, Aspect = 16f / 9f });
+        new SceneObject("SFXAudio").AddComponent(new AudioSource());
+        var music = new SceneObject("MusicAudio").AddComponent(new AudioSource { Loop = true });
+        music.Clip = Resources.LoadClip("Music");
+
+        var script = new SceneObject("MainScript").AddComponent(new MainScript { MainCamera = camera });
+        script.Hint1 = Marker("Hint1", "Hint", visible: false);
+        script.Hint2 = Marker("Hint2", "Hint", visible: false);
+        script.GOH1 = Marker("GOH1", "Wrong", visible: true);
+        script.GOH2 = Marker("GOH2", "Wrong", visible: true);
+        BuildTimeBar(script);
+        BuildCanvas(scene.Canvas, script);
+    }
+
+    private static SceneObject Marker(string name, string sprite, bool visible)
+    {
+        var o = new SceneObject(name) { LocalPosition = MainScript.OffScreen };
+        o.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite(sprite), Size = new Vector2(2, 2) });
+        o.SetActive(visible);
+        return o;
+    }
+
+    private static void BuildTimeBar(MainScript script)
+    {
+        const float y = -8.62f;
+        var trough = new SceneObject("TimeBarBack") { LocalPosition = new Vector3(0, y, 1) };
+        trough.AddComponent(new SpriteRenderer
+        {
+            Sprite = Resources.LoadSprite("TimeBarBack"),
+            DrawMode = SpriteDrawMode.Sized,
+            Size = new Vector2(32.3f, 0.62f),
+            Color = new Color(1, 1, 1, 0.85f),
+        });
+        // Full at a horizontal scale of 40: 40 x 0.8 units = the board's 32-unit width, shrinking to the left.
+        script.ProgOn = new SceneObject("ProgOn") { LocalPosition = new Vector3(-16, y, 0), LocalScale = new Vector3(40, 1, 1) };
+        script.ProgOn.AddComponent(new SpriteRenderer
+        {
+            Sprite = Resources.LoadSprite("TimeBar"),
+            DrawMode = SpriteDrawMode.Sized,
+            Size = new Vector2(0.8f, 0.44f),
+            Pivot = new Vector2(0, 0.5f),
+            Color = new Color(0.62f, 0.86f, 0.36f, 1),
+        });
+    }
+
+    private static void BuildCanvas(Canvas canvas, MainScript script)
+    {
+        var top = canvas.Add(new UiPanel("TopBar") { X = 174, Y = 22, Width = 1572, Height = 104, Color = Theme.Bar, CornerRadius = 30 });
+        script.LevelD = top.Add(Theme.Text("LevelD", "Level 01", 40, 0, 500, 104, 58, TextAlign.Left, bold: true));
+        top.Add(Theme.Text("ScoreLabel", "SCORE", 586, 10, 400, 30, 26, color: Theme.Caption));
+        script.ScoreD = top.Add(Theme.Text("ScoreD", "0000000", 586, 38, 400, 62, 56, bold: true));
+        top.Add(Theme.Text("HighScoreLabel", "BEST", 1132, 10, 400, 30, 26, TextAlign.Right, color: Theme.Caption));
+        script.HighScoreD = top.Add(Theme.Text("HighScoreD", "0000000", 1132, 38, 400, 62, 48, TextAlign.Right, bold: true, color: Theme.Gold));
+
+        // Left column: hint with its count, pause.
+        var hint = canvas.Add(Theme.IconButton("HintButton", "IconHint", 22, 330, 130, script.HintClick));
+        hint.IconColor = Theme.Gold;
+        var badge = hint.Add(new UiPanel("HintBadge") { X = 84, Y = -12, Width = 58, Height = 58, Color = Theme.Leaf, CornerRadius = 29 });
+        script.HintD = badge.Add(Theme.Text("HintD", "5", 0, 0, 58, 58, 36, bold: true));
+        canvas.Add(Theme.Text("HintLabel", "HINT", 22, 466, 130, 36, 28, color: Theme.Caption));
+        canvas.Add(Theme.IconButton("PauseButton", "IconPause", 22, 560, 130, () => script.PauseMenu?.SetActive(true)));
+
+        // Right column: music and sound toggles, colour swatches.
+        var musicButton = canvas.Add(Theme.IconButton("MusicButton", "IconMusic", 1768, 250, 130, script.MusicClick));
+        script.Music = musicButton.Add(new UiImage("Music", Resources.LoadSprite("IconMusic")) { X = 24, Y = 24, Width = 82, Height = 82, Color = Theme.Gold });
+        musicButton.Icon = null;
+        var soundButton = canvas.Add(Theme.IconButton("SoundButton", "IconSound", 1768, 400, 130, script.SoundClick));
+        script.Sound = soundButton.Add(new UiImage("Sound", Resources.LoadSprite("IconSound")) { X = 24, Y = 24, Width = 82, Height = 82, Color = Theme.Gold });
+        soundButton.Icon = null;
+        var swatches = canvas.Add(new UiLayoutGroup("Swatches", horizontal: false) { X = 1778, Y = 570, Width = 110, Height = 380, Spacing = 14 });
+        var swatchSprite = Resources.LoadSprite("Swatch");
+        for (int k = 0; k < Theme.Swatches.Length; k++)
+        {
+            var image = new UiImage("SwatchImage" + k, swatchSprite) { X = 4, Y = 4, Width = 58, Height = 58, Color = Theme.Swatches[k] };
+            var button = new UiButton("Swatch" + k) { Width = 66, Height = 66, Color = new Color(1, 1, 1, 0.85f), CornerRadius = 33 };
+            button.OnClick = () => script.BgColorClick(image);
+            button.Add(image);
+            swatches.Add(button);
+        }
+        swatches.Arrange();
+
+        script.GameOverD = canvas.Add(Theme.Text("GameOverD", "Time's up!  The marked pair was still open.", 174, 968, 1572, 40, 34, bold: true, color: Theme.Warning));
+        script.GameOverD.SetActive(false);
+
+        var (reward, card) = Theme.Dialog("HintReward", 900, 460);
+        card.Add(Theme.Text("HintRewardTitle", "Out of hints", 0, 50, 900, 80, 64, bold: true, color: Theme.Ink));
+        card.Add(Theme.Text("HintRewardBody", "Watch a short video to refill\nyour hints to 5.", 0, 150, 900, 140, 40, color: Theme.Ink));
+        var close = card.Add(Theme.TextButton("HintExit", "Back to the game", 250, 330, 400, 90, script.HintExitClick, primary: false));
+        close.Color = new Color(0.9f, 0.88f, 0.8f, 1);
+        reward.SetActive(false);
+        canvas.Add(reward);
+        script.HintReward = reward;
+    }
+}

@@ -1,0 +1,311 @@
+using System.Numerics;
+using Verdanta.Board;
+using Verdanta.Platform;
+
+namespace Verdanta.Solo;
+
+/// <summary>
+/// The solo game: a run of levels on an 8 x 16 board, each to be cleared within the level time, with a
+/// score, a high score, a time bonus and hints. Its state is class-wide so that it outlives the scene.
+/// </summary>
+public sealed class MainScript : Behaviour
+{
+    public const string SceneName = "MainScene";
+
+    public static ShisenGame? CurrentGame;
+    public static float ElapsedTime;
+    public static float LevelTime = 600;
+    public static int GameScore;
+    public static int PauseFlag;
+    public static int GameOverFlag;
+    public static int LevelFinishedFlag;
+    public static int LevelFinishedRemaining;
+    public static float MaxGameOverTime = 5;
+    public static float MaxWrongTime = 0.5f;
+    public static int LevelHints = 5;
+    public static bool HintShown;
+    public static AudioSource? SFXAudio, MusicAudio;
+    public static AudioClip? ClickAC, CorrectAC, ChangeAC, WrongAC, HintAC;
+    public static SceneObject? bgImage;
+
+    public bool AddHintPoint;
+    public float GameOverTime, LevelFinishedTime, WrongTime;
+
+    // Wired by the scene.
+    public SceneObject Hint1 = null!, Hint2 = null!, GOH1 = null!, GOH2 = null!, ProgOn = null!, MainCamera = null!;
+    public UiElement HintReward = null!;
+    public UiElement? PauseMenu, QuitMenu, AdNotReady;
+    public UiText LevelD = null!, HintD = null!, ScoreD = null!, HighScoreD = null!;
+    public UiText? GameOverD;
+    public UiImage Music = null!, Sound = null!;
+    public AudioToggles? Toggles;
+
+    /// <summary>Puts every class-wide field back to its first-use value (a fresh run of the app).</summary>
+    public static void ResetStatics()
+    {
+        CurrentGame = null;
+        ElapsedTime = 0;
+        LevelTime = 600;
+        GameScore = 0;
+        PauseFlag = GameOverFlag = LevelFinishedFlag = LevelFinishedRemaining = 0;
+        MaxGameOverTime = 5;
+        MaxWrongTime = 0.5f;
+        LevelHints = 5;
+        HintShown = false;
+        SFXAudio = MusicAudio = null;
+        bgImage = null;
+    }
+
+    /// <summary>Starts a solo game. A fresh game always begins at the first level.</summary>
+    public static void StartGame()
+    {
+        SceneManager.LoadScene(SceneName);
+        LevelFinishedRemaining = 0;
+        LevelFinishedFlag = 0;
+        GameOverFlag = 0;
+        ElapsedTime = 0;
+        LevelHints = 5;
+        GameScore = 0;
+        PauseFlag = 0;
+        // Without this a new game would carry on from the level after the last one played.
+        CurrentGame = null;
+    }
+
+    public static int Difficulty => Prefs.GetInt("Difficulty", 1);
+
+    /// <summary>The board of the next level (the first when there is none).</summary>
+    public static void NewGame()
+    {
+        int level = CurrentGame is not null ? CurrentGame.Level + 1 : 0;
+        var config = Difficulty == 1 ? ShisenGame.NORMAL_CONFIG : ShisenGame.HARD_CONFIG;
+        CurrentGame = new ShisenGame(8, 16, level, config, SFXAudio, 0, 0);
+    }
+
+    /// <summary>Resumes the saved game; the saved slot is then empty.</summary>
+    public static void LoadGame()
+    {
+        var text = Prefs.GetString("SavedBoard", "");
+        int level = Prefs.GetInt("SavedLevel", 0);
+        CurrentGame = new ShisenGame(8, 16, level, text, SFXAudio, 0, 0);
+        ElapsedTime = Prefs.GetFloat("SavedTime", 0);
+        LevelHints = Prefs.GetInt("SavedHints", 0);
+        GameScore = Prefs.GetInt("SavedScore", 0);
+        Prefs.SetInt("Saved", 0);
+    }
+
+    public void NextLevel()
+    {
+        LevelFinishedFlag = 0;
+        ElapsedTime = 0;
+        NewGame();
+        ShowLevel(CurrentGame!.Level + 1);
+    }
+
+    public override void Start()
+    {
+        GamePiece.ClearSelection();
+        var cam = MainCamera.GetComponent<Camera>()!;
+        bgImage = SceneBackground.CreateBackground(MainCamera, cam.Aspect, cam.OrthographicSize, "Background");
+        SFXAudio = Scene.FindObject("SFXAudio")?.GetComponent<AudioSource>();
+        MusicAudio = Scene.FindObject("MusicAudio")?.GetComponent<AudioSource>();
+        if (Prefs.GetInt("Saved", 0) != 0) LoadGame();
+        else NewGame();
+        Toggles = new AudioToggles(Music, Sound, MusicAudio, SFXAudio);
+        MusicAudio?.Play();
+        ShowHighScore(Prefs.GetInt("HighScore", 0));
+        ShowHints(LevelHints);
+        ClickAC = Resources.LoadClip("Click");
+        ChangeAC = Resources.LoadClip("Change");
+        CorrectAC = Resources.LoadClip("Correct");
+        WrongAC = Resources.LoadClip("Wrong");
+        HintAC = Resources.LoadClip("Hint");
+        ShowLevel(CurrentGame!.Level + 1);
+        ShowScore(GameScore);
+        Analytics.LogEvent(Difficulty == 1 ? "solo_normal_start" : "solo_hard_start");
+    }
+
+    public override void Update()
+    {
+        float now = Time.time;
+        if (AddHintPoint)
+        {
+            LevelHints = 5;
+            ShowHints(LevelHints);
+            AddHintPoint = false;
+        }
+        if (Engine.Current?.Input.KeyPressed(GameKey.H) == true) HintClick();
+
+        if (GameOverFlag == 1)
+        {
+            if (now - GameOverTime >= MaxGameOverTime) GameOverFlag = 2;
+            return;
+        }
+        if (GameOverFlag == 2)
+        {
+            Analytics.LogEvent(Difficulty == 1 ? "solo_normal_end" : "solo_hard_end");
+            LeaveForMenu();
+            return;
+        }
+        int d = Difficulty;
+        if (LevelFinishedFlag != 0)
+        {
+            CountBonus(now, d);
+            return;
+        }
+
+        if (GamePiece.WrongFlag == 1)
+        {
+            WrongTime = now;
+            PlaceMarker(GOH1, GamePiece.S0i, GamePiece.S0j);
+            PlaceMarker(GOH2, GamePiece.S1i, GamePiece.S1j);
+            GamePiece.WrongFlag = 2;
+        }
+        else if (GamePiece.WrongFlag == 2 && now - WrongTime >= MaxWrongTime)
+        {
+            GamePiece.WrongFlag = 0;
+            GOH1.LocalPosition = OffScreen;
+            GOH2.LocalPosition = OffScreen;
+        }
+
+        if (PauseFlag == 0) ElapsedTime += Time.deltaTime;
+        if (ElapsedTime < LevelTime)
+        {
+            SetBar((LevelTime - ElapsedTime) * 40 / LevelTime);
+        }
+        else
+        {
+            SetBar(0);
+            var missed = CurrentGame!.FindMove();
+            if (missed is not null)
+            {
+                PlaceMarker(GOH1, missed.GetSrc().GetRow(), missed.GetSrc().GetCol());
+                PlaceMarker(GOH2, missed.GetDst().GetRow(), missed.GetDst().GetCol());
+            }
+            SFXAudio?.PlayOneShot(WrongAC);
+            GameOverFlag = 1;
+            GameOverTime = now;
+            GameOverD?.SetActive(true);
+        }
+
+        if (GamePiece.StepC == 2 && now - GamePiece.LineTime >= 0.5f)
+        {
+            Hint1.SetActive(false);
+            Hint2.SetActive(false);
+            HintShown = false;
+            SceneObject.Destroy(GamePiece.LinePs);
+            GamePiece.LinePs = null;
+            var game = CurrentGame!;
+            if (game.RemainingTiles() == 2)
+            {
+                game.ProcessMove(GamePiece.S0i, GamePiece.S0j, GamePiece.S1i, GamePiece.S1j);
+                LevelFinishedRemaining = (int)(LevelTime - ElapsedTime);
+                LevelFinishedTime = now;
+                LevelFinishedFlag = 1;
+                GameScore += 50 * d;
+            }
+            else
+            {
+                game.ProcessMove(GamePiece.S0i, GamePiece.S0j, GamePiece.S1i, GamePiece.S1j);
+                GameScore += 50 * d;
+                if (GameScore > Prefs.GetInt("HighScore", 0))
+                {
+                    ShowHighScore(GameScore);
+                    Prefs.SetInt("HighScore", GameScore);
+                }
+            }
+            ShowScore(GameScore);
+            GamePiece.StepC = 0;
+        }
+    }
+
+    private void CountBonus(float now, int d)
+    {
+        int a = (int)((now - LevelFinishedTime) * 100);
+        if (LevelFinishedRemaining - a <= 0)
+        {
+            GameScore += LevelFinishedRemaining * d * 5;
+            ShowScore(GameScore);
+            if (GameScore > Prefs.GetInt("HighScore", 0))
+            {
+                ShowHighScore(GameScore);
+                Prefs.SetInt("HighScore", GameScore);
+            }
+            NextLevel();
+        }
+        else
+        {
+            int running = GameScore + a * d * 5;
+            ShowScore(running);
+            if (running > Prefs.GetInt("HighScore", 0)) ShowHighScore(running);
+            SetBar((LevelFinishedRemaining - a) * 40 / LevelTime);
+        }
+    }
+
+    /// <summary>Back to the menu; until a menu exists, straight into a new game.</summary>
+    private static void LeaveForMenu()
+    {
+        if (SceneManager.IsRegistered("MenuScene")) SceneManager.LoadScene("MenuScene");
+        else StartGame();
+    }
+
+    public void HintClick()
+    {
+        if (HintShown) return;
+        var game = CurrentGame;
+        if (game is null) return;
+        if (LevelHints <= 0)
+        {
+            PauseFlag = 1;
+            game.SetActive(false);
+            HintReward.SetActive(true);
+            return;
+        }
+        var move = game.FindMove();
+        // A cleared board waiting for its bonus has no pair to suggest.
+        if (move is null) return;
+        PlaceMarker(Hint1, move.GetSrc().GetRow(), move.GetSrc().GetCol());
+        PlaceMarker(Hint2, move.GetDst().GetRow(), move.GetDst().GetCol());
+        LevelHints -= 1;
+        SFXAudio?.PlayOneShot(HintAC);
+        Hint1.SetActive(true);
+        Hint2.SetActive(true);
+        HintShown = true;
+        ShowHints(LevelHints);
+    }
+
+    public void HintExitClick()
+    {
+        PauseFlag = 0;
+        CurrentGame?.SetActive(true);
+        HintReward.SetActive(false);
+    }
+
+    public void MusicClick() => Toggles?.MusicClick();
+
+    public void SoundClick() => Toggles?.SoundClick();
+
+    public void BgColorClick(UiImage image) => SceneBackground.BgColorClick(image, bgImage);
+
+    public void ShowScore(int Score) => ScoreD.Text = PadScore(Score);
+
+    public void ShowHighScore(int Score) => HighScoreD.Text = PadScore(Score);
+
+    public void ShowHints(int Hints) => HintD.Text = Hints.ToString();
+
+    public void ShowLevel(int Level) => LevelD.Text = LevelText(Level);
+
+    public static string PadScore(int score) => score.ToString().PadLeft(7, '0');
+
+    public static string LevelText(int level) => "Level " + (char)('0' + level / 10 % 10) + (char)('0' + level % 10);
+
+    public static readonly Vector3 OffScreen = new(-100, 0, 0);
+
+    private static void PlaceMarker(SceneObject marker, int row, int col) =>
+        marker.LocalPosition = CurrentGame!.PositionToVector3(row - 1, col - 1, 0);
+
+    private void SetBar(float scaleX)
+    {
+        var s = ProgOn.LocalScale;
+        if (s.X != scaleX) ProgOn.LocalScale = new Vector3(scaleX, s.Y, s.Z);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Verdanta.Platform;
+
+namespace Verdanta.Solo;
+
+/// <summary>
+/// The scene services every scene shares: the tinted tiled background, the menu's leaf scatter,
+/// the stored background tint. One implementation, used by all controllers.
+/// </summary>
+public static class SceneBackground
+{
+    public static readonly Color DefaultTint = new(0.34f, 0.37f, 0.17f, 1f);
+    public static readonly Color LeafTint = new(1f, 1f, 1f, 0.7f);
+
+    public static Color GetBgColor() => new(
+        Prefs.GetFloat("BgRed", DefaultTint.r),
+        Prefs.GetFloat("BgGrn", DefaultTint.g),
+        Prefs.GetFloat("BgBlu", DefaultTint.b),
+        1f);
+
+    public static void SetBgColor(Color bgColor)
+    {
+        Prefs.SetFloat("BgRed", bgColor.r);
+        Prefs.SetFloat("BgGrn", bgColor.g);
+        Prefs.SetFloat("BgBlu", bgColor.b);
+    }
+
+    public static float MyRandom(float min, float max) => min + (max - min) * GameRandom.Value;
+
+    /// <summary>A tiled background covering the camera's whole view, 15 units in front of the parent.</summary>
+    public static SceneObject CreateBackground(SceneObject? parent, float CameraAspect, float CameraSize, string SpriteName)
+    {
+        var bg = new SceneObject("bgImage");
+        var sprite = Resources.LoadSprite(SpriteName);
+        var width = 2 * CameraSize * CameraAspect;
+        var height = 2 * CameraSize;
+        bg.AddComponent(new SpriteRenderer
+        {
+            Sprite = sprite,
+            Color = GetBgColor(),
+            Size = new Vector2(width, height),
+            DrawMode = SpriteDrawMode.Tiled,
+        });
+        bg.SetParent(parent);
+        bg.LocalPosition = new Vector3(0, 0, 15);
+        bg.LocalScale = Vector3.One;
+        bg.AddComponent(new BoxCollider2D
+        {
+            Size = new Vector2(width, height),
+            Offset = new Vector2(CameraAspect * CameraSize, -CameraSize),
+        });
+        return bg;
+    }
+
+    /// <summary>At least Count faded leaves in a grid over the camera's view, row 0 at the bottom.</summary>
+    public static void CreateBackgroundLeaves(SceneObject parent, float CameraAspect, float CameraSize, int Count)
+    {
+        int rows = 1;
+        int columns = (int)CameraAspect;
+        while (rows * columns < Count)
+        {
+            rows++;
+            columns = (int)(rows * CameraAspect);
+        }
+        var leaves = new List<Sprite>(32);
+        for (int k = 1; k <= 32; k++) leaves.Add(Resources.LoadSprite(k.ToString("00")));
+        float cellWidth = 2 * CameraSize * CameraAspect / columns;
+        float cellHeight = 2 * CameraSize / rows;
+        int index = 0;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                float u1 = GameRandom.Value;
+                var leaf = new SceneObject("bgLeaf_" + r + "_" + c, parent);
+                leaf.AddComponent(new SpriteRenderer { Sprite = leaves[index], Color = LeafTint });
+                float u2 = GameRandom.Value;
+                float u3 = GameRandom.Value;
+                leaf.LocalPosition = new Vector3(
+                    cellWidth * (c + 0.5f) - CameraAspect * CameraSize + (u2 - 0.5f),
+                    cellHeight * (r + 0.5f) - CameraSize + (u3 - 0.5f),
+                    -1);
+                float s = 0.4f + 0.1f * u1;
+                leaf.LocalScale = new Vector3(s, s, 1);
+                float u4 = GameRandom.Value;
+                leaf.Rotation = 360 * u4;
+                index = (index + 1) % 32;
+            }
+        }
+    }
+
+    /// <summary>Tints the scene's background with a swatch's colour (alpha too) and stores it (without alpha).</summary>
+    public static void BgColorClick(UiImage image, SceneObject? bgImage)
+    {
+        var color = image.Color;
+        var renderer = bgImage?.GetComponent<SpriteRenderer>();
+        if (renderer is not null) renderer.Color = color;
+        SetBgColor(color);
+    }
+}
+
+/// <summary>The music and sound toggles of a playing scene; the state lives in the preferences alone.</summary>
+public sealed class AudioToggles
+{
+    private readonly UiImage _music;
+    private readonly UiImage _sound;
+    private readonly AudioSource? _musicSource;
+    private readonly AudioSource? _sfxSource;
+
+    /// <summary>Applies the stored switches when the scene starts; the Music icon's colour is the "on" colour.</summary>
+    public AudioToggles(UiImage music, UiImage sound, AudioSource? musicSource, AudioSource? sfxSource)
+    {
+        _music = music;
+        _sound = sound;
+        _musicSource = musicSource;
+        _sfxSource = sfxSource;
+        OnColor = music.Color;
+        if (Prefs.GetInt("MusicOn", 1) == 0)
+        {
+            music.Color = Color.White;
+            if (musicSource is not null) musicSource.Volume = 0;
+        }
+        if (Prefs.GetInt("SoundOn", 1) == 0)
+        {
+            sound.Color = Color.White;
+            if (sfxSource is not null) sfxSource.Volume = 0;
+        }
+    }
+
+    public Color OnColor { get; }
+
+    public void MusicClick() => Toggle("MusicOn", _music, _musicSource);
+
+    public void SoundClick() => Toggle("SoundOn", _sound, _sfxSource);
+
+    private void Toggle(string key, UiImage icon, AudioSource? source)
+    {
+        if (Prefs.GetInt(key, 1) == 0)
+        {
+            icon.Color = OnColor;
+            if (source is not null) source.Volume = 1;
+            Prefs.SetInt(key, 1);
+        }
+        else
+        {
+            icon.Color = Color.White;
+            if (source is not null) source.Volume = 0;
+            Prefs.SetInt(key, 0);
+        }
+    }
+}

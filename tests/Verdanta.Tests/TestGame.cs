@@ -1,0 +1,57 @@
+using System.Numerics;
+using Verdanta.Board;
+using Verdanta.Platform;
+using Verdanta.Solo;
+
+namespace Verdanta.Tests;
+
+/// <summary>A fresh headless game for one test: new engine, empty preferences, the solo state of a new run.</summary>
+public sealed class TestGame
+{
+    public TestGame(int seed = 1, int width = 1280, int height = 720)
+    {
+        Host = new HeadlessHost(width, height, seed);
+        Game.Register();
+        MainScript.ResetStatics();
+        GamePiece.ClearSelection();
+        Log.Recent.Clear();
+        Analytics.Recent.Clear();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Scene Scene => Verdanta.Platform.Scene.Current!;
+
+    public MainScript Main => Scene.Find("MainScript")!.GetComponent<MainScript>()!;
+
+    public ShisenGame Board => MainScript.CurrentGame!;
+
+    /// <summary>Stores a saved game of the given cells so that the solo scene resumes exactly that board.</summary>
+    public void SaveBoard(int[,] cells, int level = 0, float elapsed = 0, int hints = 5, int score = 0)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int r = 0; r < 8; r++)
+            for (int c = 0; c < 16; c++)
+                text.Append(cells[r, c].ToString("00"));
+        Prefs.SetInt("Saved", 1);
+        Prefs.SetString("SavedBoard", text.ToString());
+        Prefs.SetInt("SavedLevel", level);
+        Prefs.SetFloat("SavedTime", elapsed);
+        Prefs.SetInt("SavedHints", hints);
+        Prefs.SetInt("SavedScore", score);
+    }
+
+    public void StartSolo() => Host.Load(MainScript.SceneName);
+
+    public SceneObject Tile(int row, int col) => Board.Tiles[row - 1][col - 1].Piece;
+
+    public void TapTile(int row, int col) => Host.Tap(Tile(row, col));
+
+    public Vector3 CellPosition(int row, int col, float z = 0) => Board.PositionToVector3(row - 1, col - 1, z);
+
+    public IEnumerable<string> SoundsPlayed => Host.Sound.Played.Where(p => p.Kind == "shot").Select(p => p.Clip);
+
+    public UiElement Ui(string name) => Scene.Canvas.Find(name) ?? throw new InvalidOperationException($"no element {name}");
+
+    public string Text(string name) => ((UiText)Ui(name)).Text;
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Verdanta.Platform;
+using Verdanta.Solo;
+
+namespace Verdanta.Tests.Solo;
+
+public class SoloPlayTests
+{
+    /// <summary>A pair of kind 1 side by side at (1,1)-(1,2); kinds 2 and 3 side by side at (1,4)-(1,5) with partners far off.</summary>
+    private static int[,] PairBoard()
+    {
+        var cells = new int[8, 16];
+        cells[0, 0] = 1;
+        cells[0, 1] = 1;
+        cells[0, 3] = 2;
+        cells[0, 4] = 3;
+        cells[7, 15] = 2;
+        cells[7, 14] = 3;
+        return cells;
+    }
+
+    private static TestGame StartOn(int[,] cells, float elapsed = 0, int hints = 5, int score = 0, int difficulty = 1, int width = 1280, int height = 720)
+    {
+        var g = new TestGame(width: width, height: height);
+        Prefs.SetInt("Difficulty", difficulty);
+        g.SaveBoard(cells, elapsed: elapsed, hints: hints, score: score);
+        g.StartSolo();
+        return g;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 700)]
+    [InlineData(800, 900)]
+    public void ConnectingPairDrawsLineThenRemovesTilesAndScores(int width, int height)
+    {
+        var g = StartOn(PairBoard(), width: width, height: height);
+        g.TapTile(1, 1);
+        Assert.Equal(1, GamePiece.StepC);
+        Assert.NotNull(g.Scene.Find("HighLight"));
+        g.TapTile(1, 2);
+
+        Assert.Equal(2, GamePiece.StepC);
+        Assert.Null(g.Scene.Find("HighLight"));
+        var line = GamePiece.LinePs!.GetComponent<LineRenderer>()!;
+        Assert.Equal(new[] { g.CellPosition(1, 2), g.CellPosition(1, 1) }, new[] { line.GetPosition(0), line.GetPosition(1) });
+        Assert.Equal(0.15f, line.StartWidth);
+        Assert.True(line.NumCapVertices > 0 && line.NumCornerVertices > 0);
+        Assert.Equal(new[] { "Click", "Correct" }, g.SoundsPlayed);
+
+        g.TapTile(1, 4); // ignored while the line shows
+        Assert.Equal(2, GamePiece.StepC);
+
+        g.Host.RunSeconds(0.5);
+        Assert.False(g.Tile(1, 1).ActiveSelf);
+        Assert.False(g.Tile(1, 2).ActiveSelf);
+        Assert.True(GamePiece.LinePs is null or { Destroyed: true });
+        Assert.Equal(0, GamePiece.StepC);
+        Assert.Equal("0000050", g.Text("ScoreD"));
+        Assert.Equal("0000050", g.Text("HighScoreD"));
+        Assert.Equal(50, Prefs.GetInt("HighScore"));
+    }
+
+    [Theory]
+    [InlineData(1, 5)] // another kind
+    [InlineData(1, 4)] // the same tile again
+    public void RefusedPairIsMarkedForHalfASecond(int secondRow, int secondCol)
+    {
+        var g = StartOn(PairBoard());
+        g.TapTile(1, 4);
+        g.TapTile(secondRow, secondCol);
+        Assert.Equal(0, GamePiece.StepC);
+        Assert.Null(g.Scene.Find("HighLight"));
+        Assert.Equal("Wrong", g.SoundsPlayed.Last());
+
+        g.Host.RunFrames(1);
+        Assert.Equal(g.CellPosition(1, 4), g.Main.GOH1.LocalPosition);
+        Assert.Equal(g.CellPosition(secondRow, secondCol), g.Main.GOH2.LocalPosition);
+
+        // A refused pair does not block the next one.
+        g.TapTile(1, 1);
+        Assert.Equal(1, GamePiece.StepC);
+
+        g.Host.RunSeconds(0.5);
+        Assert.Equal(MainScript.OffScreen, g.Main.GOH1.LocalPosition);
+        Assert.Equal(MainScript.OffScreen, g.Main.GOH2.LocalPosition);
+        Assert.True(g.Tile(1, 4).ActiveSelf && g.Tile(1, 5).ActiveSelf);
+    }
+
+    [Fact]
+    public void TimeOutShowsTheMissedPairAndBlocksTapsThenStartsAgain()
+    {
+        var g = StartOn(PairBoard(), elapsed: 599.9f, score: 300);
+        g.Host.RunSeconds(0.2);
+        Assert.Equal(1, MainScript.GameOverFlag);
+        Assert.Equal(g.CellPosition(1, 1), g.Main.GOH1.LocalPosition);
+        Assert.Equal(g.CellPosition(1, 2), g.Main.GOH2.LocalPosition);
+        Assert.Equal("Wrong", g.SoundsPlayed.Last());
+        Assert.True(g.Ui("GameOverD").Active);
+
+        g.TapTile(1, 1);
+        Assert.Equal(0, GamePiece.StepC);
+
+        g.Host.RunSeconds(5);
+        Assert.Equal(2, MainScript.GameOverFlag);
+        g.Host.RunFrames(2);
+        Assert.Contains("solo_normal_end", Analytics.Recent);
+        // With no menu yet, a fresh game follows at the first level.
+        Assert.Equal(0, MainScript.GameOverFlag);
+        Assert.Equal(0, g.Board.Level);
+        Assert.Equal("Level 01", g.Text("LevelD"));
+        Assert.Equal("0000000", g.Text("ScoreD"));
+        Assert.Equal(128, g.Board.RemainingTiles());
+    }
+
+    [Fact]
+    public void PairPendingWhenTimeRunsOutIsStillScoredInThatFrame()
+    {
+        var g = StartOn(PairBoard(), elapsed: 599.5f);
+        g.TapTile(1, 1);
+        g.TapTile(1, 2);
+        g.Host.RunFrames(1, 0.6);
+        Assert.Equal(1, MainScript.GameOverFlag);
+        Assert.Equal("0000050", g.Text("ScoreD"));
+        Assert.False(g.Tile(1, 1).ActiveSelf);
+    }
+
+    [Fact]
+    public void ClearedLevelCountsTheBonusThenMovesToTheNextLevel()
+    {
+        var cells = new int[8, 16];
+        cells[3, 3] = 5;
+        cells[3, 4] = 5;
+        var g = StartOn(cells, elapsed: 476f);
+        g.TapTile(4, 4);
+        g.TapTile(4, 5);
+        g.Host.RunSeconds(0.5);
+
+        Assert.Equal(1, MainScript.LevelFinishedFlag);
+        Assert.Equal(123, MainScript.LevelFinishedRemaining);
+        Assert.Equal(50, MainScript.GameScore);
+        Assert.Equal(0, Prefs.GetInt("HighScore")); // the last pair does not store the high score
+
+        g.Host.RunSeconds(1.2);
+        Assert.Equal(1, MainScript.LevelFinishedFlag);
+        Assert.Equal("Level 01", g.Text("LevelD"));
+        Assert.True(g.Main.ProgOn.LocalScale.X > 0);
+
+        g.Host.RunSeconds(0.05);
+        Assert.Equal(0, MainScript.LevelFinishedFlag);
+        Assert.Equal(50 + 615, MainScript.GameScore);
+        Assert.Equal("0000665", g.Text("ScoreD"));
+        Assert.Equal(665, Prefs.GetInt("HighScore"));
+        Assert.Equal(1, g.Board.Level);
+        Assert.Equal("Level 02", g.Text("LevelD"));
+        Assert.Equal(0f, MainScript.ElapsedTime, 0.05f);
+        Assert.Equal(128, g.Board.RemainingTiles());
+    }
+
+    [Fact]
+    public void HardDifficultyDoublesPairPoints()
+    {
+        var g = StartOn(PairBoard(), difficulty: 2);
+        g.TapTile(1, 1);
+        g.TapTile(1, 2);
+        g.Host.RunSeconds(0.5);
+        Assert.Equal("0000100", g.Text("ScoreD"));
+    }
+
+    [Fact]
+    public void HintShowsOneSuggestionUntilThePairIsTaken()
+    {
+        var g = StartOn(PairBoard());
+        var hint = g.Ui("HintButton");
+        g.Host.Click(hint);
+        g.Host.Click(hint);
+        Assert.Equal("4", g.Text("HintD"));
+        Assert.True(g.Main.Hint1.ActiveSelf && g.Main.Hint2.ActiveSelf);
+        Assert.Equal(g.CellPosition(1, 1), g.Main.Hint1.LocalPosition);
+        Assert.Equal(g.CellPosition(1, 2), g.Main.Hint2.LocalPosition);
+        Assert.Single(g.SoundsPlayed, "Hint");
+
+        g.TapTile(1, 1);
+        g.TapTile(1, 2);
+        g.Host.RunSeconds(0.5);
+        Assert.False(g.Main.Hint1.ActiveSelf);
+        Assert.False(MainScript.HintShown);
+
+        g.Host.PressKey(GameKey.H);
+        Assert.Equal("3", g.Text("HintD"));
+    }
+
+    [Fact]
+    public void NoHintsLeftPausesBehindTheRewardPanelUntilItCloses()
+    {
+        var g = StartOn(PairBoard(), elapsed: 10, hints: 0);
+        g.TapTile(1, 4);
+        g.TapTile(1, 5);
+        g.Host.Click(g.Ui("HintButton"));
+        Assert.True(g.Ui("HintReward").Active);
+        Assert.Equal(1, MainScript.PauseFlag);
+        Assert.False(g.Tile(1, 1).ActiveSelf);
+        float elapsed = MainScript.ElapsedTime;
+        float bar = g.Main.ProgOn.LocalScale.X;
+
+        g.Host.RunSeconds(1);
+        Assert.Equal(elapsed, MainScript.ElapsedTime);
+        Assert.Equal(bar, g.Main.ProgOn.LocalScale.X);
+        Assert.Equal(MainScript.OffScreen, g.Main.GOH1.LocalPosition); // refused-pair marks still expire
+
+        g.Host.Click(g.Ui("HintExit"));
+        Assert.False(g.Ui("HintReward").Active);
+        Assert.Equal(0, MainScript.PauseFlag);
+        Assert.True(g.Tile(1, 1).ActiveSelf);
+        Assert.False(g.Tile(8, 1).ActiveSelf); // an empty cell stays hidden
+
+        g.Main.AddHintPoint = true;
+        g.Host.RunFrames(1);
+        Assert.Equal("5", g.Text("HintD"));
+    }
+
+    [Fact]
+    public void FreshGameStartsAtLevelOneAndClearsAStaleSelection()
+    {
+        var g = StartOn(PairBoard());
+        MainScript.CurrentGame = new Verdanta.Board.ShisenGame(8, 16, 3, Verdanta.Board.ShisenGame.NORMAL_CONFIG, null, 0, 0);
+        GamePiece.StepC = 1;
+        GamePiece.WrongFlag = 2;
+        MainScript.StartGame();
+        g.Host.RunFrames(1);
+        Assert.Equal(0, g.Board.Level);
+        Assert.Equal("Level 01", g.Text("LevelD"));
+        Assert.Equal("5", g.Text("HintD"));
+        Assert.Equal(0, GamePiece.StepC);
+        Assert.Equal(0, GamePiece.WrongFlag);
+        Assert.Contains("solo_normal_start", Analytics.Recent);
+    }
+
+    [Fact]
+    public void NewGameShowsAFullBoardAndNothingCoversIt()
+    {
+        var g = new TestGame();
+        g.StartSolo();
+        Assert.Equal(128, g.Board.RemainingTiles());
+        Assert.NotNull(g.Board.FindMove());
+        Assert.Equal("Level 01", g.Text("LevelD"));
+        Assert.Equal("0000000", g.Text("ScoreD"));
+        Assert.Equal(40f, g.Main.ProgOn.LocalScale.X, 0.01f);
+
+        // The board spans world x -16..16 and y -8..8; no active canvas element may overlap it.
+        var engine = g.Host.Engine;
+        var topLeft = engine.WindowToCanvas(engine.WorldToWindow(new Vector2(-16, 8)));
+        var bottomRight = engine.WindowToCanvas(engine.WorldToWindow(new Vector2(16, -8)));
+        foreach (var e in Walk(g.Scene.Canvas).Where(e => e.ActiveInHierarchy && e is not Canvas && e.Width > 0))
+        {
+            var r = e.CanvasRect;
+            bool overlaps = r.X < bottomRight.X && r.Right > topLeft.X && r.Y < bottomRight.Y && r.Bottom > topLeft.Y;
+            Assert.False(overlaps, $"{e} at {r} covers the board");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "0000000")]
+    [InlineData(42, "0000042")]
+    [InlineData(12345678, "12345678")]
+    public void ScoresArePaddedToSevenDigits(int score, string shown) => Assert.Equal(shown, MainScript.PadScore(score));
+
+    [Theory]
+    [InlineData(1, "Level 01")]
+    [InlineData(10, "Level 10")]
+    [InlineData(123, "Level 23")]
+    public void LevelShowsTwoDigits(int level, string shown) => Assert.Equal(shown, MainScript.LevelText(level));
+
+    private static IEnumerable<UiElement> Walk(UiElement e)
+    {
+        yield return e;
+        foreach (var c in e.Children)
+            foreach (var d in Walk(c))
+                yield return d;
+    }
+}
