@@ -101,9 +101,9 @@ public class SoloPlayTests
         g.TapTile(1, 1);
         Assert.Equal(0, GamePiece.StepC);
 
-        g.Host.RunSeconds(5);
-        Assert.Equal(2, MainScript.GameOverFlag);
-        g.Host.RunFrames(2);
+        g.Host.RunSeconds(4.7);
+        Assert.Equal(1, MainScript.GameOverFlag);
+        g.Host.RunSeconds(0.4);
         Assert.Contains("solo_normal_end", Analytics.Recent);
         // With no menu yet, a fresh game follows at the first level.
         Assert.Equal(0, MainScript.GameOverFlag);
