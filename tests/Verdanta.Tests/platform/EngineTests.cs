@@ -1,0 +1,141 @@
+using System.Numerics;
+using Verdanta.Platform;
+
+namespace Verdanta.Tests.Platform;
+
+public class EngineTests
+{
+    private static HeadlessHost HostWith(Action<Scene> build, int width = 1280, int height = 720)
+    {
+        var host = new HeadlessHost(width, height);
+        SceneManager.Register("Test", build);
+        host.Load("Test");
+        return host;
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Starts, Updates, Downs, Ups, Destroys;
+        public override void Start() => Starts++;
+        public override void Update() => Updates++;
+        public override void OnTouchDown() => Downs++;
+        public override void OnTouchUp() => Ups++;
+        public override void OnDestroy() => Destroys++;
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1600, 700, 177, 0, 1244.44, 700)]
+    [InlineData(800, 900, 0, 225, 800, 450)]
+    public void ViewIsLetterboxedNeverStretched(int w, int h, float x, float y, double vw, double vh)
+    {
+        var host = HostWith(s => s.MainCamera = new SceneObject("cam").AddComponent(new Camera { OrthographicSize = 11 }), w, h);
+        var v = host.Engine.Viewport;
+        Assert.Equal(x, v.X, 1);
+        Assert.Equal(y, v.Y, 1);
+        Assert.Equal(vw, v.Width, 1);
+        Assert.Equal(vh, v.Height, 1);
+        // World and canvas map through the same box: the view's top-left corner is the canvas origin.
+        var corner = host.Engine.WorldToWindow(new Vector2(-11 * 16f / 9, 11));
+        Assert.Equal(host.Engine.CanvasToWindow(Vector2.Zero).X, corner.X, 1);
+        Assert.Equal(host.Engine.CanvasToWindow(Vector2.Zero).Y, corner.Y, 1);
+    }
+
+    [Fact]
+    public void BehavioursStartOnceUpdateEachFrameAndHearTouchesOnTheirCollider()
+    {
+        Counter? counter = null;
+        SceneObject? box = null;
+        var host = HostWith(s =>
+        {
+            s.MainCamera = new SceneObject("cam").AddComponent(new Camera { OrthographicSize = 5 });
+            box = new SceneObject("box") { LocalPosition = new Vector3(2, 1, 0) };
+            box.AddComponent(new BoxCollider2D { Size = new Vector2(2, 2) });
+            counter = box.AddComponent(new Counter());
+        });
+        host.RunFrames(3);
+        Assert.Equal(1, counter!.Starts);
+        Assert.Equal(4, counter.Updates);
+
+        host.TapWorld(new Vector3(2.9f, 1.9f, 0));
+        host.RunFrames(2);
+        host.TapWorld(new Vector3(3.2f, 1, 0)); // outside the box
+        host.RunFrames(2);
+        Assert.Equal((1, 1), (counter.Downs, counter.Ups));
+
+        box!.SetActive(false);
+        host.RunFrames(2);
+        Assert.Equal(8, counter.Updates);
+        var old = counter;
+        SceneManager.LoadScene("Test");
+        host.RunFrames(1);
+        Assert.Equal(1, old.Destroys);
+        Assert.NotSame(old, counter);
+    }
+
+    [Fact]
+    public void ButtonActsOnReleaseOverItselfAndCanvasTakesTouchesBeforeTheWorld()
+    {
+        int clicks = 0;
+        UiButton? button = null;
+        Counter? under = null;
+        var host = HostWith(s =>
+        {
+            s.MainCamera = new SceneObject("cam").AddComponent(new Camera { OrthographicSize = 5 });
+            var box = new SceneObject("box");
+            box.AddComponent(new BoxCollider2D { Size = new Vector2(100, 100) });
+            under = box.AddComponent(new Counter());
+            button = s.Canvas.Add(new UiButton("b", () => clicks++) { X = 100, Y = 100, Width = 200, Height = 100 });
+        });
+        var centre = host.Engine.CanvasToWindow(new Vector2(200, 150));
+        host.Input.Press(centre);
+        host.RunFrames(1);
+        Assert.True(button!.Pressed);
+        Assert.Equal(0, clicks);
+        host.Input.Release(centre);
+        host.RunFrames(1);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, under!.Downs);
+
+        host.Input.Press(centre);
+        host.Input.Release(host.Engine.CanvasToWindow(new Vector2(900, 900)));
+        host.RunFrames(2);
+        Assert.Equal(1, clicks); // released elsewhere
+
+        button.Interactable = false;
+        host.Click(button);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public async Task PostedWorkRunsOnTheFrameLoopOneAtATime()
+    {
+        var host = HostWith(_ => { });
+        var order = new List<int>();
+        var worker = Task.Run(() =>
+        {
+            MainThread.Post(() => order.Add(1));
+            MainThread.Post(() => throw new InvalidOperationException("a failing completion"));
+            MainThread.Post(() => order.Add(2));
+        });
+        await worker;
+        host.RunFrames(1);
+        Assert.Equal(new[] { 1, 2 }, order);
+    }
+
+    [Fact]
+    public void NearerSpriteDrawsLastAndTiledSpriteRepeats()
+    {
+        var host = HostWith(s =>
+        {
+            s.MainCamera = new SceneObject("cam").AddComponent(new Camera { OrthographicSize = 5 });
+            new SceneObject("near") { LocalPosition = new Vector3(0, 0, 1) }.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite("Block") });
+            new SceneObject("far") { LocalPosition = new Vector3(0, 0, 5) }.AddComponent(new SpriteRenderer
+            {
+                Sprite = Resources.LoadSprite("Background"), DrawMode = SpriteDrawMode.Tiled, Size = new Vector2(20, 10),
+            });
+        });
+        var sprites = host.Graphics.LastFrame.Where(d => d.Kind == "sprite").Select(d => d.Name).ToList();
+        Assert.Equal(new[] { "Background", "Block" }, sprites);
+    }
+}
