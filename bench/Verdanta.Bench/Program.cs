@@ -1,1 +1,24 @@
-namespace Verdanta.Bench; static class Program { static int Main(string[] args) => 0; }
+using Verdanta.Bench.Board;
+
+namespace Verdanta.Bench;
+
+/// <summary>
+/// dotnet run -c Release --project bench/Verdanta.Bench -- board [NAME-PREFIX]
+/// prints one JSON object per figure.
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        await Task.Yield();
+        string mode = args.Length > 0 ? args[0] : "board";
+        switch (mode)
+        {
+            case "board":
+                return BoardBench.Run(args.Length > 1 ? args[1] : null);
+            default:
+                Console.Error.WriteLine($"unknown benchmark \"{mode}\"; try: board");
+                return 2;
+        }
+    }
+}

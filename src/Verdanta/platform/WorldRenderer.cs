@@ -13,16 +13,12 @@ internal sealed class WorldRenderer
         public Matrix3x2 Matrix;
     }
 
-    private sealed class FarFirst : IComparer<Item>
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<Item> FarFirst = static (a, b) =>
     {
-        public int Compare(Item a, Item b)
-        {
-            int c = b.Z.CompareTo(a.Z);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
-    }
-
-    private static readonly FarFirst Comparer = new();
+        int c = b.Z.CompareTo(a.Z);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
     private Item[] _items = new Item[512];
     private int _count;
     private Vector2[] _linePoints = new Vector2[64];
@@ -32,7 +28,7 @@ internal sealed class WorldRenderer
         _count = 0;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], Matrix3x2.Identity, 0);
-        Array.Sort(_items, 0, _count, Comparer);
+        _items.AsSpan(0, _count).Sort(FarFirst);
         var g = engine.Graphics;
         var view = engine.Viewport;
         float ppu = view.Height / (2 * camera.OrthographicSize);
