@@ -27,6 +27,9 @@ public static class Game
         Log.OpenFile(options.Paths.LogFile);
         Prefs.Store = new Preferences(options.Paths.PreferencesFile);
         Analytics.LogFile = options.Paths.EventLogFile;
+        GameSettings.Current = GameSettings.Load(
+            Path.Combine(options.Paths.ConfigDir, "settings.json"),
+            Path.Combine(AppContext.BaseDirectory, "settings.json"));
         GameRandom.Source = new SystemRandomSource(options.Seed);
         Register();
     }

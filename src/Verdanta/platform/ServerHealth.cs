@@ -1,0 +1,56 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace Verdanta.Platform;
+
+public enum DependencyStatus { Available, UnavailableOther, UnavailableUpdating, UnavailableInvalid }
+
+/// <summary>The check that the cloud services can be used: the game server's health endpoint answers.</summary>
+public static class ServerHealth
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(5) };
+
+    /// <summary>The address checked; set by the host (the configured server or the embedded one).</summary>
+    public static Func<string> BaseUrl { get; set; } = () => GameSettings.Current.ServerUrl;
+
+    /// <summary>Replaces the check in tests.</summary>
+    public static Func<Task<DependencyStatus>>? Override { get; set; }
+
+    /// <summary>Runs the check off the main thread and hands its status to the main thread.</summary>
+    public static void CheckAndFixDependencies(Action<DependencyStatus> completion)
+    {
+        _ = Run(completion);
+    }
+
+    private static async Task Run(Action<DependencyStatus> completion)
+    {
+        DependencyStatus status;
+        try
+        {
+            status = Override is not null ? await Override() : await Check();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"health check: {e.Message}");
+            status = DependencyStatus.UnavailableOther;
+        }
+        MainThread.Post(() => completion(status));
+    }
+
+    private static async Task<DependencyStatus> Check()
+    {
+        var url = BaseUrl();
+        if (string.IsNullOrWhiteSpace(url)) return DependencyStatus.UnavailableInvalid;
+        try
+        {
+            using var response = await Http.GetAsync(new Uri(new Uri(url), "/health")).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return DependencyStatus.UnavailableOther;
+            var body = await response.Content.ReadFromJsonAsync<JsonElement>().ConfigureAwait(false);
+            return body.TryGetProperty("status", out var s) && s.GetString() == "ok" ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or UriFormatException or NotSupportedException)
+        {
+            return DependencyStatus.UnavailableOther;
+        }
+    }
+}
