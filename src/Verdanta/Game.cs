@@ -18,6 +18,7 @@ public static class Game
         if (_registered) return;
         _registered = true;
         Solo.SoloScenes.Register();
+        Menu.MenuScenes.Register();
     }
 
     /// <summary>Log file, preferences and random source for a run of the game.</summary>

@@ -1,0 +1,10 @@
+using Verdanta.Platform;
+
+namespace Verdanta.Menu;
+
+public static class MenuScene
+{
+    public static void Build(Scene scene)
+    {
+    }
+}

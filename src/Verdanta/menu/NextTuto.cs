@@ -1,0 +1,8 @@
+using Verdanta.Platform;
+
+namespace Verdanta.Menu;
+
+public sealed class NextTuto : Behaviour
+{
+    public const string SceneName = "TutoScene";
+}

@@ -1,0 +1,10 @@
+using Verdanta.Platform;
+
+namespace Verdanta.Menu;
+
+public static class TutoScene
+{
+    public static void Build(Scene scene)
+    {
+    }
+}
