@@ -125,6 +125,7 @@ public sealed class Engine
                 {
                     _pressedButton = button;
                     button.Pressed = true;
+                    button.Press();
                 }
             }
             else if (hit is null && Viewport.Contains(Input.PointerPosition))
@@ -139,6 +140,7 @@ public sealed class Engine
             {
                 _pressedButton = null;
                 b.Pressed = false;
+                b.Release();
                 var canvasPoint = WindowToCanvas(Input.PointerPosition);
                 if (b.ActiveInHierarchy && b.CanvasRect.Contains(canvasPoint) && scene.Canvas.HitTest(canvasPoint, 0, 0) == b) b.Click();
             }
