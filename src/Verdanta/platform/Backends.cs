@@ -35,6 +35,9 @@ public interface IGraphicsBackend
     float MeasureText(string text, float size, bool bold);
     void SetClip(RectF? clip);
     void EndFrame();
+
+    /// <summary>Nothing changed since the last frame: keep the picture, keep the window responsive and paced.</summary>
+    void SkipFrame() { }
 }
 
 public enum GameKey { Escape, H, Enter, Backspace, Space, Tab, Left, Right, Up, Down }

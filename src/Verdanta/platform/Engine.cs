@@ -14,12 +14,15 @@ public sealed class Engine
     private UiButton? _pressedButton;
     private SceneObject? _touched;
 
+    private readonly DrawList _drawList;
+
     public Engine(IGraphicsBackend graphics, IInputBackend input, IClock clock)
     {
-        Graphics = graphics;
+        _drawList = new DrawList(graphics);
+        Graphics = _drawList;
         Input = input;
         Clock = clock;
-        _ui = new UiDrawContext(graphics);
+        _ui = new UiDrawContext(Graphics);
         Current = this;
         Time.time = 0;
         Time.frameCount = 0;
@@ -27,7 +30,18 @@ public sealed class Engine
 
     public static Engine? Current { get; private set; }
 
+    /// <summary>What scenes draw to: the backend behind a recorder that skips unchanged frames when asked.</summary>
     public IGraphicsBackend Graphics { get; }
+
+    /// <summary>Skip handing unchanged frames to the backend (the window turns it on; tests see every frame).</summary>
+    public bool SkipUnchangedFrames
+    {
+        get => _drawList.SkipUnchanged;
+        set => _drawList.SkipUnchanged = value;
+    }
+
+    public int PresentedFrames => _drawList.PresentedFrames;
+    public int SkippedFrames => _drawList.SkippedFrames;
     public IInputBackend Input { get; }
     public IClock Clock { get; }
 

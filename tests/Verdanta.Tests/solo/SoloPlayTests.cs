@@ -88,7 +88,7 @@ public class SoloPlayTests
     }
 
     [Fact]
-    public void TimeOutShowsTheMissedPairAndBlocksTapsThenStartsAgain()
+    public void TimeOutShowsTheMissedPairAndBlocksTapsThenGoesToTheMenu()
     {
         var g = StartOn(PairBoard(), elapsed: 599.9f, score: 300);
         g.Host.RunSeconds(0.2);
@@ -105,12 +105,8 @@ public class SoloPlayTests
         Assert.Equal(1, MainScript.GameOverFlag);
         g.Host.RunSeconds(0.4);
         Assert.Contains("solo_normal_end", Analytics.Recent);
-        // With no menu yet, a fresh game follows at the first level.
-        Assert.Equal(0, MainScript.GameOverFlag);
-        Assert.Equal(0, g.Board.Level);
-        Assert.Equal("Level 01", g.Text("LevelD"));
-        Assert.Equal("0000000", g.Text("ScoreD"));
-        Assert.Equal(128, g.Board.RemainingTiles());
+        Assert.Equal("MenuScene", g.Scene.Name);
+        Assert.Equal(2, MainScript.GameOverFlag); // until the next game starts
     }
 
     [Fact]
