@@ -13,6 +13,8 @@ public sealed class TestGame
         Host = new HeadlessHost(width, height, seed);
         Game.Register();
         MainScript.ResetStatics();
+        RewardBasedVideoAd.Reset();
+        MobileAds.Requests.Clear();
         GamePiece.ClearSelection();
         Log.Recent.Clear();
         Analytics.Recent.Clear();

@@ -2,6 +2,11 @@ using System.Numerics;
 
 namespace Verdanta.Platform;
 
+public interface IEngineService
+{
+    void Update();
+}
+
 /// <summary>
 /// The frame loop shared by the window and the headless host: time, scene switches, the main-thread
 /// queue, input, behaviours, saving preferences, drawing.
@@ -29,6 +34,18 @@ public sealed class Engine
     }
 
     public static Engine? Current { get; private set; }
+
+    /// <summary>A canvas over every scene that outlives scene changes (the house-ads layer lives here).</summary>
+    public Canvas Overlay { get; } = new();
+
+    /// <summary>Parts of the engine that run every frame whatever the scene: ad cards, toasts.</summary>
+    public List<IEngineService> Services { get; } = new();
+
+    /// <summary>
+    /// While set, the scene's behaviours do not run, as a phone app's scene stands still while a
+    /// full-screen ad covers it; the overlay and the services still run.
+    /// </summary>
+    public bool ScenePaused { get; set; }
 
     /// <summary>What scenes draw to: the backend behind a recorder that skips unchanged frames when asked.</summary>
     public IGraphicsBackend Graphics { get; }
@@ -109,7 +126,18 @@ public sealed class Engine
         MainThread.Drain();
         Input.Poll();
         DispatchPointer();
-        Scene.Current?.UpdateBehaviours();
+        for (int i = 0; i < Services.Count; i++)
+        {
+            try
+            {
+                Services[i].Update();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{Services[i].GetType().Name}: {e}");
+            }
+        }
+        if (!ScenePaused) Scene.Current?.UpdateBehaviours();
         Prefs.Save();
         Audio.Backend.Update();
         Draw();
@@ -132,7 +160,7 @@ public sealed class Engine
         if (Input.PointerPressed)
         {
             var canvasPoint = WindowToCanvas(Input.PointerPosition);
-            var hit = scene.Canvas.HitTest(canvasPoint, 0, 0);
+            var hit = Overlay.HitTest(canvasPoint, 0, 0) ?? (ScenePaused ? Overlay : scene.Canvas.HitTest(canvasPoint, 0, 0));
             if (hit is UiButton button)
             {
                 if (button.Interactable)
@@ -156,7 +184,8 @@ public sealed class Engine
                 b.Pressed = false;
                 b.Release();
                 var canvasPoint = WindowToCanvas(Input.PointerPosition);
-                if (b.ActiveInHierarchy && b.CanvasRect.Contains(canvasPoint) && scene.Canvas.HitTest(canvasPoint, 0, 0) == b) b.Click();
+                var over = Overlay.HitTest(canvasPoint, 0, 0) ?? scene.Canvas.HitTest(canvasPoint, 0, 0);
+                if (b.ActiveInHierarchy && b.CanvasRect.Contains(canvasPoint) && over == b) b.Click();
             }
             if (_touched is { } t)
             {
@@ -199,6 +228,7 @@ public sealed class Engine
             _ui.Scale = CanvasScale;
             _ui.Offset = new Vector2(viewport.X, viewport.Y);
             scene.Canvas.DrawTree(_ui, 0, 0);
+            Overlay.DrawTree(_ui, 0, 0);
             g.SetClip(null);
         }
         g.EndFrame();

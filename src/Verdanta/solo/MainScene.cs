@@ -75,7 +75,8 @@ public static class MainScene
         var badge = hint.Add(new UiPanel("HintBadge") { X = 84, Y = -12, Width = 58, Height = 58, Color = Theme.Leaf, CornerRadius = 29 });
         script.HintD = badge.Add(Theme.Text("HintD", "5", 0, 0, 58, 58, 36, bold: true));
         canvas.Add(Theme.Text("HintLabel", "HINT", 22, 466, 130, 36, 28, color: Theme.Caption));
-        canvas.Add(Theme.IconButton("PauseButton", "IconPause", 22, 560, 130, () => script.PauseMenu?.SetActive(true)));
+        canvas.Add(Theme.IconButton("PauseButton", "IconPause", 22, 560, 130, script.PauseClick));
+        canvas.Add(Theme.Text("PauseLabel", "PAUSE", 22, 696, 130, 36, 28, color: Theme.Caption));
 
         // Right column: music and sound toggles, colour swatches.
         var musicButton = canvas.Add(Theme.IconButton("MusicButton", "IconMusic", 1768, 250, 130, script.MusicClick));
@@ -96,16 +97,45 @@ public static class MainScene
         }
         swatches.Arrange();
 
-        script.GameOverD = canvas.Add(Theme.Text("GameOverD", "Time's up!  The marked pair was still open.", 174, 968, 1572, 40, 34, bold: true, color: Theme.Warning));
-        script.GameOverD.SetActive(false);
+        var gameOver = canvas.Add(new UiPanel("GameOverD") { X = 174, Y = 22, Width = 560, Height = 104, Color = new Color(0.72f, 0.2f, 0.14f, 0.96f), CornerRadius = 30 });
+        gameOver.Add(Theme.Text("GameOverText", "Time's up!", 0, 0, 560, 104, 56, bold: true));
+        gameOver.SetActive(false);
+        script.GameOverD = gameOver;
 
         var (reward, card) = Theme.Dialog("HintReward", 900, 460);
         card.Add(Theme.Text("HintRewardTitle", "Out of hints", 0, 50, 900, 80, 64, bold: true, color: Theme.Ink));
         card.Add(Theme.Text("HintRewardBody", "Watch a short video to refill\nyour hints to 5.", 0, 150, 900, 140, 40, color: Theme.Ink));
-        var close = card.Add(Theme.TextButton("HintExit", "Back to the game", 250, 330, 400, 90, script.HintExitClick, primary: false));
+        card.Add(Theme.TextButton("WatchAd", "Watch", 470, 330, 340, 90, script.WacthAdClick));
+        var close = card.Add(Theme.TextButton("HintExit", "Not now", 90, 330, 340, 90, script.HintExitClick, primary: false));
         close.Color = new Color(0.9f, 0.88f, 0.8f, 1);
         reward.SetActive(false);
         canvas.Add(reward);
         script.HintReward = reward;
+
+        var (notReady, notReadyCard) = Theme.Dialog("AdNotReady", 900, 400);
+        notReadyCard.Add(Theme.Text("AdNotReadyTitle", "No video right now", 0, 50, 900, 80, 60, bold: true, color: Theme.Ink));
+        notReadyCard.Add(Theme.Text("AdNotReadyBody", "Please try again in a moment.", 0, 140, 900, 80, 40, color: Theme.Ink));
+        notReadyCard.Add(Theme.TextButton("AdNotReadyExit", "Back to the game", 250, 270, 400, 90, script.AdNotReadyExitClick));
+        notReady.SetActive(false);
+        canvas.Add(notReady);
+        script.AdNotReady = notReady;
+
+        var (pause, pauseCard) = Theme.Dialog("PauseMenu", 760, 560);
+        pauseCard.Add(Theme.Text("Verdanta", "Verdanta", 0, 50, 760, 110, 92, bold: true, color: Theme.Leaf));
+        pauseCard.Add(Theme.Text("PausedCaption", "Paused", 0, 160, 760, 50, 38, color: Theme.Ink));
+        pauseCard.Add(Theme.TextButton("ContinueB", "Continue", 180, 250, 400, 100, script.ContinueClick));
+        pauseCard.Add(Theme.TextButton("QuitB", "Quit", 180, 380, 400, 100, script.QuitClick, primary: false)).Color = new Color(0.9f, 0.88f, 0.8f, 1);
+        pause.SetActive(false);
+        canvas.Add(pause);
+        script.PauseMenu = pause;
+
+        var (quit, quitCard) = Theme.Dialog("QuitMenu", 860, 440);
+        quitCard.Add(Theme.Text("Save", "Save your game?", 0, 50, 860, 90, 68, bold: true, color: Theme.Ink));
+        quitCard.Add(Theme.Text("SaveBody", "You can resume it from the main menu.", 0, 150, 860, 60, 36, color: Theme.Ink));
+        quitCard.Add(Theme.TextButton("YesB", "Save and quit", 460, 290, 330, 100, () => script.YesNoClick(true)));
+        quitCard.Add(Theme.TextButton("NoB", "Quit", 70, 290, 330, 100, () => script.YesNoClick(false), primary: false)).Color = new Color(0.9f, 0.88f, 0.8f, 1);
+        quit.SetActive(false);
+        canvas.Add(quit);
+        script.QuitMenu = quit;
     }
 }

@@ -27,6 +27,8 @@ public sealed class MainScript : Behaviour
     public static AudioSource? SFXAudio, MusicAudio;
     public static AudioClip? ClickAC, CorrectAC, ChangeAC, WrongAC, HintAC;
     public static SceneObject? bgImage;
+    public static BannerView? bannerView;
+    public static RewardBasedVideoAd? rewardBasedVideo;
 
     public bool AddHintPoint;
     public float GameOverTime, LevelFinishedTime, WrongTime;
@@ -36,7 +38,7 @@ public sealed class MainScript : Behaviour
     public UiElement HintReward = null!;
     public UiElement? PauseMenu, QuitMenu, AdNotReady;
     public UiText LevelD = null!, HintD = null!, ScoreD = null!, HighScoreD = null!;
-    public UiText? GameOverD;
+    public UiElement? GameOverD;
     public UiImage Music = null!, Sound = null!;
     public AudioToggles? Toggles;
 
@@ -54,6 +56,9 @@ public sealed class MainScript : Behaviour
         HintShown = false;
         SFXAudio = MusicAudio = null;
         bgImage = null;
+        bannerView?.Destroy();
+        bannerView = null;
+        rewardBasedVideo = null;
     }
 
     /// <summary>Starts a solo game. A fresh game always begins at the first level.</summary>
@@ -81,16 +86,51 @@ public sealed class MainScript : Behaviour
         CurrentGame = new ShisenGame(8, 16, level, config, SFXAudio, 0, 0);
     }
 
-    /// <summary>Resumes the saved game; the saved slot is then empty.</summary>
+    /// <summary>
+    /// Resumes the saved game; the saved slot is then empty. A slot that cannot be read back into a
+    /// board the rules accept (a damaged or hand-edited file) is dropped and a new game begins.
+    /// </summary>
     public static void LoadGame()
     {
         var text = Prefs.GetString("SavedBoard", "");
         int level = Prefs.GetInt("SavedLevel", 0);
-        CurrentGame = new ShisenGame(8, 16, level, text, SFXAudio, 0, 0);
-        ElapsedTime = Prefs.GetFloat("SavedTime", 0);
-        LevelHints = Prefs.GetInt("SavedHints", 0);
-        GameScore = Prefs.GetInt("SavedScore", 0);
+        float elapsed = Prefs.GetFloat("SavedTime", 0);
+        int hints = Prefs.GetInt("SavedHints", 0);
+        int score = Prefs.GetInt("SavedScore", 0);
         Prefs.SetInt("Saved", 0);
+        var problem = SavedSlot.Check(text, 8, 16, level, elapsed, hints, score);
+        if (problem is not null)
+        {
+            Log.Error($"saved game dropped: {problem}");
+            CurrentGame = null;
+            NewGame();
+            return;
+        }
+        CurrentGame = new ShisenGame(8, 16, level, text, SFXAudio, 0, 0);
+        // A hand-made board may hold tiles but no pair: reshuffle it as the rules would after a move.
+        CurrentGame.MakePlayable();
+        ElapsedTime = elapsed;
+        LevelHints = hints;
+        GameScore = score;
+    }
+
+    /// <summary>Writes the saved slot. A cleared level waiting for its bonus is finished first, so the slot holds the next level.</summary>
+    public void SaveGame()
+    {
+        if (LevelFinishedFlag != 0)
+        {
+            GameScore += LevelFinishedRemaining * Difficulty * 5;
+            if (GameScore > Prefs.GetInt("HighScore", 0)) Prefs.SetInt("HighScore", GameScore);
+            NextLevel();
+            ShowScore(GameScore);
+        }
+        var game = CurrentGame!;
+        Prefs.SetInt("Saved", 1);
+        Prefs.SetInt("SavedHints", LevelHints);
+        Prefs.SetInt("SavedLevel", game.Level);
+        Prefs.SetInt("SavedScore", GameScore);
+        Prefs.SetFloat("SavedTime", ElapsedTime);
+        Prefs.SetString("SavedBoard", game.GetSaveText());
     }
 
     public void NextLevel()
@@ -122,6 +162,117 @@ public sealed class MainScript : Behaviour
         ShowLevel(CurrentGame!.Level + 1);
         ShowScore(GameScore);
         Analytics.LogEvent(Difficulty == 1 ? "solo_normal_start" : "solo_hard_start");
+        MobileAds.Initialize(GameSettings.Current.Ads.AppID);
+        CreateRewardBasedVideo();
+        RequestRewardBasedVideo();
+        RequestBanner();
+    }
+
+    public override void OnDestroy()
+    {
+        rewardBasedVideo?.Detach(HandleRewardBasedVideoRewarded, HandleRewardBasedVideoClosed, HandleOnRewardBasedVideoFailedToLoad);
+    }
+
+    public void RequestBanner()
+    {
+        bannerView?.Destroy();
+        bannerView = new BannerView(GameSettings.Current.Ads.SoloBannerID);
+        bannerView.LoadAd(AdRequest.Build(GameSettings.Current.Ads.SoloDebug));
+    }
+
+    public static void RemoveBanner()
+    {
+        bannerView?.Destroy();
+        bannerView = null;
+    }
+
+    public void CreateRewardBasedVideo()
+    {
+        rewardBasedVideo = RewardBasedVideoAd.Instance;
+        rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
+        rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
+        rewardBasedVideo.OnAdFailedToLoad += HandleOnRewardBasedVideoFailedToLoad;
+    }
+
+    public void RequestRewardBasedVideo() =>
+        rewardBasedVideo?.LoadAd(AdRequest.Build(GameSettings.Current.Ads.SoloDebug), GameSettings.Current.Ads.SoloRewardedId);
+
+    public void HandleRewardBasedVideoRewarded(object sender, Reward reward)
+    {
+        if (reward.Type == RewardBasedVideoAd.HintPoint) AddHintPoint = true;
+    }
+
+    public void HandleRewardBasedVideoClosed(object sender, EventArgs args) => RequestRewardBasedVideo();
+
+    public void HandleOnRewardBasedVideoFailedToLoad(object sender, EventArgs args) { }
+
+    public void WacthAdClick()
+    {
+        if (rewardBasedVideo?.IsLoaded() == true)
+        {
+            PauseFlag = 0;
+            CurrentGame?.SetActive(true);
+            rewardBasedVideo.Show();
+        }
+        else
+        {
+            AdNotReady?.SetActive(true);
+        }
+        HintReward.SetActive(false);
+    }
+
+    public void AdNotReadyExitClick()
+    {
+        PauseFlag = 0;
+        CurrentGame?.SetActive(true);
+        AdNotReady?.SetActive(false);
+    }
+
+    public void PauseClick()
+    {
+        // A finished game has nothing left to pause or save.
+        if (GameOverFlag != 0) return;
+        PauseFlag = 1;
+        PauseMenu?.SetActive(true);
+        CurrentGame?.SetActive(false);
+    }
+
+    public void ContinueClick()
+    {
+        PauseFlag = 0;
+        PauseMenu?.SetActive(false);
+        QuitMenu?.SetActive(false);
+        CurrentGame?.SetActive(true);
+    }
+
+    public void QuitClick()
+    {
+        PauseMenu?.SetActive(false);
+        QuitMenu?.SetActive(true);
+    }
+
+    /// <summary>Leaves the solo game for the menu, saving it first when asked.</summary>
+    public void YesNoClick(bool save)
+    {
+        if (save) SaveGame();
+        RemoveBanner();
+        Analytics.LogEvent(Difficulty == 1 ? "solo_normal_end" : "solo_hard_end");
+        LeaveForMenu();
+        PauseFlag = 0;
+    }
+
+    /// <summary>Escape: closes the panel on top, else pauses or resumes.</summary>
+    private void HandleEscape()
+    {
+        if (AdNotReady?.Active == true) AdNotReadyExitClick();
+        else if (HintReward.Active) HintExitClick();
+        else if (QuitMenu?.Active == true)
+        {
+            QuitMenu.SetActive(false);
+            PauseMenu?.SetActive(true);
+        }
+        else if (PauseMenu?.Active == true) ContinueClick();
+        else PauseClick();
     }
 
     public override void Update()
@@ -133,7 +284,12 @@ public sealed class MainScript : Behaviour
             ShowHints(LevelHints);
             AddHintPoint = false;
         }
-        if (Engine.Current?.Input.KeyPressed(GameKey.H) == true) HintClick();
+        var input = Engine.Current?.Input;
+        if (input is not null)
+        {
+            if (input.KeyPressed(GameKey.Escape)) HandleEscape();
+            else if (input.KeyPressed(GameKey.H) && PauseFlag == 0) HintClick();
+        }
 
         if (GameOverFlag == 1)
         {
@@ -142,6 +298,7 @@ public sealed class MainScript : Behaviour
         }
         if (GameOverFlag == 2)
         {
+            RemoveBanner();
             Analytics.LogEvent(Difficulty == 1 ? "solo_normal_end" : "solo_hard_end");
             LeaveForMenu();
             return;
@@ -167,7 +324,8 @@ public sealed class MainScript : Behaviour
             GOH2.LocalPosition = OffScreen;
         }
 
-        if (PauseFlag == 0) ElapsedTime += Time.deltaTime;
+        // The clock also stands still while the window is in the background.
+        if (PauseFlag == 0 && input?.WindowFocused != false) ElapsedTime += Time.deltaTime;
         if (ElapsedTime < LevelTime)
         {
             SetBar((LevelTime - ElapsedTime) * 40 / LevelTime);

@@ -1,0 +1,267 @@
+using System.Numerics;
+
+namespace Verdanta.Platform;
+
+/// <summary>An ad request; test devices are listed when the requesting scene runs in debug mode.</summary>
+public sealed class AdRequest
+{
+    public AdRequest(IReadOnlyList<string>? testDevices = null) => TestDevices = testDevices ?? Array.Empty<string>();
+
+    public IReadOnlyList<string> TestDevices { get; }
+
+    public static AdRequest Build(bool debug) => new(debug ? GameSettings.Current.Ads.TestDeviceIds : null);
+}
+
+public sealed record Reward(string Type, double Amount);
+
+/// <summary>
+/// Our own ad service: no network, no tracking. A banner is a strip of game tips at the bottom of
+/// the screen; the rewarded "video" is a short card with a countdown that grants a hint reward only
+/// when watched to the end.
+/// </summary>
+public static class MobileAds
+{
+    public static string? AppId { get; private set; }
+
+    /// <summary>Every request made, newest last (the debug switch is visible here).</summary>
+    public static List<(string unit, AdRequest request)> Requests { get; } = new();
+
+    public static void Initialize(string appId) => AppId = appId;
+
+    internal static void Record(string unit, AdRequest request)
+    {
+        if (Requests.Count > 100) Requests.RemoveRange(0, 50);
+        Requests.Add((unit, request));
+    }
+
+    internal static Canvas? Overlay => Engine.Current?.Overlay;
+}
+
+/// <summary>The bottom banner: a quiet strip of game tips, the same height on every screen.</summary>
+public sealed class BannerView
+{
+    public const float StripHeight = 72;
+
+    private static readonly string[] Tips =
+    [
+        "Tip: a route may run around the outside of the board.",
+        "Tip: three straight lines at most — two turns, no more.",
+        "Tip: stuck? The hint button shows a pair that still connects.",
+        "Try Multiplayer: race a friend in Dash, or share one board in Hunt.",
+        "New here? The tutorial in the main menu shows every kind of route.",
+    ];
+
+    private readonly UiPanel _strip;
+    private readonly UiText _text;
+    private readonly Ticker _ticker;
+
+    public BannerView(string adUnitId)
+    {
+        AdUnitId = adUnitId;
+        _strip = new UiPanel("Banner")
+        {
+            X = 0, Y = Canvas.ReferenceHeight - StripHeight, Width = Canvas.ReferenceWidth, Height = StripHeight,
+            Color = new Color(0.07f, 0.1f, 0.05f, 0.82f), BlocksInput = true, Active = false,
+        };
+        _strip.Add(new UiImage("BannerLeaf", Resources.LoadSprite("05")) { X = 560, Y = 10, Width = 52, Height = 52 });
+        _text = _strip.Add(new UiText("BannerText", Tips[0], 30)
+        {
+            X = 630, Y = 0, Width = 1200, Height = StripHeight, Align = TextAlign.Left, Color = new Color(0.93f, 0.95f, 0.85f, 0.92f),
+        });
+        _ticker = new Ticker(this);
+    }
+
+    public string AdUnitId { get; }
+    public bool Loaded { get; private set; }
+    public bool Destroyed { get; private set; }
+    public string Text => _text.Text;
+
+    public void LoadAd(AdRequest request)
+    {
+        if (Destroyed) return;
+        MobileAds.Record(AdUnitId, request);
+        var overlay = MobileAds.Overlay;
+        if (overlay is null) return;
+        if (_strip.Parent is null) overlay.Add(_strip);
+        _strip.Active = true;
+        Loaded = true;
+        if (!Engine.Current!.Services.Contains(_ticker)) Engine.Current.Services.Add(_ticker);
+    }
+
+    public void Destroy()
+    {
+        Destroyed = true;
+        _strip.Parent?.Remove(_strip);
+        Engine.Current?.Services.Remove(_ticker);
+    }
+
+    /// <summary>Turns the tips every few seconds.</summary>
+    private sealed class Ticker : IEngineService
+    {
+        private readonly BannerView _banner;
+        private float _since;
+        private int _index;
+
+        public Ticker(BannerView banner) => _banner = banner;
+
+        public void Update()
+        {
+            _since += Time.deltaTime;
+            if (_since < 9f) return;
+            _since = 0;
+            _index = (_index + 1) % Tips.Length;
+            _banner._text.Text = Tips[_index];
+        }
+    }
+}
+
+/// <summary>
+/// The single shared rewarded-video object. Loading takes a moment; showing opens a card over the
+/// screen with a countdown. Watched to the end it raises Rewarded with "Hint Point"; closing it
+/// raises Closed either way. While it shows, the scene underneath stands still.
+/// </summary>
+public sealed class RewardBasedVideoAd : IEngineService
+{
+    public const string HintPoint = "Hint Point";
+
+    private static RewardBasedVideoAd? _instance;
+    private float _loadLeft = -1;
+    private float _countdown;
+    private bool _showing, _granted;
+    private UiPanel? _card;
+    private UiText? _count;
+    private UiButton? _close;
+    private UiPanel? _progress;
+    private readonly string[] _digits = Enumerable.Range(0, 61).Select(n => n.ToString()).ToArray();
+
+    public static RewardBasedVideoAd Instance => _instance ??= new RewardBasedVideoAd();
+
+    /// <summary>Forgets the shared object (a fresh run, in tests).</summary>
+    public static void Reset()
+    {
+        _instance?.CloseCard(raise: false);
+        _instance = null;
+    }
+
+    public event Action<object, Reward>? OnAdRewarded;
+    public event Action<object, EventArgs>? OnAdClosed;
+    public event Action<object, EventArgs>? OnAdFailedToLoad;
+
+    /// <summary>Seconds a load takes before the video is ready.</summary>
+    public float LoadSeconds { get; set; } = 1.5f;
+
+    /// <summary>When false, loads fail (no fill), as a real network sometimes does.</summary>
+    public bool Fill { get; set; } = true;
+
+    public string? AdUnitId { get; private set; }
+    public bool Showing => _showing;
+
+    public void LoadAd(AdRequest request, string adUnitId)
+    {
+        MobileAds.Record(adUnitId, request);
+        AdUnitId = adUnitId;
+        if (_showing || IsLoaded()) return;
+        _loadLeft = LoadSeconds;
+        Attach();
+    }
+
+    private bool _loaded;
+
+    public bool IsLoaded() => _loaded;
+
+    public void Show()
+    {
+        if (!_loaded || _showing) return;
+        _loaded = false;
+        _showing = true;
+        _granted = false;
+        _countdown = Math.Max(1f, GameSettings.Current.Ads.RewardedSeconds);
+        OpenCard();
+        if (Engine.Current is { } e) e.ScenePaused = true;
+        Attach();
+    }
+
+    /// <summary>Closes the card: a reward was granted only if the countdown ran out.</summary>
+    public void Close() => CloseCard(raise: true);
+
+    private void Attach()
+    {
+        var e = Engine.Current;
+        if (e is not null && !e.Services.Contains(this)) e.Services.Add(this);
+    }
+
+    public void Update()
+    {
+        float dt = Time.deltaTime;
+        if (_loadLeft >= 0)
+        {
+            _loadLeft -= dt;
+            if (_loadLeft < 0)
+            {
+                if (Fill) _loaded = true;
+                else OnAdFailedToLoad?.Invoke(this, EventArgs.Empty);
+            }
+        }
+        if (!_showing) return;
+        if (Engine.Current?.Input.KeyPressed(GameKey.Escape) == true)
+        {
+            Close();
+            return;
+        }
+        if (_granted) return;
+        _countdown -= dt;
+        if (_count is not null) _count.Text = _digits[Math.Clamp((int)MathF.Ceiling(_countdown), 0, 60)];
+        if (_progress is not null) _progress.Width = 760 * Math.Clamp(1 - _countdown / Math.Max(1f, GameSettings.Current.Ads.RewardedSeconds), 0, 1);
+        if (_countdown <= 0)
+        {
+            _granted = true;
+            if (_count is not null) _count.Text = "✓";
+            if (_close is not null) _close.Label = "Collect your hints";
+            OnAdRewarded?.Invoke(this, new Reward(HintPoint, 1));
+        }
+    }
+
+    private void OpenCard()
+    {
+        var overlay = MobileAds.Overlay;
+        if (overlay is null) return;
+        _card = new UiPanel("RewardedCard") { Width = Canvas.ReferenceWidth, Height = Canvas.ReferenceHeight, Color = new Color(0.02f, 0.03f, 0.01f, 0.8f), BlocksInput = true };
+        var face = _card.Add(new UiPanel("RewardedFace") { Width = 900, Height = 560, Color = new Color(0.99f, 0.97f, 0.91f, 1), CornerRadius = 40, BlocksInput = true });
+        face.CenterIn(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        var ink = new Color(0.16f, 0.2f, 0.1f, 1);
+        face.Add(new UiText("RewardedCaption", "A word from the garden", 30) { X = 0, Y = 36, Width = 900, Height = 40, Color = new Color(0.36f, 0.6f, 0.25f, 1), Bold = true });
+        for (int k = 0; k < 5; k++)
+            face.Add(new UiImage("RewardedLeaf" + k, Resources.LoadSprite(((k * 7) % 32 + 1).ToString("00"))) { X = 165 + k * 120, Y = 100, Width = 90, Height = 90 });
+        face.Add(new UiText("RewardedBody", "Verdanta is made by a small team and shows\nno outside ads. Thanks for watching!", 36) { X = 0, Y = 215, Width = 900, Height = 110, Color = ink });
+        face.Add(new UiPanel("RewardedTrack") { X = 70, Y = 350, Width = 760, Height = 14, Color = new Color(0.85f, 0.82f, 0.72f, 1), CornerRadius = 7 });
+        _progress = face.Add(new UiPanel("RewardedProgress") { X = 70, Y = 350, Width = 0, Height = 14, Color = new Color(0.36f, 0.6f, 0.25f, 1), CornerRadius = 7 });
+        _count = face.Add(new UiText("RewardedCount", "", 44) { X = 0, Y = 378, Width = 900, Height = 60, Color = ink, Bold = true });
+        _close = face.Add(new UiButton("RewardedClose", Close)
+        {
+            X = 250, Y = 456, Width = 400, Height = 76, Label = "Close (no reward yet)", FontSize = 30,
+            Color = new Color(0.9f, 0.88f, 0.8f, 1), LabelColor = ink, CornerRadius = 24,
+        });
+        overlay.Add(_card);
+    }
+
+    private void CloseCard(bool raise)
+    {
+        if (!_showing) return;
+        _showing = false;
+        if (_card is not null) _card.Parent?.Remove(_card);
+        _card = null;
+        _count = null;
+        _close = null;
+        _progress = null;
+        if (Engine.Current is { } e) e.ScenePaused = false;
+        if (raise) OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>Detaches every handler of one listener (its scene ended).</summary>
+    public void Detach(Action<object, Reward> rewarded, Action<object, EventArgs> closed, Action<object, EventArgs> failed)
+    {
+        OnAdRewarded -= rewarded;
+        OnAdClosed -= closed;
+        OnAdFailedToLoad -= failed;
+    }
+}
