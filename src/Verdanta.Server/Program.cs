@@ -1,0 +1,3 @@
+using Verdanta.Server.Hosting;
+
+return await ServerHost.RunAsync(args);

@@ -1,0 +1,290 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Verdanta.Server.Storage;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Fanout;
+
+/// <summary>Sends one Changed message to one connection; messages of a connection leave in call order.</summary>
+public interface IChangedSender
+{
+    Task SendAsync(string connectionId, string listenId, RawJson snapshot);
+}
+
+/// <summary>
+/// The listened locations of every connection of this instance. For each commit it works out the
+/// new snapshot of each listener that the commit can touch and queues a Changed message when the
+/// snapshot differs from the one the client holds.
+/// </summary>
+public sealed class ListenerRegistry : IDisposable
+{
+    // A client that stops reading is dropped once this many messages wait for it; it reconnects and listens again.
+    public const int MaxQueuedPerConnection = 10_000;
+
+    private readonly ITreeStore _store;
+    private readonly IChangedSender _sender;
+    private readonly ILogger _log;
+    private readonly IDisposable _subscription;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<(string, string), Listener[]> _byDoc = [];
+    private readonly Dictionary<string, Listener[]> _byTop = [];
+    private Listener[] _root = [];
+    private readonly ConcurrentDictionary<string, Connection> _connections = new();
+
+    public ListenerRegistry(ITreeStore store, IChangeFeed feed, IChangedSender sender, ILogger<ListenerRegistry> log)
+    {
+        _store = store;
+        _sender = sender;
+        _log = log;
+        _subscription = feed.Subscribe(OnCommitAsync);
+    }
+
+    public int MaxListensPerConnection { get; init; } = 256;
+
+    public void Dispose() => _subscription.Dispose();
+
+    private sealed class Listener(Connection owner, string id, TreePath path, TreeQuery? query)
+    {
+        public readonly Connection Owner = owner;
+        public readonly string Id = id;
+        public readonly TreePath Path = path;
+        public readonly TreeQuery? Query = query;
+        public readonly Lock Gate = new();
+        public bool Ready;
+        public bool Removed;
+        public long Seq;
+        public long MissedSeq;
+        public string Last = "";
+    }
+
+    private sealed class Connection(string id, Action abort)
+    {
+        public readonly string Id = id;
+        public readonly Action Abort = abort;
+        public readonly Dictionary<string, Listener> Listeners = [];
+        public readonly Queue<(string Id, string Json)> Outbox = new();
+        public bool Pumping;
+        public bool Closed;
+        public int NextId;
+    }
+
+    public void Open(string connectionId, Action abort) => _connections[connectionId] = new Connection(connectionId, abort);
+
+    public void Close(string connectionId)
+    {
+        if (!_connections.TryRemove(connectionId, out var c)) return;
+        List<Listener> all;
+        lock (c)
+        {
+            c.Closed = true;
+            all = [.. c.Listeners.Values];
+            c.Listeners.Clear();
+            c.Outbox.Clear();
+        }
+        foreach (var l in all) Unindex(l);
+    }
+
+    /// <summary>Registers a listener and returns its id and the snapshot it starts from.</summary>
+    public async Task<(string Id, string Snapshot)> ListenAsync(string connectionId, TreePath path, TreeQuery? query, CancellationToken ct)
+    {
+        if (!_connections.TryGetValue(connectionId, out var c)) throw new TreeError(TreeError.Unavailable, "The connection is closing.");
+        Listener l;
+        lock (c)
+        {
+            if (c.Listeners.Count >= MaxListensPerConnection)
+                throw new TreeError(TreeError.RateLimited, $"A connection holds at most {MaxListensPerConnection} listeners.");
+            l = new Listener(c, "l" + (++c.NextId).ToString(System.Globalization.CultureInfo.InvariantCulture), path, query);
+            c.Listeners[l.Id] = l;
+        }
+        Index(l);
+        try
+        {
+            while (true)
+            {
+                var read = await _store.ReadAsync(path, ct);
+                var snapshot = Snapshot.ToJson(read.Value, query);
+                lock (l.Gate)
+                {
+                    // A commit that came in while reading may not be in what was read: read again.
+                    if (l.MissedSeq > read.Seq)
+                    {
+                        l.MissedSeq = 0;
+                        continue;
+                    }
+                    l.Seq = read.Seq;
+                    l.Last = snapshot;
+                    l.Ready = true;
+                    return (l.Id, snapshot);
+                }
+            }
+        }
+        catch
+        {
+            Unlisten(connectionId, l.Id);
+            throw;
+        }
+    }
+
+    public void Unlisten(string connectionId, string listenId)
+    {
+        if (!_connections.TryGetValue(connectionId, out var c)) return;
+        Listener? l;
+        lock (c)
+        {
+            if (!c.Listeners.Remove(listenId, out l)) return;
+        }
+        Unindex(l);
+    }
+
+    private void Index(Listener l)
+    {
+        lock (_gate)
+        {
+            if (l.Path.Depth >= 2)
+            {
+                var key = (l.Path[0], l.Path[1]);
+                _byDoc[key] = _byDoc.TryGetValue(key, out var a) ? [.. a, l] : [l];
+            }
+            else if (l.Path.Depth == 1)
+            {
+                _byTop[l.Path[0]] = _byTop.TryGetValue(l.Path[0], out var a) ? [.. a, l] : [l];
+            }
+            else
+            {
+                _root = [.. _root, l];
+            }
+        }
+    }
+
+    private void Unindex(Listener l)
+    {
+        lock (l.Gate) l.Removed = true;
+        lock (_gate)
+        {
+            if (l.Path.Depth >= 2)
+            {
+                var key = (l.Path[0], l.Path[1]);
+                if (_byDoc.TryGetValue(key, out var a))
+                {
+                    var rest = a.Where(x => x != l).ToArray();
+                    if (rest.Length == 0) _byDoc.Remove(key);
+                    else _byDoc[key] = rest;
+                }
+            }
+            else if (l.Path.Depth == 1)
+            {
+                if (_byTop.TryGetValue(l.Path[0], out var a))
+                {
+                    var rest = a.Where(x => x != l).ToArray();
+                    if (rest.Length == 0) _byTop.Remove(l.Path[0]);
+                    else _byTop[l.Path[0]] = rest;
+                }
+            }
+            else
+            {
+                _root = _root.Where(x => x != l).ToArray();
+            }
+        }
+    }
+
+    private async ValueTask OnCommitAsync(TreeCommit commit)
+    {
+        List<Listener>? wide = null;
+        foreach (var doc in commit.Docs)
+        {
+            Listener[]? atDoc;
+            Listener[]? atTop;
+            lock (_gate)
+            {
+                _byDoc.TryGetValue((doc.P1, doc.P2), out atDoc);
+                _byTop.TryGetValue(doc.P1, out atTop);
+                if (_root.Length > 0) (wide ??= []).AddRange(_root);
+            }
+            if (atTop is not null) (wide ??= []).AddRange(atTop);
+            if (doc.P2.Length == 0 || atDoc is null) continue;
+            var node = doc.Json is null ? null : Json.Parse(doc.Json);
+            foreach (var l in atDoc)
+            {
+                var value = Json.GetAt(node, l.Path.Segments, 2);
+                Deliver(l, commit.Seq, commit.Seq, Snapshot.ToJson(value, l.Query));
+            }
+        }
+        if (wide is null) return;
+        // Listeners above the documents span several of them: read their whole value again.
+        foreach (var l in wide.Distinct())
+        {
+            try
+            {
+                var read = await _store.ReadAsync(l.Path);
+                Deliver(l, commit.Seq, read.Seq, Snapshot.ToJson(read.Value, l.Query));
+            }
+            catch (TreeError e)
+            {
+                _log.LogWarning("A listener could not be refreshed: {Code}", e.Code);
+            }
+        }
+    }
+
+    private void Deliver(Listener l, long commitSeq, long snapshotSeq, string snapshot)
+    {
+        lock (l.Gate)
+        {
+            if (l.Removed) return;
+            if (!l.Ready)
+            {
+                l.MissedSeq = Math.Max(l.MissedSeq, commitSeq);
+                return;
+            }
+            if (snapshotSeq <= l.Seq) return;
+            l.Seq = snapshotSeq;
+            if (snapshot == l.Last) return;
+            l.Last = snapshot;
+            Enqueue(l.Owner, l.Id, snapshot);
+        }
+    }
+
+    private void Enqueue(Connection c, string id, string snapshot)
+    {
+        lock (c)
+        {
+            if (c.Closed) return;
+            if (c.Outbox.Count >= MaxQueuedPerConnection)
+            {
+                _log.LogWarning("Connection {Connection} stopped reading its changes and is dropped", c.Id);
+                c.Closed = true;
+                c.Outbox.Clear();
+                c.Abort();
+                return;
+            }
+            c.Outbox.Enqueue((id, snapshot));
+            if (c.Pumping) return;
+            c.Pumping = true;
+        }
+        _ = PumpAsync(c);
+    }
+
+    private async Task PumpAsync(Connection c)
+    {
+        while (true)
+        {
+            (string Id, string Json) next;
+            lock (c)
+            {
+                if (c.Closed || !c.Outbox.TryDequeue(out next))
+                {
+                    c.Pumping = false;
+                    return;
+                }
+            }
+            try
+            {
+                await _sender.SendAsync(c.Id, next.Id, new RawJson(next.Json));
+            }
+            catch (Exception e)
+            {
+                _log.LogDebug(e, "A change could not be sent to {Connection}", c.Id);
+            }
+        }
+    }
+}

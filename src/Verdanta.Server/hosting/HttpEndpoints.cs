@@ -1,0 +1,144 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+using Verdanta.Server.Auth;
+
+namespace Verdanta.Server.Hosting;
+
+/// <summary>The plain HTTP side: health, session sign-in and the development provider.</summary>
+public static class HttpEndpoints
+{
+    private const int MaxSignInBody = 32 * 1024;
+
+    public static void MapHealth(this WebApplication app) =>
+        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+
+    public static void MapSessions(this WebApplication app, IdTokenValidator validator, SessionTokens sessions)
+    {
+        app.MapPost("/auth/session", async (HttpContext ctx) =>
+        {
+            ctx.Response.Headers.CacheControl = "no-store";
+            string? idToken = null;
+            try
+            {
+                var body = await ReadLimitedAsync(ctx.Request, MaxSignInBody);
+                using var doc = JsonDocument.Parse(body);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object
+                    && doc.RootElement.TryGetProperty("id_token", out var t) && t.ValueKind == JsonValueKind.String)
+                    idToken = t.GetString();
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException)
+            {
+            }
+            if (idToken is null) return Refuse("The body is not {\"id_token\":\"...\"}.");
+            var (caller, reason) = await validator.ValidateAsync(idToken, ctx.RequestAborted);
+            if (caller is null) return Refuse(reason);
+            var (token, expires) = sessions.Issue(caller);
+            return Results.Json(new { token, uid = caller.Uid, email = caller.Email, expires_at = expires.ToUnixTimeMilliseconds() });
+        });
+    }
+
+    private static IResult Refuse(string description) =>
+        Results.Json(new { error = "invalid_token", error_description = description }, statusCode: StatusCodes.Status401Unauthorized);
+
+    private static async Task<byte[]> ReadLimitedAsync(HttpRequest request, int limit)
+    {
+        if (request.ContentLength > limit) throw new InvalidDataException();
+        using var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int n;
+        while ((n = await request.Body.ReadAsync(chunk)) > 0)
+        {
+            if (buffer.Length + n > limit) throw new InvalidDataException();
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    public static void MapDevIdentity(this WebApplication app, DevIdentityProvider dev)
+    {
+        var b = DevIdentityProvider.BasePath;
+        app.MapGet(b + "/.well-known/openid-configuration", () => Results.Json(dev.Discovery()));
+        app.MapGet(b + "/jwks", () => Results.Json(dev.Jwks()));
+        app.MapGet(b + "/authorize", (HttpContext ctx) => Authorize(ctx, dev, ctx.Request.Query.ToDictionary(p => p.Key, p => (string?)p.Value.ToString()), fromForm: false));
+        app.MapPost(b + "/authorize", async (HttpContext ctx) =>
+        {
+            if (!ctx.Request.HasFormContentType) return Results.BadRequest();
+            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            return Authorize(ctx, dev, form.ToDictionary(p => p.Key, p => (string?)p.Value.ToString()), fromForm: true);
+        });
+        app.MapPost(b + "/token", async (HttpContext ctx) =>
+        {
+            ctx.Response.Headers.CacheControl = "no-store";
+            if (!ctx.Request.HasFormContentType) return TokenError("invalid_request");
+            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            if (form["grant_type"] != "authorization_code") return TokenError("unsupported_grant_type");
+            var (idToken, error) = dev.Redeem(form["code"], form["client_id"], form["redirect_uri"], form["code_verifier"]);
+            if (idToken is null) return TokenError(error);
+            return Results.Json(new
+            {
+                access_token = Microsoft.IdentityModel.Tokens.Base64UrlEncoder.Encode(KeyFiles.RandomBytes(32)),
+                token_type = "Bearer",
+                expires_in = 600,
+                id_token = idToken,
+                scope = "openid email",
+            });
+        });
+    }
+
+    private static IResult TokenError(string error) => Results.Json(new { error }, statusCode: StatusCodes.Status400BadRequest);
+
+    private static IResult Authorize(HttpContext ctx, DevIdentityProvider dev, Dictionary<string, string?> p, bool fromForm)
+    {
+        ctx.Response.Headers.CacheControl = "no-store";
+        string? Get(string k) => p.TryGetValue(k, out var v) && !string.IsNullOrEmpty(v) ? v : null;
+        var clientId = Get("client_id");
+        var redirect = Get("redirect_uri");
+        var state = Get("state");
+        var error = dev.CheckRequest(Get("response_type"), clientId, redirect, Get("code_challenge"), Get("code_challenge_method"));
+        // Without a trusted redirect URI an error can only be shown, never sent back.
+        if (clientId != dev.ClientId || !DevIdentityProvider.IsLoopbackRedirect(redirect))
+            return Results.Content("<!doctype html><title>Sign-in refused</title><p>Unknown client or redirect URI.</p>", "text/html", Encoding.UTF8, StatusCodes.Status400BadRequest);
+        if (error is not null) return Back(redirect!, state, ("error", error));
+        var email = fromForm ? Get("email") : Get("prompt") == "none" ? Get("login_hint") : null;
+        if (email is null)
+        {
+            if (Get("prompt") == "none") return Back(redirect!, state, ("error", "login_required"));
+            return Form(p, Get("login_hint"), null);
+        }
+        if (!DevIdentityProvider.IsEmail(email.Trim()))
+        {
+            if (!fromForm) return Back(redirect!, state, ("error", "login_required"));
+            return Form(p, email, "That is not an e-mail address.");
+        }
+        var code = dev.IssueCode(clientId!, redirect!, Get("code_challenge")!, email, Get("nonce"));
+        return Back(redirect!, state, ("code", code));
+    }
+
+    private static IResult Back(string redirect, string? state, (string Key, string Value) result)
+    {
+        var query = new Dictionary<string, string?> { [result.Key] = result.Value };
+        if (state is not null) query["state"] = state;
+        return Results.Redirect(QueryHelpers.AddQueryString(redirect, query));
+    }
+
+    private static IResult Form(Dictionary<string, string?> p, string? email, string? message)
+    {
+        var html = new StringBuilder();
+        html.Append("<!doctype html><html><head><meta charset=\"utf-8\"><title>Verdanta development sign-in</title></head><body>");
+        html.Append("<h1>Development sign-in</h1><p>Any e-mail address signs in. This provider is for development only.</p>");
+        if (message is not null) html.Append("<p><strong>").Append(WebUtility.HtmlEncode(message)).Append("</strong></p>");
+        html.Append("<form method=\"post\" action=\"").Append(DevIdentityProvider.BasePath).Append("/authorize\">");
+        foreach (var k in new[] { "response_type", "client_id", "redirect_uri", "state", "code_challenge", "code_challenge_method", "nonce", "scope" })
+        {
+            if (p.TryGetValue(k, out var v) && v is not null)
+                html.Append("<input type=\"hidden\" name=\"").Append(k).Append("\" value=\"").Append(WebUtility.HtmlEncode(v)).Append("\">");
+        }
+        html.Append("<label>E-mail <input type=\"email\" name=\"email\" required autofocus value=\"")
+            .Append(WebUtility.HtmlEncode(email ?? "")).Append("\"></label> <button type=\"submit\">Sign in</button></form></body></html>");
+        return Results.Content(html.ToString(), "text/html", Encoding.UTF8);
+    }
+}

@@ -1,0 +1,259 @@
+using System.Net;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Verdanta.Server.Auth;
+using Verdanta.Server.Fanout;
+using Verdanta.Server.Hub;
+using Verdanta.Server.Match;
+using Verdanta.Server.Rules;
+using Verdanta.Server.Storage;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Hosting;
+
+/// <summary>How another program starts the server in-process.</summary>
+public sealed record ServerOptions
+{
+    /// <summary>Where to listen; port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    public required string DataDir { get; init; }
+
+    public bool DevIdentity { get; init; }
+
+    /// <summary>Further settings by their configuration keys ("Matches:IdleTimeoutSeconds" ...).</summary>
+    public IReadOnlyDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>The server's clock; tests move it by hand.</summary>
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>Replaces the default logging (warnings and errors to the console).</summary>
+    public Action<ILoggingBuilder>? Logging { get; init; }
+}
+
+/// <summary>Starts the server, from the command line or inside another program.</summary>
+public static class ServerHost
+{
+    public const string DefaultUrls = "http://127.0.0.1:5317";
+
+    /// <summary>The command line: ASP.NET Core settings (appsettings.json, environment, arguments), runs until stopped.</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = TranslateArguments(args) });
+        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrls);
+        ServerSettings settings;
+        try
+        {
+            settings = ServerSettings.From(builder.Configuration);
+        }
+        catch (InvalidOperationException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 2;
+        }
+        try
+        {
+            await using var server = await StartAsync(builder, settings, TimeProvider.System, CancellationToken.None);
+            Console.WriteLine($"Verdanta.Server listening on {string.Join(' ', server.Urls)}");
+            await server.WaitForShutdownAsync();
+            return 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Starts a server in this process; dispose the result to stop it.</summary>
+    public static Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.Sources.Clear();
+        var values = new Dictionary<string, string?>(options.Settings)
+        {
+            ["DataDir"] = options.DataDir,
+            ["DevIdentity:Enabled"] = options.DevIdentity ? "true" : "false",
+        };
+        builder.Configuration.AddInMemoryCollection(values);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Logging.ClearProviders();
+        if (options.Logging is not null) options.Logging(builder.Logging);
+        else builder.Logging.AddConsole().SetMinimumLevel(LogLevel.Warning);
+        return StartAsync(builder, ServerSettings.From(builder.Configuration), options.Clock ?? TimeProvider.System, ct);
+    }
+
+    /// <summary>"--data-dir DIR" and a bare "--dev-identity" in the ASP.NET Core forms.</summary>
+    internal static string[] TranslateArguments(string[] args)
+    {
+        var result = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a == "--dev-identity")
+            {
+                var hasValue = i + 1 < args.Length && (args[i + 1] is "true" or "false");
+                result.Add("--DevIdentity:Enabled=" + (hasValue ? args[++i] : "true"));
+            }
+            else if (a == "--data-dir") result.Add("--DataDir");
+            else if (a.StartsWith("--data-dir=", StringComparison.Ordinal)) result.Add("--DataDir=" + a["--data-dir=".Length..]);
+            else result.Add(a);
+        }
+        return [.. result];
+    }
+
+    private static async Task<RunningServer> StartAsync(WebApplicationBuilder builder, ServerSettings s, TimeProvider clock, CancellationToken ct)
+    {
+        var urls = (builder.Configuration["urls"] ?? DefaultUrls).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (s.DevIdentity && !s.DevAllowNonLoopback && !urls.All(IsLoopbackUrl))
+            throw new InvalidOperationException("The development sign-in provider runs only on loopback addresses; set DevIdentity:AllowNonLoopback=true to override.");
+
+        Directory.CreateDirectory(s.DataDir);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(s.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        // Tokens and codes end up in request lines and redirect logs (the hub's access_token, the provider's
+        // code): ASP.NET Core's own logging stays at warnings, whatever the configuration asks for.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        var services = builder.Services;
+        var startupLog = LoggerFactory.Create(l => l.AddConsole().SetMinimumLevel(LogLevel.Warning)).CreateLogger("Verdanta.Server");
+        var sessionKey = KeyFiles.LoadOrCreate(Path.Combine(s.DataDir, "session.key"), () => KeyFiles.RandomBytes(32), startupLog);
+        var sessions = new SessionTokens(sessionKey, clock, s.SessionLifetime);
+        DevIdentityProvider? dev = null;
+        if (s.DevIdentity)
+        {
+            var devKey = KeyFiles.LoadOrCreate(Path.Combine(s.DataDir, "dev-idp.key"), KeyFiles.NewRsaKey, startupLog);
+            dev = new DevIdentityProvider(devKey, s.DevClientId, clock);
+        }
+
+        services.AddSingleton(clock);
+        services.AddSingleton(s);
+        services.AddSingleton(sessions);
+        services.AddSingleton<IChangeFeed, InProcessChangeFeed>();
+        services.AddSingleton<ITreeStore>(sp => new SqliteTreeStore(Path.Combine(s.DataDir, "tree.db"), sp.GetRequiredService<IChangeFeed>(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteTreeStore>(), s.FullSync));
+        services.AddSingleton<IChangedSender, HubChangedSender>();
+        services.AddSingleton(sp => new ListenerRegistry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(),
+            sp.GetRequiredService<IChangedSender>(), sp.GetRequiredService<ILogger<ListenerRegistry>>()) { MaxListensPerConnection = s.MaxListensPerConnection });
+        services.AddSingleton(new AccessRules(s.RewardedGrantsPerHour));
+        services.AddSingleton(new RateLimiter(clock, s.WritesPerSecond, s.WriteBurst));
+        services.AddSingleton(sp => new MatchService(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
+            new MatchSettings(s.HuntPointsPerPair, s.IdleTimeout), sp.GetRequiredService<ILogger<MatchService>>()));
+        services.AddSingleton<TreeService>();
+        services.AddSingleton(sp =>
+        {
+            var issuers = new List<IIdTokenIssuer>();
+            if (dev is not null) issuers.Add(dev);
+            foreach (var p in s.Providers) issuers.Add(new ExternalIssuer(p.Name, p.Authority, p.ClientId, p.RequireHttps, p.ValidIssuers, clock));
+            return new IdTokenValidator(issuers, sp.GetRequiredService<ILogger<IdTokenValidator>>());
+        });
+        // Authentication brings data protection along; its keys stay in the data folder (nothing here uses them).
+        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(s.DataDir, "data-protection")));
+        services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
+        services.AddAuthorization();
+        services.AddSignalR(o =>
+        {
+            // Above the 64 KiB value limit, so an oversize value is answered with too_large rather than a dropped connection.
+            o.MaximumReceiveMessageSize = 256 * 1024;
+            o.EnableDetailedErrors = false;
+            o.AddFilter<TreeErrorFilter>();
+        }).AddJsonProtocol(o => o.PayloadSerializerOptions.Encoder = Json.Options.Encoder);
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+
+        var app = builder.Build();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.MapHealth();
+        app.MapSessions(app.Services.GetRequiredService<IdTokenValidator>(), sessions);
+        if (dev is not null) app.MapDevIdentity(dev);
+        app.MapHub<DbHub>("/db", o => o.CloseOnAuthenticationExpiration = true);
+
+        var store = app.Services.GetRequiredService<ITreeStore>();
+        var matches = app.Services.GetRequiredService<MatchService>();
+        app.Services.GetRequiredService<ListenerRegistry>();
+        await store.UpdateAsync(tx =>
+        {
+            var version = TreePath.Of("multiplayer_version");
+            if (!Json.TryGetInt64(tx.Get(version), out var v) || v != s.MultiplayerVersion)
+                tx.Set(version, System.Text.Json.Nodes.JsonValue.Create(s.MultiplayerVersion));
+            return true;
+        }, ct);
+        await matches.RecoverAsync(ct);
+
+        await app.StartAsync(ct);
+        var bound = app.Urls.ToList();
+        if (s.DevIdentity && !s.DevAllowNonLoopback && !bound.All(IsLoopbackUrl))
+        {
+            await app.StopAsync(CancellationToken.None);
+            await app.DisposeAsync();
+            throw new InvalidOperationException("The development sign-in provider runs only on loopback addresses.");
+        }
+        if (dev is not null) dev.Issuer = bound[0].TrimEnd('/') + DevIdentityProvider.BasePath;
+        return new RunningServer(app, bound, matches, s.SweepInterval);
+    }
+
+    internal static bool IsLoopbackUrl(string url)
+    {
+        var text = url.Replace("://*", "://wildcard.invalid").Replace("://+", "://wildcard.invalid");
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var u)) return false;
+        if (u.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
+    }
+}
+
+/// <summary>A started server: its addresses, and how to stop it.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _sweeper;
+    private int _disposed;
+
+    internal RunningServer(WebApplication app, IReadOnlyList<string> urls, MatchService matches, TimeSpan sweepInterval)
+    {
+        _app = app;
+        Urls = urls;
+        Url = new Uri(urls[0]);
+        Matches = matches;
+        _sweeper = SweepLoopAsync(sweepInterval);
+    }
+
+    public Uri Url { get; }
+
+    public IReadOnlyList<string> Urls { get; }
+
+    internal MatchService Matches { get; }
+
+    internal IServiceProvider Services => _app.Services;
+
+    private async Task SweepLoopAsync(TimeSpan interval)
+    {
+        using var timer = new PeriodicTimer(interval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token)) await Matches.SweepAsync(_stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        _stop.Cancel();
+        await _sweeper;
+        await _app.StopAsync(CancellationToken.None);
+        await _app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

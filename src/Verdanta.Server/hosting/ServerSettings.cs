@@ -1,0 +1,66 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Verdanta.Server.Hosting;
+
+/// <summary>A configured OpenID provider: Google sign-in is Authority https://accounts.google.com with the game's client id.</summary>
+public sealed record ProviderSettings(string Name, string Authority, string ClientId, bool RequireHttps, string[] ValidIssuers);
+
+/// <summary>Every setting of the server, read from ASP.NET Core configuration (README lists them).</summary>
+public sealed record ServerSettings
+{
+    public required string DataDir { get; init; }
+    public bool DevIdentity { get; init; }
+    public string DevClientId { get; init; } = "verdanta";
+    public bool DevAllowNonLoopback { get; init; }
+    public IReadOnlyList<ProviderSettings> Providers { get; init; } = [];
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(7);
+    public double WritesPerSecond { get; init; } = 20;
+    public int WriteBurst { get; init; } = 60;
+    public int RewardedGrantsPerHour { get; init; } = 12;
+    public int MaxListensPerConnection { get; init; } = 256;
+    public int HuntPointsPerPair { get; init; } = 50;
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(3);
+    public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(5);
+    public bool FullSync { get; init; } = true;
+    public long MultiplayerVersion { get; init; }
+
+    public static ServerSettings From(IConfiguration c)
+    {
+        var dataDir = c["DataDir"];
+        if (string.IsNullOrWhiteSpace(dataDir)) throw new InvalidOperationException("The data folder is not set: pass --data-dir DIR (setting DataDir).");
+        var providers = new List<ProviderSettings>();
+        foreach (var p in c.GetSection("Identity:Providers").GetChildren())
+        {
+            var authority = p["Authority"];
+            var clientId = p["ClientId"];
+            if (string.IsNullOrWhiteSpace(authority) || string.IsNullOrWhiteSpace(clientId))
+                throw new InvalidOperationException($"Identity:Providers:{p.Key} needs Authority and ClientId.");
+            var issuers = p.GetSection("ValidIssuers").GetChildren().Select(x => x.Value).OfType<string>().ToArray();
+            providers.Add(new ProviderSettings(p["Name"] ?? authority.TrimEnd('/'), authority, clientId, p.GetValue("RequireHttps", true), issuers));
+        }
+        var sync = c["Storage:Synchronous"] ?? "Full";
+        if (!sync.Equals("Full", StringComparison.OrdinalIgnoreCase) && !sync.Equals("Normal", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException("Storage:Synchronous is Full or Normal.");
+        return new ServerSettings
+        {
+            DataDir = Path.GetFullPath(dataDir),
+            DevIdentity = c.GetValue("DevIdentity:Enabled", false),
+            DevClientId = c["DevIdentity:ClientId"] ?? "verdanta",
+            DevAllowNonLoopback = c.GetValue("DevIdentity:AllowNonLoopback", false),
+            Providers = providers,
+            SessionLifetime = TimeSpan.FromHours(Positive(c.GetValue("Sessions:LifetimeHours", 168.0), "Sessions:LifetimeHours")),
+            WritesPerSecond = Positive(c.GetValue("Limits:WritesPerSecond", 20.0), "Limits:WritesPerSecond"),
+            WriteBurst = (int)Positive(c.GetValue("Limits:WriteBurst", 60), "Limits:WriteBurst"),
+            RewardedGrantsPerHour = c.GetValue("Limits:RewardedGrantsPerHour", 12),
+            MaxListensPerConnection = (int)Positive(c.GetValue("Limits:MaxListensPerConnection", 256), "Limits:MaxListensPerConnection"),
+            HuntPointsPerPair = c.GetValue("Matches:HuntPointsPerPair", 50),
+            IdleTimeout = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:IdleTimeoutSeconds", 180.0), "Matches:IdleTimeoutSeconds")),
+            SweepInterval = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:SweepIntervalSeconds", 5.0), "Matches:SweepIntervalSeconds")),
+            FullSync = sync.Equals("Full", StringComparison.OrdinalIgnoreCase),
+            MultiplayerVersion = c.GetValue("MultiplayerVersion", 0L),
+        };
+    }
+
+    private static double Positive(double v, string name) =>
+        v > 0 ? v : throw new InvalidOperationException($"{name} must be greater than 0.");
+}

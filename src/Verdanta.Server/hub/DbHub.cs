@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.SignalR;
+using Verdanta.Server.Auth;
+using Verdanta.Server.Fanout;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Hub;
+
+/// <summary>The realtime channel at /db. Arguments arrive as raw JSON so that a wrong type is refused with its code.</summary>
+[Authorize(AuthenticationSchemes = SessionAuthentication.SchemeName)]
+public sealed class DbHub(TreeService db, ListenerRegistry listeners) : Microsoft.AspNetCore.SignalR.Hub
+{
+    private Caller Me => SessionTokens.FromPrincipal(Context.User) ?? throw new TreeError(TreeError.PermissionDenied, "Not signed in.");
+
+    public override Task OnConnectedAsync()
+    {
+        listeners.Open(Context.ConnectionId, Context.Abort);
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        listeners.Close(Context.ConnectionId);
+        return Task.CompletedTask;
+    }
+
+    public Task<RawJson> Get(JsonElement path, JsonElement query) => db.GetAsync(Me, path, query, Context.ConnectionAborted);
+
+    public async Task<object?> Set(JsonElement path, JsonElement value)
+    {
+        await db.SetAsync(Me, path, value);
+        return null;
+    }
+
+    public async Task<object?> Remove(JsonElement path)
+    {
+        await db.RemoveAsync(Me, path);
+        return null;
+    }
+
+    public Task<RawJson> Listen(JsonElement path, JsonElement query) => db.ListenAsync(Me, Context.ConnectionId, path, query, Context.ConnectionAborted);
+
+    public object? Unlisten(JsonElement id)
+    {
+        db.Unlisten(Context.ConnectionId, id);
+        return null;
+    }
+
+    public Task<object> Call(JsonElement name, JsonElement argument) => db.CallAsync(Me, name, argument);
+
+    public long ServerTime() => db.ServerTime();
+
+    public object? Subscribe(JsonElement topic)
+    {
+        db.Subscribe(Me, topic);
+        return null;
+    }
+
+    public object? Log(JsonElement events)
+    {
+        db.Log(Me, events);
+        return null;
+    }
+}
+
+/// <summary>Turns refusals into hub errors whose message is "code: sentence"; other faults stay generic.</summary>
+public sealed class TreeErrorFilter : IHubFilter
+{
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        try
+        {
+            return await next(context);
+        }
+        catch (TreeError e)
+        {
+            throw new HubException(e.Message);
+        }
+    }
+}
+
+/// <summary>Sends Changed through the hub context.</summary>
+public sealed class HubChangedSender(IHubContext<DbHub> hub) : IChangedSender
+{
+    public Task SendAsync(string connectionId, string listenId, RawJson snapshot) =>
+        hub.Clients.Client(connectionId).SendAsync("Changed", listenId, snapshot);
+}

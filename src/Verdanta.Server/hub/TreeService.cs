@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Verdanta.Server.Auth;
+using Verdanta.Server.Fanout;
+using Verdanta.Server.Match;
+using Verdanta.Server.Rules;
+using Verdanta.Server.Storage;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Hub;
+
+/// <summary>What the realtime channel offers a signed-in caller; the hub only translates to and from it.</summary>
+public sealed class TreeService(
+    ITreeStore store,
+    ListenerRegistry listeners,
+    AccessRules rules,
+    RateLimiter limiter,
+    MatchService matches,
+    TimeProvider clock,
+    ILogger<TreeService> analytics)
+{
+    private const int MaxEventsPerLog = 100;
+
+    public long ServerTime() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static TreePath PathOf(JsonElement path) =>
+        path.ValueKind == JsonValueKind.String ? TreePath.Parse(path.GetString()) : throw new TreeError(TreeError.InvalidPath, "A path is a text.");
+
+    private static TreeQuery? QueryOf(JsonElement query) => TreeQuery.Parse(query);
+
+    private void Spend(Caller caller)
+    {
+        if (!limiter.TryTake(caller.Uid)) throw new TreeError(TreeError.RateLimited, "Too many writes and calls; slow down.");
+    }
+
+    public async Task<RawJson> GetAsync(Caller caller, JsonElement path, JsonElement query, CancellationToken ct)
+    {
+        var p = PathOf(path);
+        var q = QueryOf(query);
+        rules.CheckRead(caller, p, q)?.ToError().Throw();
+        var read = await store.ReadAsync(p, ct);
+        return new RawJson(Snapshot.ToJson(read.Value, q));
+    }
+
+    public Task SetAsync(Caller caller, JsonElement path, JsonElement value)
+    {
+        var p = PathOf(path);
+        Spend(caller);
+        var now = ServerTime();
+        var v = WrittenValue.From(value, p.Depth, now);
+        return WriteAsync(caller, p, v, now);
+    }
+
+    public Task RemoveAsync(Caller caller, JsonElement path)
+    {
+        var p = PathOf(path);
+        Spend(caller);
+        return WriteAsync(caller, p, WrittenValue.Remove, ServerTime());
+    }
+
+    private Task WriteAsync(Caller caller, TreePath path, WrittenValue value, long now) =>
+        store.UpdateAsync(tx =>
+        {
+            rules.CheckWrite(caller, path, value, tx, now)?.ToError().Throw();
+            tx.Set(path, value.Resolved);
+            return true;
+        });
+
+    public async Task<RawJson> ListenAsync(Caller caller, string connectionId, JsonElement path, JsonElement query, CancellationToken ct)
+    {
+        var p = PathOf(path);
+        var q = QueryOf(query);
+        rules.CheckRead(caller, p, q)?.ToError().Throw();
+        var (id, snapshot) = await listeners.ListenAsync(connectionId, p, q, ct);
+        return new RawJson("{\"id\":" + JsonSerializer.Serialize(id) + ",\"snapshot\":" + snapshot + "}");
+    }
+
+    public void Unlisten(string connectionId, JsonElement id)
+    {
+        if (id.ValueKind != JsonValueKind.String) throw new TreeError(TreeError.InvalidArgument, "A listen id is a text.");
+        listeners.Unlisten(connectionId, id.GetString()!);
+    }
+
+    public async Task<object> CallAsync(Caller caller, JsonElement name, JsonElement argument)
+    {
+        var kind = name.ValueKind == JsonValueKind.String ? name.GetString() switch
+        {
+            "MakeDashMove" => MatchKind.Dash,
+            "MakeHuntMove" => MatchKind.Hunt,
+            _ => (MatchKind?)null,
+        } : null;
+        if (kind is null) throw new TreeError(TreeError.UnknownFunction, "There is no such function.");
+        Spend(caller);
+        return await matches.MoveAsync(caller, kind.Value, argument);
+    }
+
+    public void Subscribe(Caller caller, JsonElement topic)
+    {
+        if (topic.ValueKind != JsonValueKind.String) throw new TreeError(TreeError.InvalidArgument, "A topic is a text.");
+        if (topic.GetString() != "/topics/" + caller.Uid) throw new TreeError(TreeError.PermissionDenied, "A player subscribes only to its own topic.");
+    }
+
+    public void Log(Caller caller, JsonElement events)
+    {
+        Spend(caller);
+        if (events.ValueKind != JsonValueKind.Array) throw new TreeError(TreeError.InvalidArgument, "Events are a JSON array.");
+        if (events.GetArrayLength() > MaxEventsPerLog) throw new TreeError(TreeError.TooLarge, $"At most {MaxEventsPerLog} events at a time.");
+        var parsed = new List<(string Name, long Time)>();
+        foreach (var e in events.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object
+                || !e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || !IsEventName(n.GetString()!)
+                || !e.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt64(out var time))
+                throw new TreeError(TreeError.InvalidArgument, "An event is {\"name\": a short lowercase name, \"time\": unix ms}.");
+            parsed.Add((n.GetString()!, time));
+        }
+        foreach (var (eventName, time) in parsed) analytics.LogInformation("event {Name} at {Time} by {Uid}", eventName, time, caller.Uid);
+    }
+
+    private static bool IsEventName(string s) => s.Length is > 0 and <= 64 && s.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_');
+}
+
+internal static class ErrorExtensions
+{
+    public static void Throw(this TreeError e) => throw e;
+}

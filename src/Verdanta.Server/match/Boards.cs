@@ -1,0 +1,69 @@
+using System.Text.Json.Nodes;
+using Verdanta.Board;
+using Verdanta.Platform;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Match;
+
+/// <summary>Board nodes of match records, judged and made with the game's own ShisenGame.</summary>
+public static class Boards
+{
+    private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+
+    public static (int Rows, int Cols) Size(MatchKind kind) => kind == MatchKind.Dash ? (8, 8) : (8, 16);
+
+    public static string Key(int row, int col) => string.Concat(Letters.AsSpan(row, 1), Letters.AsSpan(col, 1));
+
+    /// <summary>A full random board of the mode that holds at least one removable pair.</summary>
+    public static JsonObject New(MatchKind kind)
+    {
+        var (rows, cols) = Size(kind);
+        var config = kind == MatchKind.Dash ? ShisenGame.DUEL_CONFIG : ShisenGame.NORMAL_CONFIG;
+        while (true)
+        {
+            var game = new ShisenGame(rows, cols, 0, config, null, 0, 0);
+            if (game.FindMove() is not null) return (JsonObject)JsonNode.Parse(game.GetBoardAsJson())!;
+        }
+    }
+
+    /// <summary>The tile kinds of a complete board node, [row][col] from 0; null for anything else.</summary>
+    public static int[,]? Cells(JsonNode? node, MatchKind kind)
+    {
+        if (node is not JsonObject o) return null;
+        var (rows, cols) = Size(kind);
+        if (o.Count != rows * cols) return null;
+        var cells = new int[rows, cols];
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < cols; c++)
+            {
+                if (!o.TryGetPropertyValue(Key(r, c), out var v) || !Json.TryGetInt64(v, out var kindValue) || kindValue is < 0 or > ShisenGame.CONFIG_SIZE)
+                    return null;
+                cells[r, c] = (int)kindValue;
+            }
+        }
+        return cells;
+    }
+
+    public static int[] TileCounts(int[,] cells)
+    {
+        var counts = new int[ShisenGame.CONFIG_SIZE + 1];
+        foreach (var v in cells) counts[v]++;
+        counts[0] = 0;
+        return counts;
+    }
+
+    public static int Remaining(int[,] cells) => TileCounts(cells).Sum();
+
+    /// <summary>Whether the game's route rule joins the two distinct cells, which hold one kind of tile.</summary>
+    public static bool Joinable(JsonObject board, MatchKind kind, int r0, int c0, int r1, int c1)
+    {
+        var cells = Cells(board, kind);
+        if (cells is null) return false;
+        var a = cells[r0, c0];
+        if (a == 0 || a != cells[r1, c1]) return false;
+        var (rows, cols) = Size(kind);
+        var game = new ShisenGame(rows, cols, 0, DataSnapshot.FromJson("board", board.ToJsonString()), null, 0, 0);
+        return game.CheckMove(r0 + 1, c0 + 1, r1 + 1, c1 + 1) is not null;
+    }
+}

@@ -1,0 +1,272 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Verdanta.Server.Auth;
+using Verdanta.Server.Fanout;
+using Verdanta.Server.Storage;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Match;
+
+public sealed record MatchSettings(int HuntPointsPerPair, TimeSpan IdleTimeout);
+
+/// <summary>
+/// Creates matches from accepted invitations, judges moves and declares winners. Everything it
+/// knows lives in the match records: each move is judged inside a storage transaction on the
+/// stored record, so moves of one match are taken one at a time by every instance alike.
+/// Bookkeeping members of a record (created_at, last_move_1, last_move_2) are server times in ms.
+/// </summary>
+public sealed class MatchService : IDisposable
+{
+    private readonly ITreeStore _store;
+    private readonly TimeProvider _clock;
+    private readonly MatchSettings _settings;
+    private readonly ILogger _log;
+    private readonly IDisposable _subscription;
+    private readonly ConcurrentDictionary<string, byte> _creating = new();
+    // Undecided matches and the server time of their last activity, kept in step with storage.
+    private readonly ConcurrentDictionary<(MatchKind, string), long> _open = new();
+
+    public MatchService(ITreeStore store, IChangeFeed feed, TimeProvider clock, MatchSettings settings, ILogger<MatchService> log)
+    {
+        _store = store;
+        _clock = clock;
+        _settings = settings;
+        _log = log;
+        _subscription = feed.Subscribe(OnCommitAsync);
+    }
+
+    public void Dispose() => _subscription.Dispose();
+
+    private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Picks up what a stop may have left: accepted invitations without a match, undecided matches.</summary>
+    public async Task RecoverAsync(CancellationToken ct)
+    {
+        var invitations = await _store.ReadAsync(TreePath.Of("invitations"), ct);
+        if (invitations.Value is JsonObject all)
+        {
+            foreach (var (invitee, doc) in all) ScanInvitations(invitee, doc);
+        }
+        foreach (var kind in new[] { MatchKind.Dash, MatchKind.Hunt })
+        {
+            var matches = await _store.ReadAsync(TreePath.Of(MatchIds.Collection(kind)), ct);
+            if (matches.Value is not JsonObject records) continue;
+            foreach (var (id, rec) in records) Track(kind, id, rec);
+        }
+    }
+
+    private ValueTask OnCommitAsync(TreeCommit commit)
+    {
+        foreach (var doc in commit.Docs)
+        {
+            if (doc.P2.Length == 0) continue;
+            switch (doc.P1)
+            {
+                case "invitations" when doc.Json is not null:
+                    ScanInvitations(doc.P2, Json.Parse(doc.Json));
+                    break;
+                case "dash":
+                    Track(MatchKind.Dash, doc.P2, doc.Json is null ? null : Json.Parse(doc.Json));
+                    break;
+                case "hunt":
+                    Track(MatchKind.Hunt, doc.P2, doc.Json is null ? null : Json.Parse(doc.Json));
+                    break;
+            }
+        }
+        return ValueTask.CompletedTask;
+    }
+
+    private void Track(MatchKind kind, string id, JsonNode? record)
+    {
+        if (record is not JsonObject rec || rec.ContainsKey("winner")) _open.TryRemove((kind, id), out _);
+        else _open[(kind, id)] = LastActivity(rec);
+    }
+
+    private static long LastActivity(JsonObject rec)
+    {
+        Json.TryGetInt64(rec["created_at"], out var created);
+        Json.TryGetInt64(rec["last_move_1"], out var m1);
+        Json.TryGetInt64(rec["last_move_2"], out var m2);
+        return Math.Max(created, Math.Max(m1, m2));
+    }
+
+    private void ScanInvitations(string invitee, JsonNode? doc)
+    {
+        if (doc is not JsonObject byInviter) return;
+        foreach (var (inviter, inv) in byInviter)
+        {
+            if (Json.TryGetInt64(Json.GetAt(inv, ["status"]), out var status) && status == 2)
+            {
+                var key = invitee + "/" + inviter;
+                if (_creating.TryAdd(key, 0)) _ = Task.Run(() => CreateAsync(invitee, inviter, key));
+            }
+        }
+    }
+
+    private async Task CreateAsync(string invitee, string inviter, string key)
+    {
+        try
+        {
+            var invitation = TreePath.Of("invitations", invitee, inviter);
+            var kind = MatchKind.Dash;
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                // Boards are filled outside the transaction so the writer is held only for the check and the write.
+                var board = Boards.New(kind);
+                var made = await _store.UpdateAsync(tx =>
+                {
+                    var inv = tx.Get(invitation);
+                    if (!Json.TryGetInt64(Json.GetAt(inv, ["status"]), out var status) || status != 2) return (Done: true, Kind: kind);
+                    Json.TryGetInt64(Json.GetAt(inv, ["mode"]), out var mode);
+                    var wanted = mode == 0 ? MatchKind.Dash : MatchKind.Hunt;
+                    if (wanted != kind) return (Done: false, Kind: wanted);
+                    var record = kind == MatchKind.Dash
+                        ? new JsonObject { ["board_1"] = board, ["board_2"] = board.DeepClone() }
+                        : new JsonObject { ["board"] = board, ["score_1"] = 0L, ["score_2"] = 0L };
+                    record["created_at"] = Now;
+                    // A new match of the pair replaces whatever an earlier one left under the same id.
+                    tx.Set(TreePath.Of(MatchIds.Collection(kind), MatchIds.For(invitee, inviter)), record);
+                    tx.Set(invitation.Child("status"), JsonValue.Create(3L));
+                    return (Done: true, Kind: kind);
+                });
+                if (made.Done) return;
+                kind = made.Kind;
+            }
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "A match could not be created");
+        }
+        finally
+        {
+            _creating.TryRemove(key, out _);
+        }
+    }
+
+    /// <summary>Judges one move for the caller; true when it was accepted and applied.</summary>
+    public Task<bool> MoveAsync(Caller caller, MatchKind kind, JsonElement argument)
+    {
+        var move = Move.Parse(argument);
+        var (rows, cols) = Boards.Size(kind);
+        if (move.player is not (1 or 2)) throw new TreeError(TreeError.InvalidArgument, "player is 1 or 2.");
+        if (!InBoard(move.src_row, move.src_col, rows, cols) || !InBoard(move.dst_row, move.dst_col, rows, cols))
+            throw new TreeError(TreeError.InvalidArgument, $"Cells lie on the {rows} x {cols} board, counted from 0.");
+        if (move.src_row == move.dst_row && move.src_col == move.dst_col)
+            throw new TreeError(TreeError.InvalidArgument, "A move names two different cells.");
+        if (!TreePath.IsValidKey(move.match_id)) throw new TreeError(TreeError.InvalidArgument, "match_id is not a match id.");
+        var number = MatchIds.PlayerNumber(move.match_id, caller.Uid);
+        if (number == 0) throw new TreeError(TreeError.PermissionDenied, "The caller is not a player of this match.");
+        if (number != move.player) throw new TreeError(TreeError.PermissionDenied, "The move names the other player.");
+        var path = TreePath.Of(MatchIds.Collection(kind), move.match_id);
+        var now = Now;
+        return _store.UpdateAsync(tx =>
+        {
+            if (tx.Get(path) is not JsonObject rec) throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
+            if (rec.ContainsKey("winner")) return false;
+            var boardKey = kind == MatchKind.Dash ? "board_" + number : "board";
+            if (rec[boardKey] is not JsonObject board) return false;
+            if (!Boards.Joinable(board, kind, move.src_row, move.src_col, move.dst_row, move.dst_col)) return false;
+            board[Boards.Key(move.src_row, move.src_col)] = 0;
+            board[Boards.Key(move.dst_row, move.dst_col)] = 0;
+            if (kind == MatchKind.Hunt)
+            {
+                Json.TryGetInt64(rec["score_" + number], out var score);
+                rec["score_" + number] = score + _settings.HuntPointsPerPair;
+            }
+            rec["last_move_" + number] = now;
+            var cells = Boards.Cells(board, kind)!;
+            if (Boards.Remaining(cells) == 0)
+            {
+                var winner = kind == MatchKind.Dash ? caller.Uid : HuntWinner(rec, move.match_id, tieGoesTo: number);
+                Declare(tx, rec, winner);
+            }
+            tx.Set(path, rec);
+            return true;
+        });
+    }
+
+    private static bool InBoard(int r, int c, int rows, int cols) => r >= 0 && r < rows && c >= 0 && c < cols;
+
+    private static string HuntWinner(JsonObject rec, string matchId, int tieGoesTo)
+    {
+        var (p1, p2) = MatchIds.Players(matchId)!.Value;
+        Json.TryGetInt64(rec["score_1"], out var s1);
+        Json.TryGetInt64(rec["score_2"], out var s2);
+        if (s1 != s2) return s1 > s2 ? p1 : p2;
+        return tieGoesTo == 1 ? p1 : p2;
+    }
+
+    /// <summary>Adds winner and raises the winner's win_points in the same transaction.</summary>
+    private static void Declare(ITreeTransaction tx, JsonObject rec, string winner)
+    {
+        rec["winner"] = winner;
+        if (winner.Length == 0) return;
+        var user = TreePath.Of("users", winner);
+        if (tx.Get(user) is null) return;
+        var wins = user.Child("win_points");
+        Json.TryGetInt64(tx.Get(wins), out var w);
+        tx.Set(wins, JsonValue.Create(w + 1));
+    }
+
+    /// <summary>Ends every match in which nobody has made an accepted move for the idle timeout.</summary>
+    public async Task<int> SweepAsync(CancellationToken ct = default)
+    {
+        var now = Now;
+        var limit = (long)_settings.IdleTimeout.TotalMilliseconds;
+        var decided = 0;
+        foreach (var ((kind, id), last) in _open)
+        {
+            if (now - last < limit) continue;
+            try
+            {
+                if (await DecideIdleAsync(kind, id, now, limit)) decided++;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                _log.LogWarning("An idle match could not be ended: {Error}", e.GetType().Name);
+            }
+        }
+        return decided;
+    }
+
+    private Task<bool> DecideIdleAsync(MatchKind kind, string id, long now, long limit)
+    {
+        var path = TreePath.Of(MatchIds.Collection(kind), id);
+        return _store.UpdateAsync(tx =>
+        {
+            if (tx.Get(path) is not JsonObject rec || rec.ContainsKey("winner")) return false;
+            if (now - LastActivity(rec) < limit) return false;
+            Declare(tx, rec, IdleWinner(kind, id, rec));
+            tx.Set(path, rec);
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// The better standing wins (Dash: fewer tiles left on the own board; Hunt: the higher score);
+    /// on equal standing the player whose last accepted move is the later one; a match in which
+    /// nobody ever moved ends with an empty winner, and nobody's win_points go up.
+    /// </summary>
+    internal static string IdleWinner(MatchKind kind, string id, JsonObject rec)
+    {
+        if (MatchIds.Players(id) is not { } players) return "";
+        Json.TryGetInt64(rec["last_move_1"], out var m1);
+        Json.TryGetInt64(rec["last_move_2"], out var m2);
+        if (m1 == 0 && m2 == 0) return "";
+        long standing1, standing2;
+        if (kind == MatchKind.Dash)
+        {
+            standing1 = -(Boards.Cells(rec["board_1"], kind) is { } b1 ? Boards.Remaining(b1) : int.MaxValue);
+            standing2 = -(Boards.Cells(rec["board_2"], kind) is { } b2 ? Boards.Remaining(b2) : int.MaxValue);
+        }
+        else
+        {
+            Json.TryGetInt64(rec["score_1"], out standing1);
+            Json.TryGetInt64(rec["score_2"], out standing2);
+        }
+        if (standing1 != standing2) return standing1 > standing2 ? players.P1 : players.P2;
+        return m1 >= m2 ? players.P1 : players.P2;
+    }
+}

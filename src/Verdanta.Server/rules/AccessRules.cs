@@ -1,0 +1,161 @@
+using System.Text.Json.Nodes;
+using Verdanta.Server.Auth;
+using Verdanta.Server.Match;
+using Verdanta.Server.Storage;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Rules;
+
+/// <summary>
+/// Who may read, listen to and write each location. Everything not named here is refused. Write
+/// checks run inside the write's own transaction, so what they read is what the write replaces.
+/// A caller that may not touch a location gets permission_denied; an allowed caller with a value
+/// the location never takes gets invalid_value.
+/// </summary>
+public sealed class AccessRules(int rewardedGrantsPerHour)
+{
+    public const string GrantsCollection = "rewarded_grants";
+    private static readonly string[] QueryableUserChildren = ["email", "connected"];
+
+    public Refusal? CheckRead(Caller caller, TreePath path, TreeQuery? query)
+    {
+        if (path.Depth == 0) return Refusal.Denied("The whole tree cannot be read.");
+        switch (path[0])
+        {
+            case "multiplayer_version":
+                return null;
+            case "users":
+                if (path.Depth >= 2) return null;
+                if (query is not null && query.OrderByChild.Depth == 1 && QueryableUserChildren.Contains(query.OrderByChild[0])
+                    && (query.LimitToFirst is not null || query.LimitToLast is not null))
+                    return null;
+                return Refusal.Denied("Players are listed only by a limited query on email or connected.");
+            case "invitations":
+                if (path.Depth == 2 && path[1] == caller.Uid) return null;
+                if (path.Depth >= 3 && (path[1] == caller.Uid || path[2] == caller.Uid)) return null;
+                return Refusal.Denied("Only the two players of an invitation can read it.");
+            case "dash":
+            case "hunt":
+                if (path.Depth >= 2 && MatchIds.PlayerNumber(path[1], caller.Uid) != 0) return null;
+                return Refusal.Denied("Only the two players of a match can read it.");
+            default:
+                return Refusal.Denied("Nothing is readable here.");
+        }
+    }
+
+    /// <summary>Checks a write (value.Resolved null = removal); may record what it allowed through tx.</summary>
+    public Refusal? CheckWrite(Caller caller, TreePath path, WrittenValue value, ITreeTransaction tx, long nowMs)
+    {
+        if (path.Depth == 0) return Refusal.Denied("The whole tree cannot be written.");
+        return path[0] switch
+        {
+            "users" => CheckUserWrite(caller, path, value, tx, nowMs),
+            "invitations" => CheckInvitationWrite(caller, path, value, tx),
+            "dash" => CheckBoardWrite(caller, path, value, tx, MatchKind.Dash),
+            "hunt" => CheckBoardWrite(caller, path, value, tx, MatchKind.Hunt),
+            _ => Refusal.Denied("Nothing is writable here."),
+        };
+    }
+
+    private Refusal? CheckUserWrite(Caller caller, TreePath path, WrittenValue value, ITreeTransaction tx, long nowMs)
+    {
+        if (path.Depth < 2 || path.Depth > 3 || path[1] != caller.Uid) return Refusal.Denied("A player writes only parts of its own record.");
+        var v = value.Resolved;
+        var record = tx.Get(TreePath.Of("users", caller.Uid));
+        if (path.Depth == 2)
+        {
+            if (record is not null) return Refusal.Denied("The player record exists already.");
+            if (v is null) return Refusal.Denied("A player record is never removed.");
+            return IsNewRecord(v, caller.Email) ? null : Refusal.Invalid("A new player record is {email, avatar \"12\", hint_points 5, win_points 0, connected 0} with the signed-in e-mail.");
+        }
+        if (record is null) return Refusal.Denied("The player record does not exist yet.");
+        switch (path[2])
+        {
+            case "avatar":
+                if (v is null) return Refusal.Denied("The avatar is never removed.");
+                return Json.TryGetString(v, out var avatar) && IsAvatar(avatar) ? null : Refusal.Invalid("An avatar is one of \"01\" to \"32\".");
+            case "connected":
+                if (v is null) return Refusal.Denied("The presence mark is never removed.");
+                return WrittenValue.IsTimestampMarker(value.Raw) ? null : Refusal.Invalid("The presence mark is the server time stamp marker only.");
+            case "hint_points":
+                if (v is null) return Refusal.Denied("Hint points are never removed.");
+                if (!Json.TryGetInt64(v, out var next)) return Refusal.Invalid("Hint points are an integer.");
+                if (!Json.TryGetInt64(Json.GetAt(record, ["hint_points"]), out var stored)) stored = 0;
+                if (next == stored - 1 && next >= 0) return null;
+                Json.TryGetInt64(Json.GetAt(record, ["win_points"]), out var wins);
+                if (next != stored + PlayerLevels.HintsPerAd(wins))
+                    return Refusal.Invalid("Hint points go down by one, or up by the hints per ad of the player's level.");
+                return TakeGrant(caller, tx, nowMs);
+            default:
+                return Refusal.Denied("Only the match service writes this part of a player record.");
+        }
+    }
+
+    private Refusal? TakeGrant(Caller caller, ITreeTransaction tx, long nowMs)
+    {
+        var path = TreePath.Of(GrantsCollection, caller.Uid);
+        var hour = nowMs / 3_600_000;
+        var grants = tx.Get(path);
+        long count = 0;
+        if (Json.TryGetInt64(Json.GetAt(grants, ["hour"]), out var h) && h == hour) Json.TryGetInt64(Json.GetAt(grants, ["count"]), out count);
+        if (count >= rewardedGrantsPerHour) return new Refusal(TreeError.RateLimited, "No more rewarded hint points this hour.");
+        tx.Set(path, new JsonObject { ["hour"] = hour, ["count"] = count + 1 });
+        return null;
+    }
+
+    private static bool IsAvatar(string s) => s.Length == 2 && int.TryParse(s, out var n) && n is >= 1 and <= 32 && char.IsAsciiDigit(s[0]) && char.IsAsciiDigit(s[1]);
+
+    private static bool IsNewRecord(JsonNode v, string email) =>
+        v is JsonObject o && o.Count == 5
+        && Json.TryGetString(o["email"], out var e) && e == email
+        && Json.TryGetString(o["avatar"], out var a) && a == "12"
+        && Json.TryGetInt64(o["hint_points"], out var hp) && hp == 5
+        && Json.TryGetInt64(o["win_points"], out var wp) && wp == 0
+        && Json.TryGetInt64(o["connected"], out var c) && c == 0;
+
+    private static Refusal? CheckInvitationWrite(Caller caller, TreePath path, WrittenValue value, ITreeTransaction tx)
+    {
+        if (path.Depth is < 3 or > 4) return Refusal.Denied("Invitations are written one record at a time.");
+        var invitee = path[1];
+        var inviter = path[2];
+        var v = value.Resolved;
+        if (path.Depth == 3)
+        {
+            if (caller.Uid != inviter) return Refusal.Denied("Only the inviter writes its invitation.");
+            if (v is null) return null;
+            if (v is not JsonObject o || o.Count != 2 || !Json.TryGetInt64(o["status"], out var s) || s != 1
+                || !Json.TryGetInt64(o["mode"], out var m) || m is not (0 or 1))
+                return Refusal.Invalid("An invitation is {\"status\":1,\"mode\":0 or 1}.");
+            if (invitee == inviter) return Refusal.Denied("A player cannot invite itself.");
+            if (tx.Get(TreePath.Of("users", invitee)) is null) return Refusal.Denied("The invited player has no record.");
+            if (tx.Get(TreePath.Of("users", inviter)) is null) return Refusal.Denied("The inviting player has no record.");
+            return null;
+        }
+        if (path[3] != "status") return Refusal.Denied("Only the status of an invitation is written alone.");
+        if (caller.Uid == inviter && caller.Uid != invitee) return v is null ? null : Refusal.Denied("The inviter can only remove the status.");
+        if (caller.Uid != invitee) return Refusal.Denied("Only the two players of an invitation write its status.");
+        if (v is null) return Refusal.Denied("The invited player answers with 2 or 0.");
+        if (!Json.TryGetInt64(v, out var answer) || answer is not (0 or 2)) return Refusal.Invalid("The invited player answers with 2 or 0.");
+        if (!Json.TryGetInt64(tx.Get(path), out var current) || current != 1) return Refusal.Denied("Only a sent invitation (status 1) can be answered.");
+        return null;
+    }
+
+    private static Refusal? CheckBoardWrite(Caller caller, TreePath path, WrittenValue value, ITreeTransaction tx, MatchKind kind)
+    {
+        if (path.Depth != 3) return Refusal.Denied("Players replace only a whole board node.");
+        var number = MatchIds.PlayerNumber(path[1], caller.Uid);
+        if (number == 0) return Refusal.Denied("Only the two players of a match write to it.");
+        var own = kind == MatchKind.Dash ? "board_" + number : "board";
+        if (path[2] != own) return Refusal.Denied("A player replaces only its own board node.");
+        var record = tx.Get(path.Parent);
+        if (record is not JsonObject rec) return Refusal.Denied("There is no such match.");
+        if (rec.ContainsKey("winner")) return Refusal.Denied("The match is decided.");
+        if (value.Resolved is null) return Refusal.Denied("A board node is never removed.");
+        var written = Boards.Cells(value.Resolved, kind);
+        if (written is null) return Refusal.Invalid("A board node holds one integer from 0 to 32 under every cell key.");
+        var stored = Boards.Cells(rec[path[2]], kind);
+        if (stored is null || !Boards.TileCounts(written).SequenceEqual(Boards.TileCounts(stored)))
+            return Refusal.Invalid("A reshuffled board holds exactly the tiles stored there.");
+        return null;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Text.Json.Nodes;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Storage;
+
+/// <summary>The value at a path and the number of the last commit that read reflects.</summary>
+public readonly record struct TreeRead(JsonNode? Value, long Seq);
+
+/// <summary>What one atomic update sees and changes. Get hands out detached copies.</summary>
+public interface ITreeTransaction
+{
+    JsonNode? Get(TreePath path);
+
+    /// <summary>Null removes; the value must be normalised and detached.</summary>
+    void Set(TreePath path, JsonNode? value);
+}
+
+/// <summary>
+/// Storage of the whole tree. Every update runs under a transaction that serialises it against every
+/// other update of the same locations, in this process or any other that shares the storage; it is
+/// acknowledged only once durable, and each update that changed something is handed to the change
+/// feed, in commit order, before its caller hears back.
+/// </summary>
+public interface ITreeStore : IAsyncDisposable
+{
+    Task<TreeRead> ReadAsync(TreePath path, CancellationToken ct = default);
+
+    /// <summary>Runs update atomically; an exception from it changes nothing and reaches the caller.</summary>
+    Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default);
+}

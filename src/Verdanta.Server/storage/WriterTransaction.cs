@@ -1,0 +1,136 @@
+using System.Text.Json.Nodes;
+using Verdanta.Server.Fanout;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Storage;
+
+/// <summary>One update's view of the documents: reads go to storage once, writes stay here until Flush.</summary>
+internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITreeTransaction
+{
+    private sealed class Entry
+    {
+        public JsonNode? Node;
+        public string? Original;
+        public bool Dirty;
+    }
+
+    private readonly Dictionary<(string, string), Entry> _docs = [];
+    private readonly List<(string, string)> _order = [];
+
+    private Entry Load(string p1, string p2)
+    {
+        if (_docs.TryGetValue((p1, p2), out var e)) return e;
+        var text = db.ReadDoc(p1, p2);
+        e = new Entry { Original = text, Node = text is null ? null : Json.Parse(text) };
+        _docs[(p1, p2)] = e;
+        _order.Add((p1, p2));
+        return e;
+    }
+
+    private List<string> KeysOf(string p1)
+    {
+        var keys = new List<string>(db.ReadKeys(p1));
+        foreach (var ((a, b), e) in _docs)
+        {
+            if (a != p1) continue;
+            if (e.Node is null) keys.Remove(b);
+            else if (!keys.Contains(b)) keys.Add(b);
+        }
+        return keys;
+    }
+
+    public JsonNode? Get(TreePath path)
+    {
+        if (path.Depth >= 2) return Json.Clone(Json.GetAt(Load(path[0], path[1]).Node, path.Segments, 2));
+        if (path.Depth == 1) return Collection(path[0]);
+        var root = new JsonObject();
+        var p1s = new HashSet<string>(db.ReadP1s());
+        foreach (var (a, _) in _docs.Keys) p1s.Add(a);
+        foreach (var p1 in p1s.Order(StringComparer.Ordinal))
+        {
+            var v = Collection(p1);
+            if (v is not null) root[p1] = v;
+        }
+        return root.Count == 0 ? null : root;
+    }
+
+    private JsonNode? Collection(string p1)
+    {
+        var keys = KeysOf(p1);
+        if (keys.Contains("")) return Json.Clone(Load(p1, "").Node);
+        JsonObject? obj = null;
+        foreach (var k in keys)
+        {
+            var node = Load(p1, k).Node;
+            if (node is null) continue;
+            obj ??= new JsonObject();
+            obj[k] = node.DeepClone();
+        }
+        return obj;
+    }
+
+    private void Put(string p1, string p2, JsonNode? node)
+    {
+        var e = Load(p1, p2);
+        e.Node = node;
+        e.Dirty = true;
+    }
+
+    public void Set(TreePath path, JsonNode? value)
+    {
+        if (path.Depth >= 2)
+        {
+            var scalar = Load(path[0], "");
+            if (scalar.Node is not null) Put(path[0], "", null);
+            var e = Load(path[0], path[1]);
+            var doc = path.Depth == 2 ? value : Json.SetAt(e.Node, path.Segments, 2, value);
+            Put(path[0], path[1], doc);
+            return;
+        }
+        if (path.Depth == 1)
+        {
+            foreach (var k in KeysOf(path[0])) Put(path[0], k, null);
+            if (value is JsonObject o)
+            {
+                foreach (var key in o.Select(p => p.Key).ToList())
+                {
+                    var child = o[key];
+                    o.Remove(key);
+                    Put(path[0], key, child);
+                }
+            }
+            else if (value is not null)
+            {
+                Put(path[0], "", value);
+            }
+            return;
+        }
+        foreach (var p1 in db.ReadP1s().Concat(_docs.Keys.Select(k => k.Item1)).Distinct().ToList())
+            Set(TreePath.Of(p1), null);
+        if (value is JsonObject root)
+        {
+            foreach (var key in root.Select(p => p.Key).ToList())
+            {
+                var child = root[key];
+                root.Remove(key);
+                Set(TreePath.Of(key), child);
+            }
+        }
+    }
+
+    /// <summary>Writes the changed documents under the given commit number and lists them.</summary>
+    public List<DocChange> Flush(long seq)
+    {
+        var changes = new List<DocChange>();
+        foreach (var key in _order)
+        {
+            var e = _docs[key];
+            if (!e.Dirty) continue;
+            var text = e.Node is null ? null : Json.Text(e.Node);
+            if (text == e.Original) continue;
+            db.Write(key.Item1, key.Item2, text, seq);
+            changes.Add(new DocChange(key.Item1, key.Item2, text));
+        }
+        return changes;
+    }
+}
