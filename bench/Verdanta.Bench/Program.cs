@@ -3,7 +3,7 @@ using Verdanta.Bench.Board;
 namespace Verdanta.Bench;
 
 /// <summary>
-/// dotnet run -c Release --project bench/Verdanta.Bench -- board [NAME-PREFIX]
+/// dotnet run -c Release --project bench/Verdanta.Bench -- board [NAME-PREFIX] | startup [--runs N]
 /// prints one JSON object per figure.
 /// </summary>
 public static class Program
@@ -16,8 +16,10 @@ public static class Program
         {
             case "board":
                 return BoardBench.Run(args.Length > 1 ? args[1] : null);
+            case "startup":
+                return await Verdanta.Bench.Startup.StartupBench.RunAsync(args);
             default:
-                Console.Error.WriteLine($"unknown benchmark \"{mode}\"; try: board");
+                Console.Error.WriteLine($"unknown benchmark \"{mode}\"; try: board, startup");
                 return 2;
         }
     }

@@ -46,7 +46,10 @@ public static class BoardBench
                 },
                 batches: 31);
         }
-        if (Want("Frame.idle")) IdleFrame();
+        if (Want("Frame.idle")) IdleFrame(MainScript.SceneName, "Frame.idle");
+        if (Want("Frame.idle.MenuScene")) IdleFrame("MenuScene", "Frame.idle.MenuScene");
+        if (Want("Frame.idle.TutoScene")) IdleFrame("TutoScene", "Frame.idle.TutoScene");
+        if (Want("SceneChange")) SceneChanges();
         return 0;
     }
 
@@ -104,20 +107,51 @@ public static class BoardBench
         return segments;
     }
 
-    private static void IdleFrame()
+    private static HeadlessHost Host(string scene)
     {
         var host = new HeadlessHost(1280, 720, seed: 3);
         Verdanta.Game.Register();
         MainScript.ResetStatics();
-        host.Load(MainScript.SceneName);
+        host.Load(scene);
         host.RunFrames(10);
+        return host;
+    }
+
+    private static void IdleFrame(string scene, string name)
+    {
+        var host = Host(scene);
         int frames = 0;
-        Harness.Run("Frame.idle", () =>
+        Harness.Run(name, () =>
         {
             host.Clock.Advance(1.0 / 60);
             host.Engine.RunFrame();
             // Keep the level clock from running out: an idle frame is one of play.
             if (++frames % 6000 == 0) MainScript.ElapsedTime = 0;
         });
+    }
+
+    /// <summary>The frame that switches scenes: the old one torn down, the new one built and started.</summary>
+    private static void SceneChanges()
+    {
+        foreach (var (from, to) in new[] { ("MenuScene", MainScript.SceneName), (MainScript.SceneName, "MenuScene") })
+        {
+            var host = Host(from);
+            var times = new List<double>();
+            long allocated = 0;
+            for (int i = 0; i < 60; i++)
+            {
+                SceneManager.LoadScene(to);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.RunFrames(1);
+                double ns = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (i >= 10) times.Add(ns);
+                SceneManager.LoadScene(from);
+                host.RunFrames(1);
+            }
+            times.Sort();
+            Harness.Print($"SceneChange.{from}.{to}", times[times.Count / 2], allocated / 60.0);
+        }
     }
 }
