@@ -1,10 +1,180 @@
+using System.Numerics;
 using Verdanta.Platform;
+using Verdanta.Solo;
 
 namespace Verdanta.Menu;
 
+/// <summary>
+/// The main menu's layout: the title over a column of large buttons whose pages (main, difficulty,
+/// credits) share the same place, the tutorial and share buttons in the lower corners, and the two
+/// panels (update message, connection dialog) over everything, dimming what is behind them.
+/// </summary>
 public static class MenuScene
 {
+    public const float CameraSize = 11f;
+
+    private const float ColumnWidth = 600, ButtonHeight = 116, ColumnX = (Canvas.ReferenceWidth - ColumnWidth) / 2;
+    private const float PageTop = 430;
+    private static readonly Color SoftFace = new(0.9f, 0.88f, 0.8f, 1);
+    private static readonly Color GlassFace = new(0.05f, 0.08f, 0.03f, 0.42f);
+
     public static void Build(Scene scene)
     {
+        var camera = new SceneObject("MainCamera") { LocalPosition = new Vector3(0, 0, -10) };
+        scene.MainCamera = camera.AddComponent(new Camera { OrthographicSize = CameraSize, Aspect = 16f / 9f });
+
+        var script = new SceneObject("MenuScript").AddComponent(new MenuScript { MainCamera = camera });
+        var canvas = scene.Canvas;
+        BuildTitle(canvas);
+        BuildMainPage(canvas, script);
+        BuildDifficultyPage(canvas, script);
+        BuildCreditsPage(canvas, script);
+        BuildCorners(canvas, script);
+        BuildUpdateMessage(canvas, script);
+        BuildConnectionDialog(canvas, script);
     }
+
+    private static void BuildTitle(Canvas canvas)
+    {
+        const string title = "Verdanta";
+        const float size = 200, leaf = 190, gap = 18, top = 95, height = 230;
+        float width = Engine.Current?.Graphics.MeasureText(title, size, true) ?? title.Length * size * 0.62f;
+        float left = (Canvas.ReferenceWidth - (leaf + gap + width)) / 2;
+        var group = canvas.Add(new UiElement("Title") { X = left, Y = top, Width = leaf + gap + width, Height = height });
+        group.Add(new UiImage("TitleLeafShadow", Resources.LoadSprite("05")) { X = 8, Y = (height - leaf) / 2 + 10, Width = leaf, Height = leaf, RotationCcw = 18, Color = new Color(0, 0, 0, 0.22f) });
+        group.Add(new UiImage("TitleLeaf", Resources.LoadSprite("05")) { X = 0, Y = (height - leaf) / 2, Width = leaf, Height = leaf, RotationCcw = 18 });
+        float textX = leaf + gap;
+        group.Add(Theme.Text("TitleShadow", title, textX + 6, 9, width, height, size, TextAlign.Left, bold: true, color: new Color(0.03f, 0.06f, 0.01f, 0.35f)));
+        group.Add(Theme.Text("TitleText", title, textX, 0, width, height, size, TextAlign.Left, bold: true, color: Theme.Cream));
+        canvas.Add(Theme.Text("Tagline", "a calm garden of matching leaves", 0, top + height + 4, Canvas.ReferenceWidth, 50, 40, color: Theme.Caption));
+    }
+
+    private static void BuildMainPage(Canvas canvas, MenuScript script)
+    {
+        const float step = ButtonHeight + 22;
+        script.StartBtn = canvas.Add(Theme.TextButton("StartBtn", "Play", ColumnX, PageTop, ColumnWidth, ButtonHeight, script.ShisenShoClick));
+        script.MultiplayerBtn = canvas.Add(Secondary(Theme.TextButton("MultiplayerBtn", "Multiplayer", ColumnX, PageTop + step, ColumnWidth, ButtonHeight, script.MultiplayerClick, primary: false)));
+        script.CreditsBtn = canvas.Add(Secondary(Theme.TextButton("CreditsBtn", "Credits", ColumnX, PageTop + 2 * step, ColumnWidth, ButtonHeight, script.CreditsClick, primary: false)));
+        script.QuitBtn = canvas.Add(Secondary(Theme.TextButton("QuitBtn", "Quit", ColumnX, PageTop + 3 * step, ColumnWidth, ButtonHeight, script.QuitClick, primary: false)));
+    }
+
+    private static void BuildDifficultyPage(Canvas canvas, MenuScript script)
+    {
+        const float height = 150;
+        var title = canvas.Add(Theme.Text("DifficultyTitle", "Choose your game", 0, PageTop - 20, Canvas.ReferenceWidth, 70, 54, bold: true));
+        script.DifficultyTitle = title;
+        script.NormalBtn = canvas.Add(TwoLineButton("NormalBtn", "Normal", "A gentle start  ·  50 points a pair", PageTop + 70, height, script.NormalClick, primary: true));
+        script.HardBtn = canvas.Add(TwoLineButton("HardBtn", "Hard", "Every leaf four times  ·  100 points a pair", PageTop + 70 + height + 24, height, script.HardClick, primary: false));
+        title.SetActive(false);
+        script.NormalBtn.SetActive(false);
+        script.HardBtn.SetActive(false);
+
+        const float backWidth = 320, backHeight = 96;
+        var back = Secondary(Theme.TextButton("BackBtn", "Back", (Canvas.ReferenceWidth - backWidth) / 2, 870, backWidth, backHeight, script.BackClick, primary: false));
+        back.Icon = Resources.LoadSprite("IconBack");
+        back.IconColor = Theme.Ink;
+        back.IconSize = 50;
+        script.BackBtn = canvas.Add(back);
+        back.SetActive(false);
+    }
+
+    private static void BuildCreditsPage(Canvas canvas, MenuScript script)
+    {
+        var title = canvas.Add(Theme.Text("CreditsTitle", "Credits", 0, PageTop - 20, Canvas.ReferenceWidth, 70, 54, bold: true));
+        title.Add(Theme.Text("CreditsHint", "Each opens in your browser", 0, 66, Canvas.ReferenceWidth, 40, 32, color: Theme.Caption));
+        script.CreditsTitle = title;
+        title.SetActive(false);
+
+        const float width = 440, height = 112, gap = 24;
+        float left = (Canvas.ReferenceWidth - 2 * width - gap) / 2, top = PageTop + 120;
+        var settings = GameSettings.Current;
+        script.MusicCreditsBtn = canvas.Add(CreditButton("MusicCreditsBtn", "Music", left, top, width, height, script, settings.MusicCreditsUrl));
+        script.SoundCreditsBtn = canvas.Add(CreditButton("SoundCreditsBtn", "Sound effects", left + width + gap, top, width, height, script, settings.SoundCreditsUrl));
+        script.GraphicsCreditsBtn = canvas.Add(CreditButton("GraphicsCreditsBtn", "Graphics", left, top + height + gap, width, height, script, settings.GraphicsCreditsUrl));
+        script.GameCreditsBtn = canvas.Add(CreditButton("GameCreditsBtn", "Game", left + width + gap, top + height + gap, width, height, script, settings.GameCreditsUrl));
+    }
+
+    private static void BuildCorners(Canvas canvas, MenuScript script)
+    {
+        const float height = 92, margin = 56, y = Canvas.ReferenceHeight - height - margin;
+        var tutorial = canvas.Add(Pill("TutorialBtn", "How to play", "IconHelp", margin, y, 390, height, script.TutorialClick));
+        tutorial.IconSize = 54;
+        var share = canvas.Add(Pill("ShareBtn", "Share", "IconShare", Canvas.ReferenceWidth - margin - 270, y, 270, height, () => script.ShareClick("")));
+        share.IconSize = 50;
+    }
+
+    private static void BuildUpdateMessage(Canvas canvas, MenuScript script)
+    {
+        const float width = 980, height = 520;
+        var (panel, card) = Theme.Dialog("UpdateMessage", width, height);
+        card.Add(Theme.Text("UpdateTitle", "A new version is ready", 0, 60, width, 80, 58, bold: true, color: Theme.Ink));
+        card.Add(Theme.Text("UpdateBody", "This copy of Verdanta can no longer play online.\nUpdate the game to meet your friends again.", 60, 170, width - 120, 140, 38, color: Theme.Ink));
+        card.Add(Theme.TextButton("UMExitBtn", "OK", (width - 320) / 2, height - 140, 320, 96, script.UMExitClick));
+
+        const float close = 84;
+        var closeButton = card.Add(new UiButton("UDialogExitBtn")
+        {
+            X = width - close - 22, Y = 22, Width = close, Height = close, CornerRadius = close / 2,
+            Color = SoftFace, Icon = Resources.LoadSprite("IconClose"), IconColor = Theme.Ink, IconSize = 44,
+        });
+        var exit = new SceneObject("UDialogExit").AddComponent(new UDialogExit { UpdateMessage = panel });
+        exit.Bind(closeButton);
+
+        panel.SetActive(false);
+        canvas.Add(panel);
+        script.UpdateMessage = panel;
+    }
+
+    private static void BuildConnectionDialog(Canvas canvas, MenuScript script)
+    {
+        const float width = 1380, height = 500, spinner = 120;
+        var (panel, card) = Theme.Dialog("MultiPlayerDialog", width, height);
+        card.Add(Theme.Text("MultiPlayerTitle", "Multiplayer", 0, 44, width, 76, 56, bold: true, color: Theme.Ink));
+        script.MultiPlayerProgress = card.Add(new UiImage("MultiPlayerProgress", Resources.LoadSprite("Spinner"))
+        {
+            X = (width - spinner) / 2, Y = 146, Width = spinner, Height = spinner, Color = Theme.Leaf,
+        });
+        script.MultiPlayerMsg = card.Add(Theme.Text("MultiPlayerMsg", MenuScript.ConnectingText, 40, 290, width - 80, 60, 36, color: MenuScript.MessageColor));
+        card.Add(Theme.TextButton("MPDExitBtn", "Close", (width - 300) / 2, height - 126, 300, 90, script.MPDExitClick));
+        panel.SetActive(false);
+        canvas.Add(panel);
+        script.MultiPlayerDialog = panel;
+    }
+
+    private static UiButton Secondary(UiButton button)
+    {
+        button.Color = Theme.CardFace;
+        button.LabelColor = Theme.Ink;
+        return button;
+    }
+
+    private static UiButton CreditButton(string name, string label, float x, float y, float w, float h, MenuScript script, string url) =>
+        Secondary(Theme.TextButton(name, label, x, y, w, h, () => script.LinkClick(url), primary: false)).Hidden();
+
+    private static UiButton Hidden(this UiButton button)
+    {
+        button.SetActive(false);
+        return button;
+    }
+
+    /// <summary>A big button with a bold name and a caption line under it.</summary>
+    private static UiButton TwoLineButton(string name, string label, string caption, float y, float height, Action onClick, bool primary)
+    {
+        var button = Theme.TextButton(name, "", ColumnX - 60, y, ColumnWidth + 120, height, onClick, primary);
+        if (!primary) Secondary(button);
+        var ink = primary ? Theme.Cream : Theme.Ink;
+        button.Add(Theme.Text(name + "Label", label, 0, 18, button.Width, 66, 56, bold: true, color: ink));
+        button.Add(Theme.Text(name + "Caption", caption, 0, 88, button.Width, 40, 32, color: ink.WithAlpha(0.78f)));
+        return button;
+    }
+
+    /// <summary>A translucent rounded button with an icon and a label, for the corners.</summary>
+    private static UiButton Pill(string name, string label, string icon, float x, float y, float w, float h, Action onClick) =>
+        new(name, onClick)
+        {
+            X = x, Y = y, Width = w, Height = h,
+            Color = GlassFace, CornerRadius = h / 2,
+            Icon = Resources.LoadSprite(icon), IconColor = Theme.Cream,
+            Label = label, FontSize = 38, LabelColor = Theme.Cream,
+        };
 }
