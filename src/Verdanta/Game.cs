@@ -8,7 +8,7 @@ public sealed record GameOptions(AppPaths Paths, int? Seed = null);
 /// <summary>The composition root: wires the game's scenes and services onto the engine layer.</summary>
 public static class Game
 {
-    public const string StartScene = "MainScene";
+    public const string StartScene = "MenuScene";
 
     private static bool _registered;
 
