@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Verdanta.Server.Auth;
 using Verdanta.Server.Fanout;
@@ -164,6 +165,8 @@ public static class ServerHost
             o.EnableDetailedErrors = false;
             o.AddFilter<TreeErrorFilter>();
         }).AddJsonProtocol(o => o.PayloadSerializerOptions.Encoder = Json.Options.Encoder);
+        services.RemoveAll<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>();
+        services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, CodedErrorProtocol>();
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
 
         var app = builder.Build();

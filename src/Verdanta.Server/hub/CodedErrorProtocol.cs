@@ -1,0 +1,55 @@
+using System.Buffers;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Microsoft.Extensions.Options;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Hub;
+
+/// <summary>
+/// The JSON hub protocol, except that a refused call's error reaches the client as "code: sentence".
+/// SignalR itself prefixes every hub error ("An unexpected error occurred invoking ... HubException: "),
+/// which the protocol's clients would have to cut off; arguments the hub cannot bind become invalid_argument.
+/// </summary>
+public sealed class CodedErrorProtocol(IOptions<JsonHubProtocolOptions> options) : IHubProtocol
+{
+    private static readonly string[] Codes =
+    [
+        TreeError.PermissionDenied, TreeError.InvalidPath, TreeError.InvalidValue, TreeError.TooLarge, TreeError.RateLimited,
+        TreeError.UnknownFunction, TreeError.InvalidArgument, TreeError.Unavailable,
+    ];
+
+    private const string Marker = "HubException: ";
+
+    private readonly JsonHubProtocol _inner = new(options);
+
+    public string Name => _inner.Name;
+
+    public int Version => _inner.Version;
+
+    public TransferFormat TransferFormat => _inner.TransferFormat;
+
+    public bool IsVersionSupported(int version) => _inner.IsVersionSupported(version);
+
+    public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out HubMessage? message) =>
+        _inner.TryParseMessage(ref input, binder, out message);
+
+    public void WriteMessage(HubMessage message, IBufferWriter<byte> output) => _inner.WriteMessage(Rewrite(message), output);
+
+    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => _inner.GetMessageBytes(Rewrite(message));
+
+    private static HubMessage Rewrite(HubMessage message)
+    {
+        if (message is not CompletionMessage { Error: { } error } completion) return message;
+        var at = error.IndexOf(Marker, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            var coded = error[(at + Marker.Length)..];
+            if (Codes.Any(c => coded.StartsWith(c + ":", StringComparison.Ordinal))) return CompletionMessage.WithError(completion.InvocationId!, coded);
+        }
+        if (error.StartsWith("Failed to invoke '", StringComparison.Ordinal))
+            return CompletionMessage.WithError(completion.InvocationId!, TreeError.InvalidArgument + ": The arguments do not fit the method.");
+        return message;
+    }
+}

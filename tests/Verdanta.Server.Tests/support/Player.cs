@@ -1,0 +1,179 @@
+using System.Buffers.Text;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Verdanta.Server.Tests.Support;
+
+/// <summary>A signed-in player with a real SignalR connection, speaking the protocol as a client would.</summary>
+public sealed class Player : IAsyncDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private static readonly HttpClient Http = new(new HttpClientHandler { AllowAutoRedirect = false });
+
+    private readonly ConcurrentDictionary<string, Listening> _listeners = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<JsonElement>> _early = new();
+
+    private Player(string uid, string email, string token, HubConnection hub)
+    {
+        Uid = uid;
+        Email = email;
+        Token = token;
+        Hub = hub;
+        hub.On<string, JsonElement>("Changed", OnChanged);
+    }
+
+    public string Uid { get; }
+    public string Email { get; }
+    public string Token { get; }
+    public HubConnection Hub { get; }
+
+    public static async Task<Player> SignInAsync(TestServer server, string email)
+    {
+        var (token, uid, signedEmail) = await SessionAsync(server.Url, await DevIdTokenAsync(server.Url, email));
+        var hub = Connect(server.Url, token);
+        await hub.StartAsync();
+        return new Player(uid, signedEmail, token, hub);
+    }
+
+    public static HubConnection Connect(Uri server, string token) =>
+        new HubConnectionBuilder()
+            .WithUrl(new Uri(server, "/db"), o =>
+            {
+                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+                o.SkipNegotiation = true;
+                o.Transports = HttpTransportType.WebSockets;
+            })
+            .Build();
+
+    /// <summary>Authorization code with PKCE against the development provider, login_hint with prompt=none.</summary>
+    public static async Task<string> DevIdTokenAsync(Uri server, string email, string clientId = "verdanta")
+    {
+        var (code, verifier, redirect) = await DevCodeAsync(server, email, clientId);
+        var reply = await RedeemAsync(server, code, verifier, redirect, clientId);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        var body = await reply.Content.ReadFromJsonAsync<JsonElement>();
+        return body.GetProperty("id_token").GetString()!;
+    }
+
+    public static async Task<(string Code, string Verifier, string Redirect)> DevCodeAsync(Uri server, string email, string clientId = "verdanta")
+    {
+        var verifier = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+        var challenge = Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
+        const string redirect = "http://127.0.0.1:1/callback";
+        var url = QueryHelpers.AddQueryString(new Uri(server, "/dev-idp/authorize").ToString(), new Dictionary<string, string?>
+        {
+            ["response_type"] = "code",
+            ["client_id"] = clientId,
+            ["redirect_uri"] = redirect,
+            ["state"] = "st",
+            ["code_challenge"] = challenge,
+            ["code_challenge_method"] = "S256",
+            ["login_hint"] = email,
+            ["prompt"] = "none",
+        });
+        var reply = await Http.GetAsync(url);
+        Assert.Equal(HttpStatusCode.Redirect, reply.StatusCode);
+        var query = QueryHelpers.ParseQuery(reply.Headers.Location!.Query);
+        Assert.Equal("st", query["state"].ToString());
+        return (query["code"].ToString(), verifier, redirect);
+    }
+
+    public static Task<HttpResponseMessage> RedeemAsync(Uri server, string code, string verifier, string redirect, string clientId = "verdanta") =>
+        Http.PostAsync(new Uri(server, "/dev-idp/token"), new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["grant_type"] = "authorization_code",
+            ["code"] = code,
+            ["redirect_uri"] = redirect,
+            ["client_id"] = clientId,
+            ["code_verifier"] = verifier,
+        }));
+
+    public static Task<HttpResponseMessage> PostSessionAsync(Uri server, string idToken) =>
+        Http.PostAsJsonAsync(new Uri(server, "/auth/session"), new { id_token = idToken });
+
+    public static async Task<(string Token, string Uid, string Email)> SessionAsync(Uri server, string idToken)
+    {
+        var reply = await PostSessionAsync(server, idToken);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        var body = await reply.Content.ReadFromJsonAsync<JsonElement>();
+        return (body.GetProperty("token").GetString()!, body.GetProperty("uid").GetString()!, body.GetProperty("email").GetString()!);
+    }
+
+    public static JsonObject NewRecord(string email) => new()
+    {
+        ["email"] = email,
+        ["avatar"] = "12",
+        ["hint_points"] = 5,
+        ["win_points"] = 0,
+        ["connected"] = 0,
+    };
+
+    public Task CreateRecordAsync() => SetAsync("users/" + Uid, NewRecord(Email));
+
+    public Task<JsonElement> GetAsync(string path, JsonNode? query = null) => Hub.InvokeAsync<JsonElement>("Get", path, query);
+
+    public Task SetAsync(string path, JsonNode? value) => Hub.InvokeAsync<object?>("Set", path, value);
+
+    public Task RemoveAsync(string path) => Hub.InvokeAsync<object?>("Remove", path);
+
+    public Task<bool> MoveAsync(string function, JsonNode move) => Hub.InvokeAsync<bool>("Call", function, move);
+
+    public async Task<Listening> ListenAsync(string path, JsonNode? query = null)
+    {
+        var result = await Hub.InvokeAsync<JsonElement>("Listen", path, query);
+        var l = new Listening(result.GetProperty("id").GetString()!, result.GetProperty("snapshot").Clone());
+        _listeners[l.Id] = l;
+        if (_early.TryRemove(l.Id, out var early))
+        {
+            foreach (var s in early) l.Changes.Writer.TryWrite(s);
+        }
+        return l;
+    }
+
+    private void OnChanged(string id, JsonElement snapshot)
+    {
+        var copy = snapshot.Clone();
+        if (_listeners.TryGetValue(id, out var l)) l.Changes.Writer.TryWrite(copy);
+        else _early.GetOrAdd(id, _ => new ConcurrentQueue<JsonElement>()).Enqueue(copy);
+    }
+
+    public async ValueTask DisposeAsync() => await Hub.DisposeAsync();
+}
+
+/// <summary>A listened location: the snapshot it began with and every Changed since, in arrival order.</summary>
+public sealed class Listening(string id, JsonElement first)
+{
+    public string Id { get; } = id;
+    public JsonElement First { get; } = first;
+    public Channel<JsonElement> Changes { get; } = Channel.CreateUnbounded<JsonElement>();
+
+    /// <summary>The snapshot the client holds now: the first one, or the last Changed taken.</summary>
+    public JsonElement Latest { get; private set; } = first;
+
+    public async Task<JsonElement> NextAsync()
+    {
+        using var timeout = new CancellationTokenSource(Player.Patience);
+        Latest = await Changes.Reader.ReadAsync(timeout.Token);
+        return Latest;
+    }
+
+    /// <summary>Waits until the held snapshot satisfies the condition.</summary>
+    public async Task<JsonElement> UntilAsync(Func<JsonElement, bool> condition)
+    {
+        if (condition(Latest)) return Latest;
+        while (true)
+        {
+            var s = await NextAsync();
+            if (condition(s)) return s;
+        }
+    }
+}
