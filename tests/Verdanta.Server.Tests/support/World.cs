@@ -86,6 +86,9 @@ public sealed class World
         }
     }
 
+    /// <summary>Player 1's own board of a match (the shared board in Hunt).</summary>
+    public Task<JsonElement> P1Board(MatchRef match) => StoredAsync(match.Path + (match.Kind == "dash" ? "/board_1" : "/board"));
+
     private async Task<JsonElement> StoredAsync(string path) =>
         JsonSerializer.Deserialize<JsonElement>((await Server.RawAsync(path))!.ToJsonString());
 }

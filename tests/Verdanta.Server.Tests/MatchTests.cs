@@ -1,0 +1,215 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Verdanta.Board;
+using Verdanta.Server.Tests.Support;
+
+namespace Verdanta.Server.Tests;
+
+/// <summary>The match service: creation from an invitation, judged moves, winners and the idle rule.</summary>
+public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private TestServer Server => fixture.Server;
+
+    private async Task<(Player A, Player B)> TwoPlayersAsync()
+    {
+        var a = await Server.SignInAsync("a");
+        var b = await Server.SignInAsync("b");
+        await Task.WhenAll(a.CreateRecordAsync(), b.CreateRecordAsync());
+        return (a, b);
+    }
+
+    private async Task<JsonElement> StoredAsync(string path) =>
+        JsonSerializer.Deserialize<JsonElement>((await Server.RawAsync(path))?.ToJsonString() ?? "null");
+
+    private static int[] Counts(int[,] cells)
+    {
+        var counts = new int[ShisenGame.CONFIG_SIZE];
+        foreach (var v in cells)
+            if (v != 0) counts[v - 1]++;
+        return counts;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task AnAcceptedInvitationBecomesAFullMatchAndStatusThree(int mode)
+    {
+        var (a, b) = await TwoPlayersAsync();
+        var match = await Matches.StartAsync(a, b, mode);
+
+        Assert.Equal(3, (await StoredAsync($"invitations/{b.Uid}/{a.Uid}/status")).GetInt32());
+        Assert.True(string.CompareOrdinal(match.P1.Uid, match.P2.Uid) < 0);
+        var record = await match.P1.GetAsync(match.Path);
+        var value = record.GetProperty("value");
+        Assert.False(value.TryGetProperty("winner", out _));
+        if (mode == 0)
+        {
+            var b1 = Matches.Cells(value.GetProperty("board_1"), 8, 8);
+            Assert.Equal(b1, Matches.Cells(value.GetProperty("board_2"), 8, 8));
+            Assert.Equal(ShisenGame.DUEL_CONFIG, Counts(b1));
+            Assert.NotNull(Matches.Hint(value.GetProperty("board_1"), 8, 8));
+        }
+        else
+        {
+            Assert.Equal(ShisenGame.NORMAL_CONFIG, Counts(Matches.Cells(value.GetProperty("board"), 8, 16)));
+            Assert.NotNull(Matches.Hint(value.GetProperty("board"), 8, 16));
+            Assert.Equal(0, value.GetProperty("score_1").GetInt64());
+            Assert.Equal(0, value.GetProperty("score_2").GetInt64());
+        }
+    }
+
+    [Fact]
+    public async Task ANewMatchOfThePairReplacesTheDecidedOne()
+    {
+        var (a, b) = await TwoPlayersAsync();
+        var first = await Matches.StartAsync(a, b, 1);
+        await Server.RawSetAsync(first.Path + "/winner", JsonValue.Create(a.Uid));
+        var second = await Matches.StartAsync(b, a, 1);
+        Assert.Equal(first.Id, second.Id);
+        var record = await StoredAsync(second.Path);
+        Assert.False(record.TryGetProperty("winner", out _));
+        Assert.Equal(128, Matches.Cells(record.GetProperty("board"), 8, 16).Cast<int>().Count(v => v != 0));
+    }
+
+    [Fact]
+    public async Task AHuntMatchRunsToItsWinnerAndRaisesWinPointsOnce()
+    {
+        var (a, b) = await TwoPlayersAsync();
+        var match = await Matches.StartAsync(a, b, 1);
+        var opponentBoard = await match.P2.ListenAsync(match.Path + "/board");
+        var winner = await match.P2.ListenAsync(match.Path + "/winner");
+        var random = new Random(11);
+        var seed = 0;
+        var mover = match.P1;
+        while (true)
+        {
+            var board = (await mover.GetAsync(match.Path + "/board")).GetProperty("value");
+            if (Matches.Cells(board, 8, 16).Cast<int>().All(v => v == 0)) break;
+            if (Matches.Hint(board, 8, 16) is not { } hint)
+            {
+                await mover.SetAsync(match.Path + "/board", Matches.Reshuffle(board, 8, 16, ++seed));
+                continue;
+            }
+            Assert.True(await mover.MoveAsync("MakeHuntMove", match.MoveOf(mover, hint.R0, hint.C0, hint.R1, hint.C1)));
+            // The opponent sees the pair go as member changes of the board it follows.
+            await opponentBoard.UntilAsync(s => s.GetProperty("value").GetProperty(Matches.Key(hint.R0, hint.C0)).GetInt32() == 0
+                && s.GetProperty("value").GetProperty(Matches.Key(hint.R1, hint.C1)).GetInt32() == 0);
+            // P1 takes two pairs out of three, so the scores differ at the end.
+            mover = random.Next(3) == 0 ? match.P2 : match.P1;
+        }
+
+        var decided = await winner.UntilAsync(s => s.GetProperty("exists").GetBoolean());
+        var record = await StoredAsync(match.Path);
+        var s1 = record.GetProperty("score_1").GetInt64();
+        var s2 = record.GetProperty("score_2").GetInt64();
+        Assert.Equal(64 * 50, s1 + s2);
+        var expected = s1 > s2 ? match.P1 : s2 > s1 ? match.P2 : null;
+        if (expected is not null) Assert.Equal(expected.Uid, decided.GetProperty("value").GetString());
+        var winnerUid = decided.GetProperty("value").GetString()!;
+        Assert.Equal(1, (await StoredAsync($"users/{winnerUid}/win_points")).GetInt32());
+        var loser = winnerUid == a.Uid ? b : a;
+        Assert.Equal(0, (await StoredAsync($"users/{loser.Uid}/win_points")).GetInt32());
+
+        // A decided match takes no more moves and keeps its winner and win_points as they are.
+        Assert.False(await match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, 0, 0, 0, 1)));
+        await Server.SweepAsync();
+        Assert.Equal(1, (await StoredAsync($"users/{winnerUid}/win_points")).GetInt32());
+    }
+
+    [Fact]
+    public async Task ADashMatchIsWonByTheFirstPlayerToEmptyTheirBoard()
+    {
+        var (a, b) = await TwoPlayersAsync();
+        var match = await Matches.StartAsync(a, b, 0);
+        var winner = await match.P1.ListenAsync(match.Path + "/winner");
+        var seed = 0;
+        // Player 2 takes one pair of its own board; it changes only board_2.
+        var own2 = (await match.P2.GetAsync(match.Path + "/board_2")).GetProperty("value");
+        var first = Matches.Hint(own2, 8, 8)!.Value;
+        Assert.True(await match.P2.MoveAsync("MakeDashMove", match.MoveOf(match.P2, first.R0, first.C0, first.R1, first.C1)));
+        Assert.Equal(62, Matches.Cells(await StoredAsync(match.Path + "/board_2"), 8, 8).Cast<int>().Count(v => v != 0));
+        Assert.Equal(64, Matches.Cells(await StoredAsync(match.Path + "/board_1"), 8, 8).Cast<int>().Count(v => v != 0));
+        while (true)
+        {
+            var board = (await match.P1.GetAsync(match.Path + "/board_1")).GetProperty("value");
+            if (Matches.Cells(board, 8, 8).Cast<int>().All(v => v == 0)) break;
+            if (Matches.Hint(board, 8, 8) is not { } hint)
+            {
+                await match.P1.SetAsync(match.Path + "/board_1", Matches.Reshuffle(board, 8, 8, ++seed));
+                continue;
+            }
+            Assert.True(await match.P1.MoveAsync("MakeDashMove", match.MoveOf(match.P1, hint.R0, hint.C0, hint.R1, hint.C1)));
+        }
+        var decided = await winner.UntilAsync(s => s.GetProperty("exists").GetBoolean());
+        Assert.Equal(match.P1.Uid, decided.GetProperty("value").GetString());
+        Assert.Equal(1, (await StoredAsync($"users/{match.P1.Uid}/win_points")).GetInt32());
+        var own = (await match.P2.GetAsync(match.Path + "/board_2")).GetProperty("value");
+        var late = Matches.Hint(own, 8, 8)!.Value;
+        Assert.False(await match.P2.MoveAsync("MakeDashMove", match.MoveOf(match.P2, late.R0, late.C0, late.R1, late.C1)));
+    }
+
+    [Fact]
+    public async Task TheSamePairSentByBothPlayersAtOnceIsTakenOnce()
+    {
+        var (a, b) = await TwoPlayersAsync();
+        var match = await Matches.StartAsync(a, b, 1);
+        for (var round = 0; round < 20; round++)
+        {
+            var board = (await match.P1.GetAsync(match.Path + "/board")).GetProperty("value");
+            if (Matches.Hint(board, 8, 16) is not { } hint) break;
+            var results = await Task.WhenAll(
+                match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, hint.R0, hint.C0, hint.R1, hint.C1)),
+                match.P2.MoveAsync("MakeHuntMove", match.MoveOf(match.P2, hint.R1, hint.C1, hint.R0, hint.C0)));
+            Assert.Equal(1, results.Count(r => r));
+        }
+        var record = await StoredAsync(match.Path);
+        Assert.Equal(20 * 50, record.GetProperty("score_1").GetInt64() + record.GetProperty("score_2").GetInt64());
+    }
+
+    [Fact]
+    public async Task APairTheRouteRuleDoesNotJoinIsRefusedWithFalse()
+    {
+        var (a, b) = await TwoPlayersAsync();
+        var match = await Matches.StartAsync(a, b, 1);
+        var board = await StoredAsync(match.Path + "/board");
+        var cells = Matches.Cells(board, 8, 16);
+        var game = Matches.Game(board, 8, 16);
+        // Two tiles of one kind that the game's own rule cannot join, and two of different kinds.
+        (int, int, int, int)? blocked = null;
+        for (var i = 0; i < 128 && blocked is null; i++)
+            for (var j = i + 1; j < 128 && blocked is null; j++)
+            {
+                int r0 = i / 16, c0 = i % 16, r1 = j / 16, c1 = j % 16;
+                if (cells[r0, c0] == cells[r1, c1] && game.CheckMove(r0 + 1, c0 + 1, r1 + 1, c1 + 1) is null) blocked = (r0, c0, r1, c1);
+            }
+        var (br0, bc0, br1, bc1) = blocked!.Value;
+        Assert.False(await match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, br0, bc0, br1, bc1)));
+        var other = Enumerable.Range(1, 15).First(c => cells[0, c] != cells[0, 0]);
+        Assert.False(await match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, 0, 0, 0, other)));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(board.GetRawText()), await Server.RawAsync(match.Path + "/board")));
+        Assert.Equal(0, (await StoredAsync(match.Path + "/score_1")).GetInt64());
+    }
+
+    [Fact]
+    public async Task AMatchWhosePlayersStopMovingEndsAfterTheIdleTimeout()
+    {
+        var (a, b) = await TwoPlayersAsync();
+        var hunt = await Matches.StartAsync(a, b, 1);
+        var hint = Matches.Hint(await StoredAsync(hunt.Path + "/board"), 8, 16)!.Value;
+        Assert.True(await hunt.P2.MoveAsync("MakeHuntMove", hunt.MoveOf(hunt.P2, hint.R0, hint.C0, hint.R1, hint.C1)));
+        var (c, d) = await TwoPlayersAsync();
+        var untouched = await Matches.StartAsync(c, d, 0);
+
+        await Server.SweepAsync();
+        Assert.False((await StoredAsync(hunt.Path)).TryGetProperty("winner", out _));
+        Server.Clock.Advance(TimeSpan.FromMinutes(3) + TimeSpan.FromSeconds(1));
+        await Server.SweepAsync();
+
+        // The player ahead wins; a match in which nobody moved ends with nobody winning.
+        Assert.Equal(hunt.P2.Uid, (await StoredAsync(hunt.Path + "/winner")).GetString());
+        Assert.Equal(1, (await StoredAsync($"users/{hunt.P2.Uid}/win_points")).GetInt32());
+        Assert.Equal("", (await StoredAsync(untouched.Path + "/winner")).GetString());
+        Assert.Equal(0, (await StoredAsync($"users/{c.Uid}/win_points")).GetInt32());
+        Assert.Equal(0, (await StoredAsync($"users/{d.Uid}/win_points")).GetInt32());
+    }
+}
