@@ -35,8 +35,8 @@ static class Check
         return ok ? 0 : 1;
     }
 
-    // A leaf as the player sees it on a tinted tile, in greyscale, at 48 px, optionally nudged.
-    // Grey is blurred by one pixel (the scale a glance resolves); the edge map is taken from that.
+    // A leaf as the player sees it on a tinted tile, in greyscale, at 48 px, optionally moved by dx (of the
+    // 96 grid) and lightened. Grey is blurred by one pixel (what a glance resolves); edges come from that.
     sealed record View(float[] Grey, float[] Edge, bool[] Mask);
 
     static View Render(SKImage leaf, SKImage? block, float dx = 0, float lighten = 0)
@@ -183,10 +183,10 @@ static class Check
         Console.WriteLine($"  a pair must beat the larger twin distance of its two kinds in grey and in edge, and by {Margin}x in at least one (\"need\" = {Margin}x)");
         var pairs = new List<(int A, int B, float G, float E, float S)>();
         float LimitG(int a, int b) => Margin * Math.Max(twinG[a - 1], twinG[b - 1]);
+        float LimitE(int a, int b) => Margin * Math.Max(twinE[a - 1], twinE[b - 1]);
         // More different than a twin in both tone and structure, and clearly (Margin) more in at least one.
         bool Distinct(int a, int b, float g, float e) =>
             g >= LimitG(a, b) / Margin && e >= LimitE(a, b) / Margin && (g >= LimitG(a, b) || e >= LimitE(a, b));
-        float LimitE(int a, int b) => Margin * Math.Max(twinE[a - 1], twinE[b - 1]);
         for (int i = 0; i < 32; i++)
             for (int j = i + 1; j < 32; j++)
             {

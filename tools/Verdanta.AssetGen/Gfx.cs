@@ -159,13 +159,6 @@ static class Gfx
         return b.Detach();
     }
 
-    public static SKPath Circle(float x, float y, float r)
-    {
-        using var b = new SKPathBuilder();
-        b.AddCircle(x, y, r, SKPathDirection.Clockwise);
-        return b.Detach();
-    }
-
     public static SKPath Union(IEnumerable<SKPath> paths)
     {
         SKPath? acc = null;

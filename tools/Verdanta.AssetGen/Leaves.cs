@@ -9,7 +9,6 @@ enum Treatment { Veins, Spots, TwoTone, Serrated }
 // One silhouette, built in a leaf frame: blade base at the origin, tip towards -y, sizes in output pixels.
 sealed class LeafShape
 {
-    public required string Name { get; init; }
     public required SKPath Blade { get; init; }
     public required SKPoint[] Stem { get; init; }
     public float StemW0 { get; init; } = 8;
@@ -36,7 +35,7 @@ sealed class LeafShape
         var tip = m.MapVector(TipDir);
         return new LeafShape
         {
-            Name = Name, Blade = Gfx.Transformed(Blade, m), Stem = Gfx.Map(m, Stem), StemW0 = StemW0, StemW1 = StemW1,
+            Blade = Gfx.Transformed(Blade, m), Stem = Gfx.Map(m, Stem), StemW0 = StemW0, StemW1 = StemW1,
             StemOnTop = StemOnTop,
             Veins = Veins.Select(v => v with { Pts = Gfx.Map(m, v.Pts) }).ToArray(),
             Midribs = Midribs.Select(v => v with { Pts = Gfx.Map(m, v.Pts) }).ToArray(),
@@ -444,7 +443,7 @@ static class Leaves
         veins.AddRange(Pinnate(blade, midrib, 6, 0.1f, 0.76f, 50, 0.8f, 3.4f, 0.8f));
         return new LeafShape
         {
-            Name = "oval", Blade = blade, Stem = Gfx.Quad(P(0, -10), P(3, 22), P(-8, 50)), Veins = veins.ToArray(),
+            Blade = blade, Stem = Gfx.Quad(P(0, -10), P(3, 22), P(-8, 50)), Veins = veins.ToArray(),
             Midribs = [new(midrib, 6.5f, 1.5f)], Axis = midrib, Base = P(0, 0), Rotation = 36, SpotR = 17, Spots = 7,
         };
     }
@@ -464,7 +463,7 @@ static class Leaves
         veins.AddRange(Pinnate(blade, midrib, 2, 0.48f, 0.68f, 46, 0.78f, 3.2f, 0.8f));
         return new LeafShape
         {
-            Name = "heart", Blade = blade, Stem = Gfx.Quad(P(0, -6), P(-2, 26), P(8, 50)), Veins = veins.ToArray(),
+            Blade = blade, Stem = Gfx.Quad(P(0, -6), P(-2, 26), P(8, 50)), Veins = veins.ToArray(),
             Midribs = [new(midrib, 6.5f, 1.5f)], Axis = midrib, Base = P(0, 0), Rotation = -12, SpotR = 17, Spots = 7,
         };
     }
@@ -499,7 +498,7 @@ static class Leaves
         }
         return new LeafShape
         {
-            Name = "maple", Blade = blade, Stem = Gfx.Quad(P(0, -14), P(4, 30), P(-6, 62)), StemW0 = 7, StemW1 = 4.5f,
+            Blade = blade, Stem = Gfx.Quad(P(0, -14), P(4, 30), P(-6, 62)), StemW0 = 7, StemW1 = 4.5f,
             Veins = veins.ToArray(), Midribs = main, Axis = Line(P(0, 10), P(0, -174)), Base = P(0, 0), BaseClear = 22,
             Rotation = -4, SpotR = 14, Spots = 7, ToothPeriod = 16, ToothDepth = 7f,
         };
@@ -515,7 +514,7 @@ static class Leaves
         veins.AddRange(Pinnate(blade, midrib, 8, 0.1f, 0.82f, 32, 0.85f, 2.4f, 0.6f));
         return new LeafShape
         {
-            Name = "lance", Blade = blade, Stem = Gfx.Quad(P(0, -10), P(-3, 18), P(-10, 36)), StemW0 = 7, StemW1 = 4.5f,
+            Blade = blade, Stem = Gfx.Quad(P(0, -10), P(-3, 18), P(-10, 36)), StemW0 = 7, StemW1 = 4.5f,
             Veins = veins.ToArray(), Midribs = [new(midrib, 5.5f, 1.2f)], Axis = midrib, Base = P(0, 0), BaseClear = 20,
             Rotation = 44, SpotR = 12.5f, Spots = 6, ToothPeriod = 18, ToothDepth = 7.5f,
         };
@@ -544,7 +543,7 @@ static class Leaves
         }
         return new LeafShape
         {
-            Name = "round", Blade = blade, Stem = Gfx.Quad(hub, P(0, -20), P(-12, 44)), StemW0 = 9, StemW1 = 5.5f,
+            Blade = blade, Stem = Gfx.Quad(hub, P(0, -20), P(-12, 44)), StemW0 = 9, StemW1 = 5.5f,
             Veins = veins.ToArray(), Midribs = veins.Select(v => v with { W0 = 3.4f }).ToArray(),
             Axis = Line(P(0, 20), P(0, -216)), Base = P(0, 0), BaseClear = 0, Rotation = 28, SpotR = 18, Spots = 8,
             ToothPeriod = 24, ToothDepth = 11f, Hub = hub, TipDir = P(0, -1),
@@ -577,7 +576,7 @@ static class Leaves
         }
         return new LeafShape
         {
-            Name = "ginkgo", Blade = blade, Stem = Gfx.Quad(P(0, -8), P(3, 30), P(-6, 64)), StemW0 = 7, StemW1 = 4.5f,
+            Blade = blade, Stem = Gfx.Quad(P(0, -8), P(3, 30), P(-6, 64)), StemW0 = 7, StemW1 = 4.5f,
             Veins = veins.ToArray(), Midribs = veins.Where((_, i) => i % 3 == 1).Select(v => v with { W0 = 2.4f }).ToArray(),
             Axis = Line(P(0, 10), P(0, -170)), Base = P(0, 0), BaseClear = 30, Rotation = -18, SpotR = 15.5f, Spots = 7,
             ToothPeriod = 21, ToothDepth = 9.5f,
@@ -607,7 +606,7 @@ static class Leaves
         }
         return new LeafShape
         {
-            Name = "oak", Blade = blade, Stem = Gfx.Quad(P(0, -10), P(3, 22), P(-4, 42)), Veins = veins.ToArray(),
+            Blade = blade, Stem = Gfx.Quad(P(0, -10), P(3, 22), P(-4, 42)), Veins = veins.ToArray(),
             Midribs = [new(midrib, 6.5f, 1.5f)], Axis = midrib, Base = P(0, 0), Rotation = -34, SpotR = 14, Spots = 8,
             ToothPeriod = 19, ToothDepth = 8,
         };
@@ -651,7 +650,7 @@ static class Leaves
         foreach (var n in needles) n.Dispose();
         return new LeafShape
         {
-            Name = "needles", Blade = blade, Stem = twig.Take(29).ToArray(), StemW0 = 10, StemW1 = 5, StemOnTop = true,
+            Blade = blade, Stem = twig.Take(29).ToArray(), StemW0 = 10, StemW1 = 5, StemOnTop = true,
             Veins = mids.ToArray(), Midribs = mids.Select(v => v with { W0 = 2.2f }).ToArray(), Axis = twig, Base = P(0, 30),
             BaseClear = 0, Rotation = 36, SpotR = 17f, Spots = 0, SpotAt = spots.ToArray(), Berries = true, ShadedParts = shaded.ToArray(), ToothPeriod = 13, ToothDepth = 5.5f,
         };

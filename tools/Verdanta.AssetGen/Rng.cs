@@ -17,8 +17,6 @@ sealed class Rng(ulong seed)
 
     public float Range(float lo, float hi) => lo + (float)NextDouble() * (hi - lo);
 
-    public int Next(int n) => (int)(NextULong() % (ulong)n);
-
     // Uniform in [-1, 1).
     public double Bipolar() => NextDouble() * 2.0 - 1.0;
 }
