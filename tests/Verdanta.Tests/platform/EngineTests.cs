@@ -139,3 +139,35 @@ public class EngineTests
         Assert.Equal(new[] { "Background", "Block" }, sprites);
     }
 }
+
+public class DrawSkippingTests
+{
+    [Fact]
+    public void UnchangedFramesAreNotRedrawnUntilSomethingMovesByAPixel()
+    {
+        var host = new HeadlessHost();
+        SceneObject? box = null;
+        SceneManager.Register("Still", s =>
+        {
+            s.MainCamera = new SceneObject("cam").AddComponent(new Camera { OrthographicSize = 5 });
+            box = new SceneObject("box");
+            box.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite("Block") });
+        });
+        host.Engine.SkipUnchangedFrames = true;
+        host.Load("Still");
+        host.RunFrames(30);
+        int presented = host.Engine.PresentedFrames;
+        Assert.True(host.Engine.SkippedFrames >= 29);
+
+        box!.LocalPosition = new System.Numerics.Vector3(0.001f, 0, 0); // far below a pixel
+        host.RunFrames(5);
+        Assert.Equal(presented, host.Engine.PresentedFrames);
+
+        box.LocalPosition = new System.Numerics.Vector3(0.5f, 0, 0);
+        host.RunFrames(1);
+        Assert.Equal(presented + 1, host.Engine.PresentedFrames);
+
+        host.RunSeconds(1.1); // a refresh at least once a second
+        Assert.True(host.Engine.PresentedFrames >= presented + 2);
+    }
+}
