@@ -1,0 +1,445 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.SignalR.Client;
+using Verdanta.Board;
+using Verdanta.Platform;
+
+namespace Verdanta.Bench.Load;
+
+/// <summary>
+/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--server URL [--server-pid PID]]
+///   2N players signed in through the development provider play N Hunt matches over loopback.
+/// connections --count N --seconds S [--presence-seconds S] [--server URL [--server-pid PID]]
+///   N signed-in idle lobby connections that keep their presence fresh.
+/// Without --server a Verdanta.Server process is started on a fresh data folder. One JSON object per figure.
+/// </summary>
+public static class LoadBench
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var mode = args[0];
+        var options = new Dictionary<string, string>();
+        for (var i = 1; i + 1 < args.Length; i += 2) options[args[i].TrimStart('-')] = args[i + 1];
+        string? Opt(string k) => options.TryGetValue(k, out var v) ? v : null;
+        double Num(string k, double d) => Opt(k) is { } v ? double.Parse(v, CultureInfo.InvariantCulture) : d;
+        int? pid = Opt("server-pid") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : null;
+        GameRandom.Source = new SystemRandomSource();
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
+        try
+        {
+            return mode switch
+            {
+                "load" => await LoadAsync(Opt("server"), pid, (int)Num("matches", 100), Num("seconds", 20), Num("warmup", 3), Num("rate", 1)),
+                "connections" => await ConnectionsAsync(Opt("server"), pid, (int)Num("count", 1000), Num("seconds", 20), Num("presence-seconds", 60)),
+                _ => Usage(),
+            };
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"{mode}: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: load --matches N --seconds S | connections --count N --seconds S [--server URL]");
+        return 2;
+    }
+
+    private static void Print(string name, string members) =>
+        Console.WriteLine("{\"name\":\"" + name + "\"," + members + "}");
+
+    private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static void PrintLatency(string name, List<double> ms)
+    {
+        ms.Sort();
+        double At(double q) => ms.Count == 0 ? 0 : ms[Math.Min(ms.Count - 1, (int)Math.Ceiling(q * ms.Count) - 1)];
+        Print(name, $"\"count\":{ms.Count},\"p50_ms\":{F(At(0.50))},\"p99_ms\":{F(At(0.99))},\"max_ms\":{F(ms.Count == 0 ? 0 : ms[^1])}");
+    }
+
+    private static async Task<List<BenchClient>> SignInManyAsync(Uri server, int count, string tag, int parallel = 128)
+    {
+        var clients = new BenchClient[count];
+        using var gate = new SemaphoreSlim(parallel);
+        await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                clients[i] = await BenchClient.SignInAsync(server, $"bench-{tag}-{i}@example.com");
+                await clients[i].CreateRecordAsync();
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        return [.. clients];
+    }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    // ---- load ----
+
+    private sealed class Pending(int sender, string k0, string k1, long sentAt)
+    {
+        public readonly int Sender = sender;
+        public readonly string K0 = k0, K1 = k1;
+        public readonly long SentAt = sentAt;
+        public bool? Accepted;
+        public long ArrivedAt;
+    }
+
+    private sealed class HuntMatch(string id, BenchClient p1, BenchClient p2)
+    {
+        public readonly string Id = id;
+        public readonly BenchClient[] Players = [p1, p2];
+        public readonly int[][,] Views = [new int[8, 16], new int[8, 16]];
+        public readonly List<Pending> Pending = [];
+        public readonly Lock Gate = new();
+        public bool Decided;
+    }
+
+    private sealed class Figures
+    {
+        public readonly List<double> Rtt = [];
+        public readonly List<double> Arrival = [];
+        public long Accepted, Refused, Errors, Reshuffles, ReshufflesRefused;
+        public volatile bool Measuring;
+    }
+
+    private static string Key(int r, int c) => $"{(char)('A' + r)}{(char)('A' + c)}";
+
+    private static void Fill(int[,] view, JsonElement board)
+    {
+        if (board.ValueKind != JsonValueKind.Object) return;
+        for (var r = 0; r < 8; r++)
+            for (var c = 0; c < 16; c++)
+                view[r, c] = board.GetProperty(Key(r, c)).GetInt32();
+    }
+
+    private static string BoardJson(int[,] view)
+    {
+        var o = new JsonObject();
+        for (var r = 0; r < 8; r++)
+            for (var c = 0; c < 16; c++)
+                o[Key(r, c)] = view[r, c];
+        return o.ToJsonString();
+    }
+
+    /// <summary>A legal pair on the view: player 1 takes the game's hint, player 2 searches from the other end.</summary>
+    private static (int R0, int C0, int R1, int C1)? Pick(int[,] view, int number)
+    {
+        var game = new ShisenGame(8, 16, 0, DataSnapshot.FromJson("board", BoardJson(view)), null, 0, 0);
+        if (number == 1)
+        {
+            var m = game.FindMove();
+            return m is null ? null : (m.GetSrc().GetRow() - 1, m.GetSrc().GetCol() - 1, m.GetDst().GetRow() - 1, m.GetDst().GetCol() - 1);
+        }
+        for (var i = 127; i >= 0; i--)
+        {
+            int r0 = i / 16, c0 = i % 16;
+            if (view[r0, c0] == 0) continue;
+            for (var j = i - 1; j >= 0; j--)
+            {
+                int r1 = j / 16, c1 = j % 16;
+                if (view[r1, c1] == view[r0, c0] && game.CheckMove(r0 + 1, c0 + 1, r1 + 1, c1 + 1) is not null) return (r0, c0, r1, c1);
+            }
+        }
+        return null;
+    }
+
+    private static void OnBoard(HuntMatch m, int viewer, JsonElement snapshot, Figures f)
+    {
+        var now = Stopwatch.GetTimestamp();
+        lock (m.Gate)
+        {
+            Fill(m.Views[viewer], snapshot.GetProperty("value"));
+            var view = m.Views[viewer];
+            for (var i = m.Pending.Count - 1; i >= 0; i--)
+            {
+                var p = m.Pending[i];
+                if (p.Sender == viewer || p.ArrivedAt != 0) continue;
+                if (view[p.K0[0] - 'A', p.K0[1] - 'A'] != 0 || view[p.K1[0] - 'A', p.K1[1] - 'A'] != 0) continue;
+                p.ArrivedAt = now;
+                Settle(m, i, f);
+            }
+        }
+    }
+
+    // Called under the match lock once the result or the arrival is known.
+    private static void Settle(HuntMatch m, int index, Figures f)
+    {
+        var p = m.Pending[index];
+        if (p.Accepted == false)
+        {
+            m.Pending.RemoveAt(index);
+            return;
+        }
+        if (p.Accepted != true || p.ArrivedAt == 0) return;
+        if (f.Measuring)
+        {
+            lock (f.Arrival) f.Arrival.Add(Ms(p.SentAt, p.ArrivedAt));
+        }
+        m.Pending.RemoveAt(index);
+    }
+
+    private static async Task PlayAsync(HuntMatch m, int me, double rate, Figures f, CancellationToken stop)
+    {
+        var client = m.Players[me];
+        var period = TimeSpan.FromSeconds(1 / rate);
+        await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * period.TotalMilliseconds), CancellationToken.None);
+        var next = Stopwatch.GetTimestamp();
+        while (!stop.IsCancellationRequested)
+        {
+            next += (long)(period.TotalSeconds * Stopwatch.Frequency);
+            var wait = Ms(Stopwatch.GetTimestamp(), next);
+            if (wait > 0)
+            {
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(wait), stop);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+            (int R0, int C0, int R1, int C1)? pair;
+            Pending pending;
+            lock (m.Gate)
+            {
+                if (m.Decided) return;
+                pair = Pick(m.Views[me], me + 1);
+                if (pair is null) continue;
+                pending = new Pending(me, Key(pair.Value.R0, pair.Value.C0), Key(pair.Value.R1, pair.Value.C1), Stopwatch.GetTimestamp());
+                m.Pending.Add(pending);
+            }
+            var move = new JsonObject
+            {
+                ["match_id"] = m.Id,
+                ["player"] = me + 1,
+                ["src_row"] = pair.Value.R0,
+                ["src_col"] = pair.Value.C0,
+                ["dst_row"] = pair.Value.R1,
+                ["dst_col"] = pair.Value.C1,
+            };
+            bool accepted;
+            try
+            {
+                accepted = await client.Hub.InvokeAsync<bool>("Call", "MakeHuntMove", move, CancellationToken.None);
+            }
+            catch (Exception e)
+            {
+                Interlocked.Increment(ref f.Errors);
+                Console.Error.WriteLine($"move failed: {e.Message}");
+                lock (m.Gate) m.Pending.Remove(pending);
+                continue;
+            }
+            var rtt = Ms(pending.SentAt, Stopwatch.GetTimestamp());
+            var measured = f.Measuring;
+            if (measured)
+            {
+                lock (f.Rtt) f.Rtt.Add(rtt);
+                Interlocked.Increment(ref accepted ? ref f.Accepted : ref f.Refused);
+            }
+            string? reshuffled = null;
+            lock (m.Gate)
+            {
+                pending.Accepted = accepted;
+                var i = m.Pending.IndexOf(pending);
+                if (i >= 0) Settle(m, i, f);
+                if (!accepted) continue;
+                var view = m.Views[me];
+                view[pair.Value.R0, pair.Value.C0] = 0;
+                view[pair.Value.R1, pair.Value.C1] = 0;
+                var left = view.Cast<int>().Count(v => v != 0);
+                if (left == 0)
+                {
+                    m.Decided = true;
+                    return;
+                }
+                // As the game does: the player whose removal left no pair writes a reshuffled board.
+                if (Pick(view, 1) is null) reshuffled = Reshuffle(view);
+            }
+            if (reshuffled is null) continue;
+            try
+            {
+                await client.Hub.InvokeAsync<object?>("Set", $"hunt/{m.Id}/board", JsonNode.Parse(reshuffled), CancellationToken.None);
+                Interlocked.Increment(ref f.Reshuffles);
+            }
+            catch (Exception)
+            {
+                Interlocked.Increment(ref f.ReshufflesRefused);
+            }
+        }
+    }
+
+    private static string Reshuffle(int[,] view)
+    {
+        var cells = new List<(int R, int C)>();
+        var tiles = new List<int>();
+        for (var r = 0; r < 8; r++)
+            for (var c = 0; c < 16; c++)
+                if (view[r, c] != 0)
+                {
+                    cells.Add((r, c));
+                    tiles.Add(view[r, c]);
+                }
+        var next = new int[8, 16];
+        while (true)
+        {
+            var shuffled = tiles.OrderBy(_ => Random.Shared.Next()).ToList();
+            for (var i = 0; i < cells.Count; i++) next[cells[i].R, cells[i].C] = shuffled[i];
+            if (Pick(next, 1) is not null) return BoardJson(next);
+        }
+    }
+
+    private static async Task<int> LoadAsync(string? url, int? pid, int matches, double seconds, double warmup, double rate)
+    {
+        await using var server = await BenchServer.StartAsync(url, pid, ["--Limits:WriteBurst", "1000"]);
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        var setup = Stopwatch.StartNew();
+        var clients = await SignInManyAsync(server.Url, 2 * matches, tag);
+        Console.Error.WriteLine($"load: {clients.Count} players signed in after {setup.Elapsed.TotalSeconds:0.0} s");
+        var f = new Figures();
+        var games = new HuntMatch[matches];
+        using var gate = new SemaphoreSlim(128);
+        await Task.WhenAll(Enumerable.Range(0, matches).Select(async k =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                games[k] = await MakeMatchAsync(clients[2 * k], clients[2 * k + 1], f);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        Console.Error.WriteLine($"load: {matches} Hunt matches ready after {setup.Elapsed.TotalSeconds:0.0} s");
+
+        using var stop = new CancellationTokenSource();
+        var players = games.SelectMany(m => new[] { PlayAsync(m, 0, rate, f, stop.Token), PlayAsync(m, 1, rate, f, stop.Token) }).ToList();
+        await Task.Delay(TimeSpan.FromSeconds(warmup));
+        f.Measuring = true;
+        var measured = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        f.Measuring = false;
+        var elapsed = measured.Elapsed.TotalSeconds;
+        stop.Cancel();
+        await Task.WhenAll(players);
+        BenchClient.Stopping = true;
+
+        PrintLatency("load.make_hunt_move_rtt", f.Rtt);
+        PrintLatency("load.opponent_change_arrival", f.Arrival);
+        Print("load.accepted_moves_per_second", $"\"value\":{F(f.Accepted / elapsed)},\"refused_per_second\":{F(f.Refused / elapsed)},\"matches\":{matches},\"players\":{2 * matches},\"seconds\":{F(elapsed)}");
+        Print("load.errors", $"\"value\":{f.Errors + BenchClient.Disconnects},\"failed_calls\":{f.Errors},\"dropped_connections\":{BenchClient.Disconnects},\"reshuffles\":{f.Reshuffles},\"reshuffles_refused\":{f.ReshufflesRefused}");
+        if (server.Pid is not null) Print("load.server_peak_memory", $"\"mb\":{F(server.PeakRss / 1048576.0)}");
+        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
+        return 0;
+    }
+
+    private static async Task<HuntMatch> MakeMatchAsync(BenchClient inviter, BenchClient invitee, Figures f)
+    {
+        var invitation = $"invitations/{invitee.Uid}/{inviter.Uid}";
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await inviter.Hub.InvokeAsync<object?>("Set", invitation, new JsonObject { ["status"] = 1, ["mode"] = 1 });
+        void OnStatus(JsonElement s)
+        {
+            if (s.GetProperty("value") is { ValueKind: JsonValueKind.Number } v && v.GetInt64() == 3) ready.TrySetResult();
+        }
+        OnStatus(await inviter.ListenAsync(invitation + "/status", null, OnStatus));
+        await invitee.Hub.InvokeAsync<object?>("Set", invitation + "/status", 2);
+        await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        await inviter.Hub.InvokeAsync<object?>("Remove", invitation);
+        var (p1, p2) = string.CompareOrdinal(inviter.Uid, invitee.Uid) < 0 ? (inviter, invitee) : (invitee, inviter);
+        var m = new HuntMatch(p1.Uid + p2.Uid, p1, p2);
+        for (var me = 0; me < 2; me++)
+        {
+            var viewer = me;
+            var client = m.Players[me];
+            var path = "hunt/" + m.Id;
+            // The listeners of the game's Hunt scene: both scores, the board and the record.
+            await client.ListenAsync(path + "/score_" + (2 - me), null, _ => { });
+            await client.ListenAsync(path + "/score_" + (me + 1), null, _ => { });
+            var board = await client.ListenAsync(path + "/board", null, s => OnBoard(m, viewer, s, f));
+            await client.ListenAsync(path, null, s =>
+            {
+                if (s.GetProperty("value").TryGetProperty("winner", out _))
+                {
+                    lock (m.Gate) m.Decided = true;
+                }
+            });
+            lock (m.Gate) Fill(m.Views[me], board.GetProperty("value"));
+        }
+        return m;
+    }
+
+    // ---- connections ----
+
+    private static async Task<int> ConnectionsAsync(string? url, int? pid, int count, double seconds, double presenceSeconds)
+    {
+        await using var server = await BenchServer.StartAsync(url, pid, []);
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        var warm = Math.Min(100, count / 10);
+        var clients = await SignInManyAsync(server.Url, warm, tag + "w");
+        await Task.WhenAll(clients.Select(LobbyAsync));
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var baseline = server.Rss();
+        var setup = Stopwatch.StartNew();
+        var rest = await SignInManyAsync(server.Url, count - warm, tag);
+        await Task.WhenAll(rest.Select(LobbyAsync));
+        clients.AddRange(rest);
+        Console.Error.WriteLine($"connections: {clients.Count} signed in and idle after {setup.Elapsed.TotalSeconds:0.0} s");
+
+        long errors = 0;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var period = TimeSpan.FromSeconds(presenceSeconds);
+        var heartbeats = clients.Select(async c =>
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * period.TotalMilliseconds), stop.Token);
+                using var timer = new PeriodicTimer(period);
+                do
+                {
+                    try
+                    {
+                        await c.MarkPresenceAsync();
+                    }
+                    catch (Exception) when (!stop.IsCancellationRequested)
+                    {
+                        Interlocked.Increment(ref errors);
+                    }
+                } while (await timer.WaitForNextTickAsync(stop.Token));
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }).ToList();
+        await Task.WhenAll(heartbeats);
+        var held = clients.Count(c => c.Hub.State == HubConnectionState.Connected);
+        var rss = server.Rss();
+        BenchClient.Stopping = true;
+        Print("connections.held", $"\"value\":{held},\"count\":{count},\"seconds\":{F(seconds)}");
+        if (server.Pid is not null)
+        {
+            Print("connections.server_memory", $"\"rss_mb\":{F(rss / 1048576.0)},\"peak_mb\":{F(server.PeakRss / 1048576.0)},\"per_connection_kb\":{F((rss - baseline) / 1024.0 / Math.Max(1, count - warm))}");
+        }
+        Print("connections.errors", $"\"value\":{errors + BenchClient.Disconnects},\"failed_calls\":{errors},\"dropped_connections\":{BenchClient.Disconnects}");
+        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
+        return 0;
+    }
+
+    /// <summary>What an idle lobby holds: its incoming-invitation query and a fresh presence mark.</summary>
+    private static async Task LobbyAsync(BenchClient c)
+    {
+        await c.ListenAsync($"invitations/{c.Uid}", new JsonObject { ["orderByChild"] = "status", ["startAt"] = 1, ["limitToFirst"] = 1 }, _ => { });
+        await c.MarkPresenceAsync();
+    }
+}
