@@ -13,8 +13,11 @@ public static class MenuScene
 {
     public const float CameraSize = 11f;
 
-    private const float ColumnWidth = 600, ButtonHeight = 116, ColumnX = (Canvas.ReferenceWidth - ColumnWidth) / 2;
-    private const float PageTop = 430;
+    private const float ColumnWidth = 600, ButtonHeight = 110, ColumnX = (Canvas.ReferenceWidth - ColumnWidth) / 2;
+    private const float PageTop = 410;
+
+    /// <summary>The band along the bottom edge shared by the corner buttons and the share notice.</summary>
+    public const float BottomBandY = Canvas.ReferenceHeight - 50 - 84, BottomBandHeight = 84;
     private static readonly Color SoftFace = new(0.9f, 0.88f, 0.8f, 1);
     private static readonly Color GlassFace = new(0.05f, 0.08f, 0.03f, 0.42f);
 
@@ -37,7 +40,7 @@ public static class MenuScene
     private static void BuildTitle(Canvas canvas)
     {
         const string title = "Verdanta";
-        const float size = 200, leaf = 190, gap = 18, top = 95, height = 230;
+        const float size = 200, leaf = 190, gap = 18, top = 80, height = 230;
         float width = Engine.Current?.Graphics.MeasureText(title, size, true) ?? title.Length * size * 0.62f;
         float left = (Canvas.ReferenceWidth - (leaf + gap + width)) / 2;
         var group = canvas.Add(new UiElement("Title") { X = left, Y = top, Width = leaf + gap + width, Height = height });
@@ -51,17 +54,17 @@ public static class MenuScene
 
     private static void BuildMainPage(Canvas canvas, MenuScript script)
     {
-        const float step = ButtonHeight + 22;
-        script.StartBtn = canvas.Add(Theme.TextButton("StartBtn", "Play", ColumnX, PageTop, ColumnWidth, ButtonHeight, script.ShisenShoClick));
-        script.MultiplayerBtn = canvas.Add(Secondary(Theme.TextButton("MultiplayerBtn", "Multiplayer", ColumnX, PageTop + step, ColumnWidth, ButtonHeight, script.MultiplayerClick, primary: false)));
-        script.CreditsBtn = canvas.Add(Secondary(Theme.TextButton("CreditsBtn", "Credits", ColumnX, PageTop + 2 * step, ColumnWidth, ButtonHeight, script.CreditsClick, primary: false)));
-        script.QuitBtn = canvas.Add(Secondary(Theme.TextButton("QuitBtn", "Quit", ColumnX, PageTop + 3 * step, ColumnWidth, ButtonHeight, script.QuitClick, primary: false)));
+        const float step = ButtonHeight + 20;
+        script.StartBtn = canvas.Add(Raised("StartBtn", "Play", ColumnX, PageTop, ColumnWidth, ButtonHeight, script.ShisenShoClick, primary: true));
+        script.MultiplayerBtn = canvas.Add(Raised("MultiplayerBtn", "Multiplayer", ColumnX, PageTop + step, ColumnWidth, ButtonHeight, script.MultiplayerClick));
+        script.CreditsBtn = canvas.Add(Raised("CreditsBtn", "Credits", ColumnX, PageTop + 2 * step, ColumnWidth, ButtonHeight, script.CreditsClick));
+        script.QuitBtn = canvas.Add(Raised("QuitBtn", "Quit", ColumnX, PageTop + 3 * step, ColumnWidth, ButtonHeight, script.QuitClick));
     }
 
     private static void BuildDifficultyPage(Canvas canvas, MenuScript script)
     {
         const float height = 150;
-        var title = canvas.Add(Theme.Text("DifficultyTitle", "Choose your game", 0, PageTop - 20, Canvas.ReferenceWidth, 70, 54, bold: true));
+        var title = canvas.Add(Heading("DifficultyTitle", "Choose your game"));
         script.DifficultyTitle = title;
         script.NormalBtn = canvas.Add(TwoLineButton("NormalBtn", "Normal", "A gentle start  ·  50 points a pair", PageTop + 70, height, script.NormalClick, primary: true));
         script.HardBtn = canvas.Add(TwoLineButton("HardBtn", "Hard", "Every leaf four times  ·  100 points a pair", PageTop + 70 + height + 24, height, script.HardClick, primary: false));
@@ -70,7 +73,7 @@ public static class MenuScene
         script.HardBtn.SetActive(false);
 
         const float backWidth = 320, backHeight = 96;
-        var back = Secondary(Theme.TextButton("BackBtn", "Back", (Canvas.ReferenceWidth - backWidth) / 2, 870, backWidth, backHeight, script.BackClick, primary: false));
+        var back = Raised("BackBtn", "Back", (Canvas.ReferenceWidth - backWidth) / 2, 836, backWidth, backHeight, script.BackClick);
         back.Icon = Resources.LoadSprite("IconBack");
         back.IconColor = Theme.Ink;
         back.IconSize = 50;
@@ -80,7 +83,7 @@ public static class MenuScene
 
     private static void BuildCreditsPage(Canvas canvas, MenuScript script)
     {
-        var title = canvas.Add(Theme.Text("CreditsTitle", "Credits", 0, PageTop - 20, Canvas.ReferenceWidth, 70, 54, bold: true));
+        var title = canvas.Add(Heading("CreditsTitle", "Credits"));
         title.Add(Theme.Text("CreditsHint", "Each opens in your browser", 0, 66, Canvas.ReferenceWidth, 40, 32, color: Theme.Caption));
         script.CreditsTitle = title;
         title.SetActive(false);
@@ -96,7 +99,7 @@ public static class MenuScene
 
     private static void BuildCorners(Canvas canvas, MenuScript script)
     {
-        const float height = 92, margin = 56, y = Canvas.ReferenceHeight - height - margin;
+        const float height = BottomBandHeight, margin = 50, y = BottomBandY;
         var tutorial = canvas.Add(Pill("TutorialBtn", "How to play", "IconHelp", margin, y, 390, height, script.TutorialClick));
         tutorial.IconSize = 54;
         var share = canvas.Add(Pill("ShareBtn", "Share", "IconShare", Canvas.ReferenceWidth - margin - 270, y, 270, height, () => script.ShareClick("")));
@@ -106,10 +109,10 @@ public static class MenuScene
     private static void BuildUpdateMessage(Canvas canvas, MenuScript script)
     {
         const float width = 980, height = 520;
-        var (panel, card) = Theme.Dialog("UpdateMessage", width, height);
+        var (panel, card) = ShadowedDialog("UpdateMessage", width, height);
         card.Add(Theme.Text("UpdateTitle", "A new version is ready", 0, 60, width, 80, 58, bold: true, color: Theme.Ink));
         card.Add(Theme.Text("UpdateBody", "This copy of Verdanta can no longer play online.\nUpdate the game to meet your friends again.", 60, 170, width - 120, 140, 38, color: Theme.Ink));
-        card.Add(Theme.TextButton("UMExitBtn", "OK", (width - 320) / 2, height - 140, 320, 96, script.UMExitClick));
+        card.Add(Raised("UMExitBtn", "OK", (width - 320) / 2, height - 140, 320, 96, script.UMExitClick, primary: true));
 
         const float close = 84;
         var closeButton = card.Add(new UiButton("UDialogExitBtn")
@@ -128,28 +131,83 @@ public static class MenuScene
     private static void BuildConnectionDialog(Canvas canvas, MenuScript script)
     {
         const float width = 1380, height = 500, spinner = 120;
-        var (panel, card) = Theme.Dialog("MultiPlayerDialog", width, height);
+        var (panel, card) = ShadowedDialog("MultiPlayerDialog", width, height);
         card.Add(Theme.Text("MultiPlayerTitle", "Multiplayer", 0, 44, width, 76, 56, bold: true, color: Theme.Ink));
         script.MultiPlayerProgress = card.Add(new UiImage("MultiPlayerProgress", Resources.LoadSprite("Spinner"))
         {
             X = (width - spinner) / 2, Y = 146, Width = spinner, Height = spinner, Color = Theme.Leaf,
         });
+        var failed = card.Add(new UiPanel("MultiPlayerFailed")
+        {
+            X = (width - spinner) / 2, Y = 146, Width = spinner, Height = spinner, CornerRadius = spinner / 2,
+            Color = MenuScript.MessageRed.WithAlpha(0.12f),
+        });
+        failed.Add(Theme.Text("MultiPlayerFailedMark", "!", 0, 0, spinner, spinner, 84, bold: true, color: MenuScript.MessageRed));
+        failed.SetActive(false);
+        script.MultiPlayerFailed = failed;
         script.MultiPlayerMsg = card.Add(Theme.Text("MultiPlayerMsg", MenuScript.ConnectingText, 40, 290, width - 80, 60, 36, color: MenuScript.MessageColor));
-        card.Add(Theme.TextButton("MPDExitBtn", "Close", (width - 300) / 2, height - 126, 300, 90, script.MPDExitClick));
+        card.Add(Raised("MPDExitBtn", "Close", (width - 300) / 2, height - 126, 300, 90, script.MPDExitClick, primary: true));
         panel.SetActive(false);
         canvas.Add(panel);
         script.MultiPlayerDialog = panel;
     }
 
-    private static UiButton Secondary(UiButton button)
+    /// <summary>A page's heading over the buttons, with a soft shadow to read well over the leaves.</summary>
+    private static UiElement Heading(string name, string text)
     {
-        button.Color = Theme.CardFace;
-        button.LabelColor = Theme.Ink;
-        return button;
+        var heading = new UiElement(name) { Y = PageTop - 20, Width = Canvas.ReferenceWidth, Height = 70 };
+        heading.Add(Theme.Text(name + "Shadow", text, 3, 4, Canvas.ReferenceWidth, 70, 54, bold: true, color: new Color(0.03f, 0.06f, 0.01f, 0.4f)));
+        heading.Add(Theme.Text(name + "Text", text, 0, 0, Canvas.ReferenceWidth, 70, 54, bold: true));
+        return heading;
+    }
+
+    /// <summary>Theme's large button, raised on a darker lip with a soft shadow.</summary>
+    private static UiButton Raised(string name, string label, float x, float y, float w, float h, Action onClick, bool primary = false) =>
+        new RaisedButton(name, onClick)
+        {
+            X = x, Y = y, Width = w, Height = h,
+            Label = label,
+            FontSize = h * 0.42f,
+            Color = primary ? Theme.Leaf : Theme.CardFace,
+            LabelColor = primary ? Theme.Cream : Theme.Ink,
+            CornerRadius = h * 0.3f,
+        };
+
+    /// <summary>Theme's dialog with a soft shadow under its card.</summary>
+    private static (UiPanel dimmer, UiPanel card) ShadowedDialog(string name, float width, float height)
+    {
+        var (dimmer, card) = Theme.Dialog(name, width, height);
+        dimmer.Remove(card);
+        dimmer.Add(new UiPanel(name + "Shadow")
+        {
+            X = card.X - 6, Y = card.Y + 10, Width = width + 12, Height = height + 12,
+            Color = new Color(0, 0, 0, 0.28f), CornerRadius = card.CornerRadius + 6,
+        });
+        dimmer.Add(card);
+        return (dimmer, card);
+    }
+
+    private sealed class RaisedButton : UiButton
+    {
+        private const float Lip = 7;
+        private static readonly Color LipShade = new(0.7f, 0.7f, 0.64f, 1);
+        private static readonly Color Shadow = new(0, 0, 0, 0.2f);
+
+        public RaisedButton(string name, Action onClick) : base(name, onClick) { }
+
+        protected override void Draw(UiDrawContext ctx, RectF rect)
+        {
+            float radius = CornerRadius * ctx.Scale;
+            ctx.Graphics.FillRect(ctx.ToWindow(new RectF(rect.X, rect.Y + Lip + 5, rect.Width, rect.Height)), Shadow, radius);
+            var lip = Color.Multiply(LipShade);
+            if (Pressed && TintWhenPressed) lip = lip.Multiply(Color.Grey);
+            ctx.Graphics.FillRect(ctx.ToWindow(new RectF(rect.X, rect.Y + Lip, rect.Width, rect.Height)), lip, radius);
+            base.Draw(ctx, rect);
+        }
     }
 
     private static UiButton CreditButton(string name, string label, float x, float y, float w, float h, MenuScript script, string url) =>
-        Secondary(Theme.TextButton(name, label, x, y, w, h, () => script.LinkClick(url), primary: false)).Hidden();
+        Raised(name, label, x, y, w, h, () => script.LinkClick(url)).Hidden();
 
     private static UiButton Hidden(this UiButton button)
     {
@@ -160,8 +218,7 @@ public static class MenuScene
     /// <summary>A big button with a bold name and a caption line under it.</summary>
     private static UiButton TwoLineButton(string name, string label, string caption, float y, float height, Action onClick, bool primary)
     {
-        var button = Theme.TextButton(name, "", ColumnX - 60, y, ColumnWidth + 120, height, onClick, primary);
-        if (!primary) Secondary(button);
+        var button = Raised(name, "", ColumnX - 60, y, ColumnWidth + 120, height, onClick, primary);
         var ink = primary ? Theme.Cream : Theme.Ink;
         button.Add(Theme.Text(name + "Label", label, 0, 18, button.Width, 66, 56, bold: true, color: ink));
         button.Add(Theme.Text(name + "Caption", caption, 0, 88, button.Width, 40, 32, color: ink.WithAlpha(0.78f)));

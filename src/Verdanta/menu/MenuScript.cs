@@ -55,7 +55,7 @@ public sealed partial class MenuScript : Behaviour
     public UiImage MultiPlayerProgress = null!;
     public UiText MultiPlayerMsg = null!;
     public SceneObject MainCamera = null!;
-    public UiElement? DifficultyTitle, CreditsTitle;
+    public UiElement? DifficultyTitle, CreditsTitle, MultiPlayerFailed;
 
     public SceneObject? bgImage;
 
@@ -159,6 +159,7 @@ public sealed partial class MenuScript : Behaviour
         MultiPlayerMsg.Color = MessageColor;
         MultiPlayerMsg.Text = ConnectingText;
         MultiPlayerProgress.SetActive(true);
+        MultiPlayerFailed?.SetActive(false);
         MultiPlayerDialog.SetActive(true);
         if (mCloudApp is not null)
         {
@@ -178,6 +179,7 @@ public sealed partial class MenuScript : Behaviour
             MultiPlayerMsg.Color = MessageRed;
             MultiPlayerMsg.Text = ConnectionFailedText;
             MultiPlayerProgress.SetActive(false);
+            MultiPlayerFailed?.SetActive(true);
         });
     }
 

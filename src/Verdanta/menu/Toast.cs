@@ -11,7 +11,7 @@ public sealed class Toast : Behaviour
 {
     public const float DefaultSeconds = 2.5f;
     private const float FadeSeconds = 0.4f;
-    private const float Width = 760, Height = 96;
+    private const float Width = 700, Height = MenuScene.BottomBandHeight;
 
     private static readonly Color Face = new(0.1f, 0.14f, 0.06f, 0.88f);
     private static Toast? _showing;
@@ -33,9 +33,9 @@ public sealed class Toast : Behaviour
         var panel = new UiPanel("Toast")
         {
             Width = Width, Height = Height, CornerRadius = Height / 2, Color = Face,
-            X = (Canvas.ReferenceWidth - Width) / 2, Y = Canvas.ReferenceHeight - Height - 150,
+            X = (Canvas.ReferenceWidth - Width) / 2, Y = MenuScene.BottomBandY,
         };
-        var text = panel.Add(Theme.Text("ToastText", message, 0, 0, Width, Height, 38, bold: true));
+        var text = panel.Add(Theme.Text("ToastText", message, 0, 0, Width, Height, 36, bold: true));
         scene.Canvas.Add(panel);
         var toast = new SceneObject("Toast").AddComponent(new Toast { _panel = panel, _text = text, _seconds = seconds });
         _showing = toast;

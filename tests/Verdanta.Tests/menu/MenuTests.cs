@@ -252,6 +252,9 @@ public class MenuTests
         Assert.Equal("Unable to establish connection. Check You Internet Connection", msg.Text);
         Assert.Equal(MenuScript.MessageRed, msg.Color);
         Assert.True(m.Shown("MultiPlayerDialog"));
+        // A failure stops looking busy: the spinner gives way to a warning mark.
+        Assert.False(m.Shown("MultiPlayerProgress"));
+        Assert.True(m.Shown("MultiPlayerFailed"));
         Assert.Null(MenuScript.mCloudApp);
 
         m.Click("MPDExitBtn");
@@ -259,6 +262,8 @@ public class MenuTests
         m.Click("MultiplayerBtn");
         Assert.Equal(("Connecting to server ...", Color.Black), (msg.Text, msg.Color));
         Assert.Equal(3, m.Checks);
+        Assert.True(m.Shown("MultiPlayerProgress"));
+        Assert.False(m.Shown("MultiPlayerFailed"));
     }
 
     [Fact]
