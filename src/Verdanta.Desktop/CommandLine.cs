@@ -1,0 +1,132 @@
+using System.Globalization;
+
+namespace Verdanta.Desktop;
+
+/// <summary>What the command line asked for; null members mean the default.</summary>
+internal sealed record CommandLine
+{
+    public const string Usage =
+        """
+        usage: Verdanta.Desktop [options]
+          --scene NAME        start in this scene (default: the game's start scene)
+          --data-dir DIR      keep preferences, logs and saves in DIR instead of the per-user folders
+          --seed N            seed the random source (a repeatable game)
+          --frames N          run N frames, then exit
+          --screenshot FILE   with --frames: save the window as a PNG after the last frame
+          --size WxH          window size at start (default 1280x720)
+          --help              show this text
+        """;
+
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; on failure the error says what was wrong in words a player can act on.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
+    {
+        result = new CommandLine();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            if (name is "--help" or "-h")
+            {
+                result = result with { Help = true };
+                continue;
+            }
+            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--size"))
+            {
+                error = $"unknown option \"{arg}\"";
+                return false;
+            }
+            string? value = inline;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{name} needs a value";
+                    return false;
+                }
+                value = args[++i];
+            }
+            if (value.Length == 0)
+            {
+                error = $"{name} needs a value";
+                return false;
+            }
+
+            switch (name)
+            {
+                case "--scene":
+                    result = result with { Scene = value };
+                    break;
+                case "--data-dir":
+                    result = result with { DataDir = value };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"--seed needs a whole number, not \"{value}\"";
+                        return false;
+                    }
+                    result = result with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not \"{value}\"";
+                        return false;
+                    }
+                    result = result with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--screenshot writes a PNG: give a file name ending in .png, not \"{value}\"";
+                        return false;
+                    }
+                    result = result with { Screenshot = value };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out int w, out int h))
+                    {
+                        error = $"--size needs WIDTHxHEIGHT in pixels (e.g. 1600x700, at least 320x180), not \"{value}\"";
+                        return false;
+                    }
+                    result = result with { Width = w, Height = h };
+                    break;
+            }
+        }
+        if (result.Screenshot is not null && result.Frames is null)
+        {
+            error = "--screenshot needs --frames N: the picture is taken after the last frame";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryParseSize(string value, out int width, out int height)
+    {
+        width = height = 0;
+        int x = value.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 320 and <= 16384
+            && height is >= 180 and <= 16384;
+    }
+}

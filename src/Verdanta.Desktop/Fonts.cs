@@ -1,0 +1,192 @@
+using Raylib_cs;
+using Verdanta.Platform;
+
+namespace Verdanta.Desktop;
+
+/// <summary>A font rasterised at one pixel size, with the advances that layout needs.</summary>
+internal sealed class FontFace
+{
+    public Font Font;
+    public int PixelSize;
+    /// <summary>Draw size over the atlas's size: 1 except for the built-in fallback and huge sizes.</summary>
+    public float Scale;
+    public bool Owned;
+    /// <summary>Whether the atlas holds every glyph the game offers; large faces start with fewer.</summary>
+    public bool Complete;
+    public readonly HashSet<int> Glyphs = new();
+    public long LastUsed;
+    public readonly float[] Latin = new float[256];
+    public readonly Dictionary<int, float> Others = new();
+    public float Fallback;
+
+    public float Advance(int codepoint) =>
+        (uint)codepoint < 256u ? Latin[codepoint] : Others.TryGetValue(codepoint, out var a) ? a : Fallback;
+}
+
+/// <summary>
+/// Fonts by (weight, pixel size), loaded at the exact size they are drawn at so text is crisp, and
+/// forgotten least recently used first: a window being resized asks for a new size every frame.
+/// </summary>
+internal sealed unsafe class Fonts : IDisposable
+{
+    public const int Capacity = 24;
+
+    // Larger text is drawn from an atlas of this size, scaled: a 400-pixel atlas of every glyph would be huge.
+    private const int MaxAtlasSize = 192;
+
+    // Above this size rasterising all glyphs costs tens of milliseconds, and such text is a title or a
+    // number: those faces start with printable ASCII and grow when a text needs more.
+    private const int CompleteUpTo = 64;
+
+    private static readonly int[] AllCodepoints = BuildCodepoints();
+    private static readonly HashSet<int> Offered = [.. AllCodepoints];
+    private readonly Dictionary<int, FontFace> _faces = new();
+    private readonly bool[] _missingLogged = new bool[2];
+    private readonly List<int> _wanted = new();
+    private long _clock;
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        // Typography and symbols the game's texts may use.
+        list.AddRange([
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2606, 0x266A, 0x2713, 0x2717, 0x25B6,
+        ]);
+        return list.ToArray();
+    }
+
+    public int Count => _faces.Count;
+
+    public static int PixelSizeFor(float size) => Math.Max(1, (int)MathF.Round(size));
+
+    /// <summary>The face for a size, holding every glyph of the text that the game offers.</summary>
+    public FontFace Get(bool bold, int pixelSize, string text)
+    {
+        int key = pixelSize * 2 + (bold ? 1 : 0);
+        if (!_faces.TryGetValue(key, out var face))
+        {
+            if (_faces.Count >= Capacity) EvictOldest();
+            face = Load(bold, pixelSize, null, text);
+            _faces[key] = face;
+        }
+        else if (!face.Complete && !Covers(face, text))
+        {
+            var grown = Load(bold, pixelSize, face, text);
+            Unload(face);
+            face = grown;
+            _faces[key] = face;
+        }
+        face.LastUsed = ++_clock;
+        return face;
+    }
+
+    private static bool Covers(FontFace face, string text)
+    {
+        foreach (char c in text)
+            if (c > 126 && Offered.Contains(c) && !face.Glyphs.Contains(c)) return false;
+        return true;
+    }
+
+    private void EvictOldest()
+    {
+        int oldestKey = 0;
+        long oldest = long.MaxValue;
+        foreach (var (key, f) in _faces)
+        {
+            if (f.LastUsed < oldest)
+            {
+                oldest = f.LastUsed;
+                oldestKey = key;
+            }
+        }
+        Unload(_faces[oldestKey]);
+        _faces.Remove(oldestKey);
+    }
+
+    private static void Unload(FontFace face)
+    {
+        if (!face.Owned) return;
+        // Text already queued this frame may still use the atlas: draw it before the texture goes.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(face.Font);
+    }
+
+    private FontFace Load(bool bold, int pixelSize, FontFace? grow, string text)
+    {
+        var file = Resources.FontFile(bold);
+        int atlasSize = Math.Min(pixelSize, MaxAtlasSize);
+        bool complete = pixelSize <= CompleteUpTo;
+        int[] codepoints = complete ? AllCodepoints : Partial(grow, text);
+        Font font = default;
+        bool owned = false;
+        if (File.Exists(file))
+        {
+            font = Raylib.LoadFontEx(file, atlasSize, codepoints, codepoints.Length);
+            owned = font.Texture.Id != 0 && font.Glyphs != null && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            if (!owned) Log.Error($"graphics: cannot load the font {file}");
+        }
+        else if (!_missingLogged[bold ? 1 : 0])
+        {
+            _missingLogged[bold ? 1 : 0] = true;
+            Log.Error($"graphics: font {file} not found, using the built-in one");
+        }
+        if (owned) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        else font = Raylib.GetFontDefault();
+
+        var face = new FontFace
+        {
+            Font = font,
+            PixelSize = pixelSize,
+            Owned = owned,
+            // The built-in font has what it has: asking it again for more would not help.
+            Complete = complete || !owned,
+            Scale = (float)pixelSize / font.BaseSize,
+        };
+        FillGlyphs(face);
+        return face;
+    }
+
+    private int[] Partial(FontFace? grow, string text)
+    {
+        _wanted.Clear();
+        for (int c = 32; c <= 126; c++) _wanted.Add(c);
+        if (grow is not null)
+            foreach (int c in grow.Glyphs)
+                if (c > 126) _wanted.Add(c);
+        foreach (char c in text)
+            if (c > 126 && Offered.Contains(c) && !_wanted.Contains(c)) _wanted.Add(c);
+        return _wanted.ToArray();
+    }
+
+    // The same advance rule as raylib's text drawing, so measured and drawn widths agree; a glyph
+    // the atlas lacks is drawn as its '?'.
+    private static void FillGlyphs(FontFace face)
+    {
+        var font = face.Font;
+        int fallbackIndex = 0;
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Glyphs[i].Value == '?') fallbackIndex = i;
+        face.Fallback = AdvanceOf(font, fallbackIndex) * face.Scale;
+        Array.Fill(face.Latin, face.Fallback);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int cp = font.Glyphs[i].Value;
+            float advance = AdvanceOf(font, i) * face.Scale;
+            face.Glyphs.Add(cp);
+            if ((uint)cp < 256u) face.Latin[cp] = advance;
+            else face.Others[cp] = advance;
+        }
+    }
+
+    private static float AdvanceOf(Font font, int index) =>
+        font.Glyphs[index].AdvanceX == 0 ? font.Recs[index].Width : font.Glyphs[index].AdvanceX;
+
+    public void Dispose()
+    {
+        foreach (var face in _faces.Values) Unload(face);
+        _faces.Clear();
+    }
+}

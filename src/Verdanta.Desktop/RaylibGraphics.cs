@@ -1,0 +1,218 @@
+using System.Numerics;
+using Raylib_cs;
+using Verdanta.Platform;
+using Color = Verdanta.Platform.Color;
+
+namespace Verdanta.Desktop;
+
+/// <summary>Draws in window pixels with raylib; textures and fonts load on first use.</summary>
+internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
+{
+    private const double FrameSeconds = 1.0 / 60;
+
+    private readonly Textures _textures = new();
+    private readonly Fonts _fonts = new();
+    private readonly Strokes _strokes = new();
+    private int[] _codepoints = new int[128];
+    private bool _clipped;
+    private bool _skippedSinceLast;
+    private double _lastFrameEnd;
+    private string? _capturePath;
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    public int TextureCount => _textures.Count;
+    public int FontCount => _fonts.Count;
+
+    /// <summary>Decodes the sprite pictures on worker threads; call it before the window opens.</summary>
+    public void DecodeSpritesAhead(string folder) => _textures.DecodeAhead(folder);
+
+    /// <summary>Frees decoded pictures no sprite asked for; true once done.</summary>
+    public bool ForgetUnusedSprites() => _textures.ForgetUnused();
+
+    /// <summary>Frames handed to the window so far.</summary>
+    public int PresentedFrames { get; private set; }
+
+    /// <summary>Set after a capture: whether the PNG was written.</summary>
+    public bool? CaptureWritten { get; private set; }
+
+    /// <summary>Saves the next presented frame as a PNG, read back before it is shown.</summary>
+    public void CaptureNextFrame(string path)
+    {
+        _capturePath = path;
+        CaptureWritten = null;
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        // After skipped frames raylib's own pacing counts the idle time as work: keep the beat here.
+        if (_skippedSinceLast)
+        {
+            _skippedSinceLast = false;
+            double wait = FrameSeconds - (Raylib.GetTime() - _lastFrameEnd);
+            if (wait > 0.001) Raylib.WaitTime(wait);
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(clear.ToRaylib());
+    }
+
+    public void FillRect(RectF rect, Color color, float cornerRadius)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || color.a <= 0) return;
+        var rec = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        float shorter = MathF.Min(rect.Width, rect.Height);
+        if (cornerRadius < 0.5f || shorter < 1f)
+        {
+            Raylib.DrawRectangleRec(rec, color.ToRaylib());
+            return;
+        }
+        float radius = MathF.Min(cornerRadius, shorter / 2);
+        // raylib's own segment count is coarse for mid-sized radii; about one segment per 2 pixels of radius.
+        int segments = Math.Clamp((int)MathF.Ceiling(radius / 2), 4, 24);
+        Raylib.DrawRectangleRounded(rec, 2 * radius / shorter, segments, color.ToRaylib());
+    }
+
+    public void DrawSprite(in SpriteDraw s)
+    {
+        if (s.Size.X <= 0 || s.Size.Y <= 0 || s.Tint.a <= 0) return;
+        var handle = _textures.Get(s.Sprite);
+        if (!handle.Valid)
+        {
+            var box = new RectF(s.Center.X - s.Size.X / 2, s.Center.Y - s.Size.Y / 2, s.Size.X, s.Size.Y);
+            FillRect(box, s.Tint, MathF.Min(s.Size.X, s.Size.Y) * 0.12f);
+            return;
+        }
+        var texture = handle.Texture;
+        var tiles = s.Tiles;
+        if (tiles.X <= 0 || tiles.Y <= 0) tiles = Vector2.One;
+        if (tiles != Vector2.One && !handle.Repeats)
+        {
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+            handle.Repeats = true;
+        }
+        var source = new Rectangle(0, 0, tiles.X * texture.Width, tiles.Y * texture.Height);
+        var dest = new Rectangle(s.Center.X, s.Center.Y, s.Size.X, s.Size.Y);
+        // The engine's angle is counter-clockwise with y up; raylib turns clockwise on a y-down screen.
+        Raylib.DrawTexturePro(texture, source, dest, s.Size / 2, -s.RotationCcw, s.Tint.ToRaylib());
+    }
+
+    public void DrawLine(ReadOnlySpan<Vector2> points, float width, LineMaterial material, bool round)
+    {
+        if (points.Length == 0 || width <= 0) return;
+        if (material.Glow.a > 0)
+            _strokes.Draw(points, width * 2.2f, material.Glow.ToRaylib(), round, material.Dashed, width);
+        if (material.Core.a > 0)
+            _strokes.Draw(points, width, material.Core.ToRaylib(), round, material.Dashed, width);
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color, bool bold)
+    {
+        if (text.Length == 0 || color.a <= 0 || size < 1) return;
+        var face = _fonts.Get(bold, Fonts.PixelSizeFor(size), text);
+        int count = ToCodepoints(text);
+        // Whole pixels: glyphs rasterised at the drawn size stay sharp only on the pixel grid.
+        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        fixed (int* cps = _codepoints)
+            Raylib.DrawTextCodepoints(face.Font, cps, count, at, face.PixelSize, 0, color.ToRaylib());
+    }
+
+    public float MeasureText(string text, float size, bool bold)
+    {
+        if (text.Length == 0) return 0;
+        var face = _fonts.Get(bold, Fonts.PixelSizeFor(size), text);
+        float widest = 0, line = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp == '\n')
+            {
+                widest = MathF.Max(widest, line);
+                line = 0;
+                continue;
+            }
+            line += face.Advance(cp);
+        }
+        return MathF.Max(widest, line);
+    }
+
+    private int ToCodepoints(string text)
+    {
+        if (_codepoints.Length < text.Length) _codepoints = new int[text.Length * 2];
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            _codepoints[n++] = cp;
+        }
+        return n;
+    }
+
+    public void SetClip(RectF? clip)
+    {
+        if (_clipped)
+        {
+            Raylib.EndScissorMode();
+            _clipped = false;
+        }
+        if (clip is not RectF r) return;
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+        _clipped = true;
+    }
+
+    public void EndFrame()
+    {
+        if (_clipped)
+        {
+            Raylib.EndScissorMode();
+            _clipped = false;
+        }
+        if (_capturePath is { } path)
+        {
+            _capturePath = null;
+            Rlgl.DrawRenderBatchActive();
+            CaptureWritten = WritePng(path);
+        }
+        Raylib.EndDrawing();
+        _lastFrameEnd = Raylib.GetTime();
+        PresentedFrames++;
+    }
+
+    /// <summary>The picture stays on screen: only read input and wait out the frame.</summary>
+    public void SkipFrame()
+    {
+        double wait = FrameSeconds - (Raylib.GetTime() - _lastFrameEnd);
+        if (wait > 0.001) Raylib.WaitTime(wait);
+        Raylib.PollInputEvents();
+        _lastFrameEnd = Raylib.GetTime();
+        _skippedSinceLast = true;
+    }
+
+    // Read from the back buffer before the swap: after it, the buffer's content is undefined.
+    private static bool WritePng(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null) return false;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}
