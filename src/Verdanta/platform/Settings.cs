@@ -12,6 +12,12 @@ public sealed class GameSettings
     /// <summary>The game server; empty means the game hosts its own on loopback.</summary>
     public string ServerUrl { get; set; } = "";
 
+    /// <summary>The OpenID provider players sign in with; empty means the game server's development provider.</summary>
+    public string OidcAuthority { get; set; } = "";
+
+    /// <summary>The game's client id at that provider; empty means the development provider's own.</summary>
+    public string OidcClientId { get; set; } = "";
+
     public string StorePageUrl { get; set; } = "https://verdanta.game/get";
 
     public string MusicCreditsUrl { get; set; } = "https://verdanta.game/credits#music";

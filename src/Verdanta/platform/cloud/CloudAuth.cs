@@ -1,0 +1,174 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Verdanta.Platform.Cloud;
+
+/// <summary>The signed-in player as the game server knows it.</summary>
+public sealed class CloudUser
+{
+    public CloudUser(string userId, string email)
+    {
+        UserId = userId;
+        Email = email;
+    }
+
+    public string UserId { get; }
+
+    public string Email { get; }
+
+    public override string ToString() => $"{UserId} ({Email})";
+}
+
+/// <summary>
+/// The game server's sign-in: an OpenID Connect ID token becomes a server session, saved so that
+/// the next start is signed in until it expires. The realtime connection runs while a session is held.
+/// </summary>
+public sealed class CloudAuth
+{
+    private readonly Uri? _server;
+    private readonly string _serverKey;
+    private readonly SessionStore? _store;
+    private readonly CloudLink _link;
+    private readonly CloudOptions _options;
+    private readonly HttpClient _http;
+    private readonly AnalyticsForwarder? _analytics;
+    private volatile CloudSession? _session;
+
+    internal CloudAuth(Uri? server, string serverKey, SessionStore? store, CloudLink link, CloudOptions options, HttpClient http, AnalyticsForwarder? analytics)
+    {
+        _server = server;
+        _serverKey = serverKey;
+        _store = store;
+        _link = link;
+        _options = options;
+        _http = http;
+        _analytics = analytics;
+        link.SessionEnded += OnSessionEnded;
+        if (server is not null && store?.Load(serverKey, options.Time.GetUtcNow()) is { } saved)
+        {
+            _session = saved;
+            link.Start(CurrentToken);
+            analytics?.Enable();
+        }
+    }
+
+    /// <summary>The signed-in player, or null.</summary>
+    public CloudUser? CurrentUser => _session is { } s ? new CloudUser(s.Uid, s.Email) : null;
+
+    /// <summary>Raised on the main thread after a sign-in, a sign-out or the end of the session.</summary>
+    public event EventHandler? StateChanged;
+
+    internal CloudSession? Session => _session;
+
+    /// <summary>Called whenever the session is replaced or dropped (push topics belong to one player).</summary>
+    internal Action? SessionReplaced { get; set; }
+
+    private string? CurrentToken() => _session is { } s && s.IsValidAt(_options.Time.GetUtcNow()) ? s.Token : null;
+
+    /// <summary>Signs in with an ID token of the configured provider; the session is saved for the next start.</summary>
+    public Task<CloudUser> SignInWithIdTokenAsync(string idToken, CancellationToken ct = default) => SignInAsync(idToken, persist: true, ct);
+
+    internal async Task<CloudUser> SignInAsync(string idToken, bool persist, CancellationToken ct)
+    {
+        try
+        {
+            var session = await RequestSessionAsync(idToken, ct).ConfigureAwait(false);
+            await _link.StopAsync().ConfigureAwait(false);
+            if (_session?.Uid != session.Uid) SessionReplaced?.Invoke();
+            _session = session;
+            if (persist) _store?.Save(session);
+            _link.Start(CurrentToken);
+            _analytics?.Enable();
+            RaiseStateChanged();
+            return new CloudUser(session.Uid, session.Email);
+        }
+        catch (CloudException e)
+        {
+            Log.Error($"cloud: signing in failed: {e.Error.Message}");
+            throw;
+        }
+    }
+
+    /// <summary>Forgets the session here and in the saved file, and closes the connection.</summary>
+    public void SignOut()
+    {
+        _session = null;
+        SessionReplaced?.Invoke();
+        _store?.Delete();
+        _analytics?.Disable();
+        _ = _link.StopAsync();
+        RaiseStateChanged();
+    }
+
+    internal void StopForwarding() => _analytics?.Disable();
+
+    private void OnSessionEnded()
+    {
+        var ended = _session;
+        MainThread.Post(() =>
+        {
+            if (ended is null || !ReferenceEquals(_session, ended)) return;
+            Log.Error("cloud: the session has ended; the player is signed out");
+            SignOut();
+        });
+    }
+
+    private void RaiseStateChanged() => MainThread.Post(() =>
+    {
+        try
+        {
+            StateChanged?.Invoke(this, EventArgs.Empty);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"cloud: a sign-in listener failed: {e}");
+        }
+    });
+
+    private async Task<CloudSession> RequestSessionAsync(string idToken, CancellationToken ct)
+    {
+        if (_server is null) throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "No game server is configured."));
+        var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["id_token"] = idToken });
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        HttpResponseMessage response;
+        try
+        {
+            response = await _http.PostAsync(new Uri(_server, "auth/session"), content, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
+        {
+            throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "The game server cannot be reached."));
+        }
+        using (response)
+        {
+            JsonElement answer;
+            try
+            {
+                answer = JsonSerializer.Deserialize<JsonElement>(await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false));
+            }
+            catch (JsonException)
+            {
+                answer = default;
+            }
+            string? Text(string name) =>
+                answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            if (response.StatusCode == HttpStatusCode.Unauthorized)
+            {
+                var code = Text("error") ?? DatabaseError.InvalidToken;
+                throw new CloudException(new DatabaseError(code, $"{code}: {Text("error_description") ?? "The game server refused the sign-in."}", true));
+            }
+            if (response.StatusCode != HttpStatusCode.OK)
+                throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, $"The game server answered the sign-in with HTTP {(int)response.StatusCode}."));
+            var token = Text("token");
+            var uid = Text("uid");
+            var email = Text("email");
+            long expires = 0;
+            bool hasExpiry = answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty("expires_at", out var e)
+                && e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out expires);
+            if (token is null || uid is null || email is null || !hasExpiry)
+                throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "The game server's sign-in answer was not understood."));
+            return new CloudSession(_serverKey, token, uid, email, DateTimeOffset.FromUnixTimeMilliseconds(expires));
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Verdanta.Platform.Cloud;
+
+/// <summary>Timing, clock and randomness of the cloud clients; the defaults suit the game.</summary>
+public sealed record CloudOptions
+{
+    /// <summary>The device clock (server time offset, session expiry) and the timer of reconnect waits.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Uniform numbers in [0, 1) for the jitter of reconnect waits.</summary>
+    public Func<double> Random { get; init; } = System.Random.Shared.NextDouble;
+
+    public TimeSpan FirstRetry { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan MaxRetry { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long one connection attempt may take.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a request waits for its answer before it fails with "unavailable".</summary>
+    public TimeSpan CallTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Awaited before the first connection attempt (the embedded server starting up).</summary>
+    public Task? ServerReady { get; init; }
+
+    /// <summary>Run before each reconnect attempt (the embedded server is started again if it went away).</summary>
+    public Func<CancellationToken, Task>? BeforeReconnect { get; init; }
+
+    /// <summary>Whether this connection takes over <see cref="Analytics.Forward"/> while signed in.</summary>
+    public bool ForwardAnalytics { get; init; } = true;
+}
+
+/// <summary>Waits between reconnect attempts: 1, 2, 4 ... seconds up to the cap, each shortened by up to a quarter at random.</summary>
+public static class ReconnectBackoff
+{
+    public static TimeSpan Delay(int attempt, double random, TimeSpan first, TimeSpan max)
+    {
+        var n = Math.Clamp(attempt, 1, 31);
+        var ms = Math.Min(first.TotalMilliseconds * Math.Pow(2, n - 1), max.TotalMilliseconds);
+        return TimeSpan.FromMilliseconds(ms * (0.75 + 0.25 * Math.Clamp(random, 0, 1)));
+    }
+}

@@ -1,0 +1,183 @@
+using System.Text.Json.Nodes;
+
+namespace Verdanta.Platform.Cloud;
+
+/// <summary>
+/// A location, or its children ordered by one child with inclusive bounds and a limit. Read it once
+/// with <see cref="GetValueAsync"/>, or watch it: the first handler attached starts listening, the
+/// last one detached stops. Every event is raised on the main thread; a newly attached handler gets
+/// the current value first. Attach and detach handlers on the main thread.
+/// </summary>
+public class Query
+{
+    private EventHandler<ValueChangedEventArgs>? _valueChanged;
+    private EventHandler<ChildChangedEventArgs>? _childAdded;
+    private EventHandler<ChildChangedEventArgs>? _childChanged;
+    private EventHandler<ChildChangedEventArgs>? _childRemoved;
+
+    internal Query(CloudDatabase database, string[] segments, JsonObject? spec)
+    {
+        Database = database;
+        Segments = segments;
+        Spec = spec;
+    }
+
+    public CloudDatabase Database { get; }
+
+    internal string[] Segments { get; }
+
+    /// <summary>The query object of the protocol, or null for a plain location.</summary>
+    internal JsonObject? Spec { get; }
+
+    internal string Path => string.Join('/', Segments);
+
+    /// <summary>The location this query reads.</summary>
+    public DatabaseReference Reference => new(Database, Segments);
+
+    public Query OrderByChild(string path) => With("orderByChild", JsonValue.Create(path));
+
+    public Query StartAt(string? value) => With("startAt", value is null ? null : JsonValue.Create(value));
+
+    public Query StartAt(double value) => With("startAt", JsonValue.Create(value));
+
+    public Query StartAt(long value) => With("startAt", JsonValue.Create(value));
+
+    public Query StartAt(bool value) => With("startAt", JsonValue.Create(value));
+
+    public Query EndAt(string? value) => With("endAt", value is null ? null : JsonValue.Create(value));
+
+    public Query EndAt(double value) => With("endAt", JsonValue.Create(value));
+
+    public Query EndAt(long value) => With("endAt", JsonValue.Create(value));
+
+    public Query EndAt(bool value) => With("endAt", JsonValue.Create(value));
+
+    public Query LimitToFirst(int limit) => With("limitToFirst", JsonValue.Create(limit));
+
+    public Query LimitToLast(int limit) => With("limitToLast", JsonValue.Create(limit));
+
+    private Query With(string member, JsonNode? value)
+    {
+        var spec = Spec is null ? new JsonObject() : (JsonObject)Spec.DeepClone();
+        spec[member] = value;
+        return new Query(Database, Segments, spec);
+    }
+
+    /// <summary>Reads the location (or the query's children) once.</summary>
+    public Task<DataSnapshot> GetValueAsync() => Database.GetAsync(this);
+
+    public event EventHandler<ValueChangedEventArgs>? ValueChanged
+    {
+        add
+        {
+            if (value is null) return;
+            _valueChanged += value;
+            Database.Listeners.HandlerAdded(this, value);
+        }
+        remove
+        {
+            if (value is null) return;
+            _valueChanged -= value;
+            Database.Listeners.HandlerRemoved(this, value);
+        }
+    }
+
+    public event EventHandler<ChildChangedEventArgs>? ChildAdded
+    {
+        add
+        {
+            if (value is null) return;
+            _childAdded += value;
+            Database.Listeners.HandlerAdded(this, value);
+        }
+        remove
+        {
+            if (value is null) return;
+            _childAdded -= value;
+            Database.Listeners.HandlerRemoved(this, value);
+        }
+    }
+
+    public event EventHandler<ChildChangedEventArgs>? ChildChanged
+    {
+        add
+        {
+            if (value is null) return;
+            _childChanged += value;
+            Database.Listeners.HandlerAdded(this, value);
+        }
+        remove
+        {
+            if (value is null) return;
+            _childChanged -= value;
+            Database.Listeners.HandlerRemoved(this, value);
+        }
+    }
+
+    public event EventHandler<ChildChangedEventArgs>? ChildRemoved
+    {
+        add
+        {
+            if (value is null) return;
+            _childRemoved += value;
+            Database.Listeners.HandlerAdded(this, value);
+        }
+        remove
+        {
+            if (value is null) return;
+            _childRemoved -= value;
+            Database.Listeners.HandlerRemoved(this, value);
+        }
+    }
+
+    internal bool HasHandlers => _valueChanged is not null || _childAdded is not null || _childChanged is not null || _childRemoved is not null;
+
+    internal bool HasChildHandlers => _childAdded is not null || _childChanged is not null || _childRemoved is not null;
+
+    internal EventHandler<ValueChangedEventArgs>? ValueHandlers => _valueChanged;
+    internal EventHandler<ChildChangedEventArgs>? ChildAddedHandlers => _childAdded;
+    internal EventHandler<ChildChangedEventArgs>? ChildChangedHandlers => _childChanged;
+    internal EventHandler<ChildChangedEventArgs>? ChildRemovedHandlers => _childRemoved;
+
+    internal bool IsAttached(Delegate handler) =>
+        Contains(_valueChanged, handler) || Contains(_childAdded, handler) || Contains(_childChanged, handler) || Contains(_childRemoved, handler);
+
+    private static bool Contains(Delegate? list, Delegate handler) => list is not null && Array.IndexOf(list.GetInvocationList(), handler) >= 0;
+
+    public override string ToString() => Spec is null ? "/" + Path : $"/{Path} {Spec.ToJsonString()}";
+}
+
+/// <summary>A location of the tree by path. Its operations never throw: they give a task that may fail.</summary>
+public sealed class DatabaseReference : Query
+{
+    internal DatabaseReference(CloudDatabase database, string[] segments) : base(database, segments, null)
+    {
+    }
+
+    /// <summary>The last key of the path; null for the root.</summary>
+    public string? Key => Segments.Length == 0 ? null : Segments[^1];
+
+    /// <summary>The location above; null for the root.</summary>
+    public DatabaseReference? Parent => Segments.Length == 0 ? null : new DatabaseReference(Database, Segments[..^1]);
+
+    public DatabaseReference Root => Database.RootReference;
+
+    /// <summary>A location below this one; the path may hold several keys joined with '/'.</summary>
+    public DatabaseReference Child(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return new DatabaseReference(Database, [.. Segments, .. parts]);
+    }
+
+    /// <summary>Writes a value: a number, text, bool, record, dictionary, JSON element or node; null removes.</summary>
+    public Task SetValueAsync(object? value) => Database.SetAsync(this, () => CloudJson.ToElement(value));
+
+    public Task SetValueAsync(long value) => Database.SetAsync(this, () => CloudJson.ToElement(value));
+
+    public Task SetValueAsync(string? value) => Database.SetAsync(this, () => CloudJson.ToElement(value));
+
+    /// <summary>Writes the value that the JSON text spells.</summary>
+    public Task SetRawJsonValueAsync(string json) => Database.SetAsync(this, () => CloudJson.Parse(json));
+
+    public Task RemoveValueAsync() => Database.RemoveAsync(this);
+}
