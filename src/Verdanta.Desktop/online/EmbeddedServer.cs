@@ -1,0 +1,133 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Verdanta.Platform;
+using Verdanta.Server.Hosting;
+
+namespace Verdanta.Desktop.Online;
+
+/// <summary>
+/// The game server that the game hosts itself when none is configured: in this process, on
+/// 127.0.0.1 at a fixed port, with the development sign-in provider and its data in the per-user
+/// data folder. The fixed port is how a second game window finds it; it also keeps two servers
+/// from ever sharing one data folder.
+/// </summary>
+public static class EmbeddedServer
+{
+    public const int DefaultPort = 5317;
+    public static readonly string DefaultUrl = $"http://127.0.0.1:{DefaultPort}";
+
+    private static readonly HttpClient Probe = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(3) };
+    private static readonly SemaphoreSlim Gate = new(1, 1);
+    private static RunningServer? _server;
+
+    /// <summary>The address the game uses: the configured one, else the embedded server's.</summary>
+    public static string ResolveUrl(string? configuredUrl) =>
+        string.IsNullOrWhiteSpace(configuredUrl) ? DefaultUrl : configuredUrl.Trim().TrimEnd('/');
+
+    public static bool IsRunningHere => _server is not null;
+
+    /// <summary>
+    /// With a configured server, its address. Otherwise the embedded server's address, after making
+    /// sure a Verdanta server answers there: another window's, or one started here.
+    /// </summary>
+    public static async Task<string> EnsureServerAsync(AppPaths paths, string? configuredUrl, CancellationToken ct)
+    {
+        if (!string.IsNullOrWhiteSpace(configuredUrl)) return ResolveUrl(configuredUrl);
+        await Gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            if (_server is not null || await IsVerdantaServerAsync(DefaultUrl, ct).ConfigureAwait(false)) return DefaultUrl;
+            try
+            {
+                _server = await ServerHost.StartAsync(new ServerOptions
+                {
+                    Urls = DefaultUrl,
+                    DataDir = Path.Combine(paths.DataDir, "server"),
+                    DevIdentity = true,
+                    Logging = l => l.AddProvider(new GameLogProvider()).SetMinimumLevel(LogLevel.Warning),
+                }, ct).ConfigureAwait(false);
+                Log.Info($"online: the game server runs in this window at {DefaultUrl}");
+                return DefaultUrl;
+            }
+            catch (IOException e)
+            {
+                // Another window may have taken the port a moment ago.
+                if (await IsVerdantaServerAsync(DefaultUrl, ct).ConfigureAwait(false)) return DefaultUrl;
+                throw new InvalidOperationException($"port {DefaultPort} on 127.0.0.1 is taken by another program ({e.Message})", e);
+            }
+        }
+        finally
+        {
+            Gate.Release();
+        }
+    }
+
+    /// <summary>Stops the server started here, if any.</summary>
+    public static async Task StopAsync()
+    {
+        await Gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_server is { } server)
+            {
+                _server = null;
+                await server.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            Gate.Release();
+        }
+    }
+
+    /// <summary>True when the address answers the health check and serves the development provider there.</summary>
+    public static async Task<bool> IsVerdantaServerAsync(string url, CancellationToken ct)
+    {
+        try
+        {
+            using (var health = await Probe.GetAsync(url + "/health", ct).ConfigureAwait(false))
+            {
+                if (health.StatusCode != HttpStatusCode.OK) return false;
+                using var doc = JsonDocument.Parse(await health.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false));
+                if (!doc.RootElement.TryGetProperty("status", out var s) || s.ValueKind != JsonValueKind.String || s.GetString() != "ok") return false;
+            }
+            using var discovery = await Probe.GetAsync(url + "/dev-idp/.well-known/openid-configuration", ct).ConfigureAwait(false);
+            if (discovery.StatusCode != HttpStatusCode.OK) return false;
+            using var d = JsonDocument.Parse(await discovery.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false));
+            return d.RootElement.TryGetProperty("issuer", out var issuer) && issuer.ValueKind == JsonValueKind.String
+                && issuer.GetString() == url + "/dev-idp";
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
+        {
+            ct.ThrowIfCancellationRequested();
+            return false;
+        }
+    }
+
+    /// <summary>The server's warnings and errors go to the game's error log.</summary>
+    private sealed class GameLogProvider : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new GameLogger(categoryName);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class GameLogger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var text = $"server: {category}: {formatter(state, exception)}";
+            if (exception is not null) text += $" ({exception.GetType().Name})";
+            if (logLevel >= LogLevel.Error) Platform.Log.Error(text);
+            else Platform.Log.Info(text);
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using Verdanta.Platform;
+using Verdanta.Platform.Cloud;
+
+namespace Verdanta.Desktop.Online;
+
+/// <summary>
+/// Puts the online part in place without holding up the first frame: the server address, the health
+/// check, the cloud services, the embedded server started in the background, and --dev-sign-in.
+/// </summary>
+public static class OnlineStartup
+{
+    /// <param name="serverArgument">--server URL, or null; it replaces the ServerUrl setting</param>
+    /// <param name="devSignInEmail">--dev-sign-in EMAIL, or null</param>
+    public static CloudServices Begin(AppPaths paths, string? serverArgument, string? devSignInEmail)
+    {
+        var configured = !string.IsNullOrWhiteSpace(serverArgument) ? serverArgument : GameSettings.Current.ServerUrl;
+        bool embedded = string.IsNullOrWhiteSpace(configured);
+        var url = EmbeddedServer.ResolveUrl(configured);
+        ServerHealth.BaseUrl = () => url;
+        Task ready = embedded ? Task.Run(() => EmbeddedServer.EnsureServerAsync(paths, null, CancellationToken.None)) : Task.CompletedTask;
+        var cloud = Cloud.Connect(url, paths, new CloudOptions
+        {
+            ServerReady = ready,
+            // When the window that hosted the server closes, another window takes over.
+            BeforeReconnect = embedded ? ct => EmbeddedServer.EnsureServerAsync(paths, null, ct) : null,
+        });
+        if (!string.IsNullOrWhiteSpace(devSignInEmail)) _ = DevSignInAsync(cloud, ready, devSignInEmail.Trim());
+        return cloud;
+    }
+
+    public static async Task StopAsync()
+    {
+        await Cloud.DisconnectAsync().ConfigureAwait(false);
+        await EmbeddedServer.StopAsync().ConfigureAwait(false);
+    }
+
+    private static async Task DevSignInAsync(CloudServices cloud, Task ready, string email)
+    {
+        try
+        {
+            await ready.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"online: the game server did not start: {e.Message}");
+            return;
+        }
+        try
+        {
+            var user = await cloud.DevSignInAsync(email).ConfigureAwait(false);
+            Log.Info($"online: signed in as {user.Email}");
+        }
+        catch (Exception e) when (e is CloudException or OperationCanceledException)
+        {
+            // Already in the error log.
+        }
+    }
+}
