@@ -19,7 +19,10 @@ public sealed class NextTuto : Behaviour
     public static readonly Color Red = new(0.93f, 0.11f, 0.14f, 1f);
 
     /// <summary>World height of a segment label: a digit that reads at a glance, within 0.5 of its line.</summary>
-    public const float LabelHeight = 0.75f;
+    public const float LabelHeight = 0.8f;
+
+    public const float BadgeSize = 0.95f;
+    public static readonly Color BadgeTint = new(0.99f, 0.97f, 0.91f, 1f);
 
     public const float LineWidth = 0.2f;
     public const float Threshold = 0.4f;
@@ -64,6 +67,7 @@ public sealed class NextTuto : Behaviour
     private LineRenderer? _line;
     private LineMaterial _tutoLook = null!;
     private LineMaterial _gameLook = null!;
+    private Sprite _badge = null!;
 
     public static float ReLU(float x, float th) => x >= th ? x : 0;
 
@@ -79,6 +83,7 @@ public sealed class NextTuto : Behaviour
         bgImage = SceneBackground.CreateBackground(Owner.Parent, camera.Aspect, camera.OrthographicSize, "Background");
         _tutoLook = Resources.LoadMaterial("LineMaterial2");
         _gameLook = Resources.LoadMaterial("LineMaterial");
+        _badge = Resources.LoadSprite("Swatch");
     }
 
     public override void Update()
@@ -268,6 +273,8 @@ public sealed class NextTuto : Behaviour
             ? new Vector3(a.X + seg.LabelDx, (a.Y + b.Y) / 2, a.Z)
             : new Vector3((a.X + b.X) / 2, a.Y + seg.LabelDy, a.Z);
         var label = new SceneObject(DigitNames[i - 1]) { LocalPosition = at };
+        // A light disc under the digit, drawn over the line, keeps green and red legible on any ground.
+        label.AddComponent(new SpriteRenderer { Sprite = _badge, Color = BadgeTint, Size = new Vector2(BadgeSize, BadgeSize) });
         label.AddComponent(new WorldText
         {
             Text = Digits[i - 1],

@@ -57,8 +57,8 @@ public static class TutoScene
         Texts(page, 1, "Match two leaves",
             "Tap two tiles that show the same leaf.",
             "If one straight line joins them through empty space, both vanish.");
-        Tile(page, "06", "09", -1.5f, 0);
-        Tile(page, "07", "09", 1.5f, 0);
+        Tile(page, "06", "09", -1.5f, 0, chosen: true);
+        Tile(page, "07", "09", 1.5f, 0, chosen: true);
     }
 
     private static void BuildPage2(SceneObject page)
@@ -66,8 +66,8 @@ public static class TutoScene
         Texts(page, 2, "One turn is fine",
             "The line may bend once to get around other tiles:",
             "two straight lines still make a match.");
-        Tile(page, "22", "21", -2, -1);
-        Tile(page, "20", "21", 2, 1);
+        Tile(page, "22", "21", -2, -1, chosen: true);
+        Tile(page, "20", "21", 2, 1, chosen: true);
         Tile(page, "Block2a", "14", -2, 0);
         Tile(page, "Block2b", "30", 0, 0);
     }
@@ -75,11 +75,11 @@ public static class TutoScene
     private static void BuildPage3(SceneObject page)
     {
         Texts(page, 3, "Two turns: the limit",
-            "Three straight lines, with two bends, is the most a match may use.",
-            "The leaves still vanish.");
+            "Two bends make three straight lines: the most a match may use.",
+            "These two leaves still match and vanish.");
         const float up = 0.5f;
-        Tile(page, "26", "25", -2, -1 + up);
-        Tile(page, "24", "25", 2, 1 + up);
+        Tile(page, "26", "25", -2, -1 + up, chosen: true);
+        Tile(page, "24", "25", 2, 1 + up, chosen: true);
         Tile(page, "30", "18", 0, -2 + up);
         Tile(page, "Block3a", "07", -2, 0 + up);
         Tile(page, "Block3b", "12", 2, 0 + up);
@@ -91,9 +91,9 @@ public static class TutoScene
             "More than three lines? No match: these two leaves stay.",
             "Look for another pair that three lines can join.");
         const float up = 0.5f;
-        Tile(page, "35", "05", -1, 0 + up);
+        Tile(page, "35", "05", -1, 0 + up, chosen: true);
         Tile(page, "36", "32", 0, 0 + up);
-        Tile(page, "38", "05", 1, 0 + up);
+        Tile(page, "38", "05", 1, 0 + up, chosen: true);
         Tile(page, "39", "16", -1, -1 + up);
         Tile(page, "Block4a", "02", 0, -1 + up);
         Tile(page, "Block4b", "27", 1, -1 + up);
@@ -103,7 +103,7 @@ public static class TutoScene
     }
 
     /// <summary>A game tile on the page's grid: cell (0, 0) a little below the page's middle, y upwards.</summary>
-    private static void Tile(SceneObject page, string name, string leaf, float col, float row)
+    private static void Tile(SceneObject page, string name, string leaf, float col, float row, bool chosen = false)
     {
         var tile = new SceneObject(name, page) { LocalPosition = new Vector3(Pitch * col, -1.5f + Pitch * row, TileZ) };
         tile.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite("Block"), Color = ShisenGame.BlockTint, Size = new Vector2(2, 2) });
@@ -113,6 +113,10 @@ public static class TutoScene
             LocalScale = new Vector3(0.9f, 0.9f, 1),
         };
         face.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite(leaf), Size = new Vector2(2, 2) });
+        if (!chosen) return;
+        // The pair the player has tapped glows as a selected tile does in play.
+        var glow = new SceneObject("Chosen", tile) { LocalPosition = new Vector3(0, 0, -0.5f) };
+        glow.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite("HighLight"), Color = GamePiece.HighlightTint, Size = new Vector2(2, 2) });
     }
 
     private static void Texts(SceneObject page, int number, string title, string line1, string line2)
