@@ -245,6 +245,19 @@ public class TutorialTests
         Assert.Empty(NextTuto.DigitPs);
     }
 
+    [Theory]
+    [InlineData(GameKey.Right, 2, "TutoScene")]
+    [InlineData(GameKey.Enter, 2, "TutoScene")]
+    [InlineData(GameKey.Escape, 1, "MenuScene")]
+    public void KeysTurnThePageOrLeave(GameKey key, int page, string scene)
+    {
+        var t = new Tuto();
+        t.Host.PressKey(key);
+        t.Host.RunFrames(1);
+        Assert.Equal(scene, Scene.Current!.Name);
+        if (scene == NextTuto.SceneName) Assert.Equal((page, -12f), (t.Next.CurrentTuto, t.Camera.LocalPosition.Y));
+    }
+
     [Fact]
     public void SceneWiresCameraButtonAndBackgroundAndAFreshStartDropsOldLabels()
     {
