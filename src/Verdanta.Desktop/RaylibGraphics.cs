@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Verdanta.Platform;
 using Color = Verdanta.Platform.Color;
@@ -194,10 +195,28 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         _skippedSinceLast = true;
     }
 
-    // Read from the back buffer before the swap: after it, the buffer's content is undefined.
+    /// <summary>
+    /// Reads the frame before the swap (after it the back buffer's content is undefined), through a
+    /// blit into a plain framebuffer: that resolves the multisampled picture, which some drivers'
+    /// direct read-back of the window does not (it returns one sample, without the smoothing).
+    /// </summary>
     private static bool WritePng(string path)
     {
-        var image = Raylib.LoadImageFromScreen();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Image image = default;
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, target.Id);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.UnloadRenderTexture(target);
+            if (image.Data != null) Raylib.ImageFlipVertical(ref image);
+        }
+        if (image.Data == null) image = Raylib.LoadImageFromScreen();
         try
         {
             if (image.Data == null) return false;
@@ -209,6 +228,13 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
+    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its arguments; raylib 5.5 takes these nine.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     public void Dispose()
     {
