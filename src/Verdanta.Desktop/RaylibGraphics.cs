@@ -32,9 +32,6 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>Frees decoded pictures no sprite asked for; true once done.</summary>
     public bool ForgetUnusedSprites() => _textures.ForgetUnused();
 
-    /// <summary>Frames handed to the window so far.</summary>
-    public int PresentedFrames { get; private set; }
-
     /// <summary>Set after a capture: whether the PNG was written.</summary>
     public bool? CaptureWritten { get; private set; }
 
@@ -182,7 +179,6 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
         Raylib.EndDrawing();
         _lastFrameEnd = Raylib.GetTime();
-        PresentedFrames++;
     }
 
     /// <summary>The picture stays on screen: only read input and wait out the frame.</summary>
