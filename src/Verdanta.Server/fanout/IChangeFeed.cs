@@ -9,11 +9,11 @@ public sealed record TreeCommit(long Seq, IReadOnlyList<DocChange> Docs);
 
 /// <summary>
 /// Carries committed changes to every subscriber of every server instance, each subscriber
-/// receiving them one at a time in commit order.
+/// receiving them one at a time in commit order. Handlers are short and never block.
 /// </summary>
 public interface IChangeFeed
 {
     void Publish(TreeCommit commit);
 
-    IDisposable Subscribe(Func<TreeCommit, ValueTask> handler);
+    IDisposable Subscribe(Action<TreeCommit> handler);
 }

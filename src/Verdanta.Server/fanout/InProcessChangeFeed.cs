@@ -1,9 +1,12 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
 namespace Verdanta.Server.Fanout;
 
-/// <summary>The feed of a single server process: one ordered queue and pump per subscriber.</summary>
+/// <summary>
+/// The feed of a single server process: one ordered queue per subscriber, drained by a thread of its
+/// own so that a busy thread pool never holds the changes back.
+/// </summary>
 public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : IChangeFeed
 {
     private readonly ILogger _log = log;
@@ -12,29 +15,28 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
 
     public void Publish(TreeCommit commit)
     {
-        foreach (var s in Volatile.Read(ref _subscriptions)) s.Queue.Writer.TryWrite(commit);
+        foreach (var s in Volatile.Read(ref _subscriptions)) s.Queue.TryAdd(commit);
     }
 
-    public IDisposable Subscribe(Func<TreeCommit, ValueTask> handler)
+    public IDisposable Subscribe(Action<TreeCommit> handler)
     {
         var s = new Subscription(this, handler);
         lock (_gate) _subscriptions = [.. _subscriptions, s];
-        s.Pump = Task.Run(s.RunAsync);
+        new Thread(s.Run) { IsBackground = true, Name = "change feed" }.Start();
         return s;
     }
 
-    private sealed class Subscription(InProcessChangeFeed feed, Func<TreeCommit, ValueTask> handler) : IDisposable
+    private sealed class Subscription(InProcessChangeFeed feed, Action<TreeCommit> handler) : IDisposable
     {
-        public readonly Channel<TreeCommit> Queue = Channel.CreateUnbounded<TreeCommit>(new UnboundedChannelOptions { SingleReader = true });
-        public Task? Pump;
+        public readonly BlockingCollection<TreeCommit> Queue = new(new ConcurrentQueue<TreeCommit>());
 
-        public async Task RunAsync()
+        public void Run()
         {
-            await foreach (var commit in Queue.Reader.ReadAllAsync())
+            foreach (var commit in Queue.GetConsumingEnumerable())
             {
                 try
                 {
-                    await handler(commit);
+                    handler(commit);
                 }
                 catch (Exception e)
                 {
@@ -46,7 +48,7 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
         public void Dispose()
         {
             lock (feed._gate) feed._subscriptions = [.. feed._subscriptions.Where(x => x != this)];
-            Queue.Writer.TryComplete();
+            Queue.CompleteAdding();
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Threading.Channels;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Verdanta.Server.Storage;
@@ -31,18 +32,25 @@ public sealed class ListenerRegistry : IDisposable
     private readonly Dictionary<string, Listener[]> _byTop = [];
     private Listener[] _root = [];
     private readonly ConcurrentDictionary<string, Connection> _connections = new();
+    private readonly Channel<(Listener Listener, long Seq)> _wide = Channel.CreateUnbounded<(Listener, long)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _refresher;
 
     public ListenerRegistry(ITreeStore store, IChangeFeed feed, IChangedSender sender, ILogger<ListenerRegistry> log)
     {
         _store = store;
         _sender = sender;
         _log = log;
-        _subscription = feed.Subscribe(OnCommitAsync);
+        _subscription = feed.Subscribe(OnCommit);
+        _refresher = Task.Run(RefreshWideAsync);
     }
 
     public int MaxListensPerConnection { get; init; } = 256;
 
-    public void Dispose() => _subscription.Dispose();
+    public void Dispose()
+    {
+        _subscription.Dispose();
+        _wide.Writer.TryComplete();
+    }
 
     private sealed class Listener(Connection owner, string id, TreePath path, TreeQuery? query)
     {
@@ -188,9 +196,9 @@ public sealed class ListenerRegistry : IDisposable
         }
     }
 
-    private async ValueTask OnCommitAsync(TreeCommit commit)
+    private void OnCommit(TreeCommit commit)
     {
-        List<Listener>? wide = null;
+        HashSet<Listener>? wide = null;
         foreach (var doc in commit.Docs)
         {
             Listener[]? atDoc;
@@ -199,9 +207,9 @@ public sealed class ListenerRegistry : IDisposable
             {
                 _byDoc.TryGetValue((doc.P1, doc.P2), out atDoc);
                 _byTop.TryGetValue(doc.P1, out atTop);
-                if (_root.Length > 0) (wide ??= []).AddRange(_root);
+                if (_root.Length > 0) (wide ??= []).UnionWith(_root);
             }
-            if (atTop is not null) (wide ??= []).AddRange(atTop);
+            if (atTop is not null) (wide ??= []).UnionWith(atTop);
             if (doc.P2.Length == 0 || atDoc is null) continue;
             var node = doc.Json is null ? null : Json.Parse(doc.Json);
             foreach (var l in atDoc)
@@ -211,13 +219,23 @@ public sealed class ListenerRegistry : IDisposable
             }
         }
         if (wide is null) return;
-        // Listeners above the documents span several of them: read their whole value again.
-        foreach (var l in wide.Distinct())
+        foreach (var l in wide) _wide.Writer.TryWrite((l, commit.Seq));
+    }
+
+    // Listeners above the documents span several of them: their whole value is read again. A read
+    // reflects every commit up to its own number, so a refresh that lags behind is simply skipped.
+    private async Task RefreshWideAsync()
+    {
+        await foreach (var (l, seq) in _wide.Reader.ReadAllAsync())
         {
+            lock (l.Gate)
+            {
+                if (l.Removed || (l.Ready && seq <= l.Seq)) continue;
+            }
             try
             {
                 var read = await _store.ReadAsync(l.Path);
-                Deliver(l, commit.Seq, read.Seq, Snapshot.ToJson(read.Value, l.Query));
+                Deliver(l, seq, read.Seq, Snapshot.ToJson(read.Value, l.Query));
             }
             catch (TreeError e)
             {

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Verdanta.Board;
-using Verdanta.Platform;
 using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Match;
@@ -62,8 +61,23 @@ public static class Boards
         if (cells is null) return false;
         var a = cells[r0, c0];
         if (a == 0 || a != cells[r1, c1]) return false;
+        var game = Judge(kind);
         var (rows, cols) = Size(kind);
-        var game = new ShisenGame(rows, cols, 0, DataSnapshot.FromJson("board", board.ToJsonString()), null, 0, 0);
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+                game.Board[r + 1][c + 1] = cells[r, c];
         return game.CheckMove(r0 + 1, c0 + 1, r1 + 1, c1 + 1) is not null;
+    }
+
+    // One board per thread and size, refilled for every judgement: the route search reads the grid
+    // afresh each time, and building a board (with its tile objects) for every move costs more than the move.
+    [ThreadStatic] private static ShisenGame? _dash, _hunt;
+
+    private static ShisenGame Judge(MatchKind kind)
+    {
+        var (rows, cols) = Size(kind);
+        return kind == MatchKind.Dash
+            ? _dash ??= new ShisenGame(rows, cols, 0, null, 0, 0)
+            : _hunt ??= new ShisenGame(rows, cols, 0, null, 0, 0);
     }
 }

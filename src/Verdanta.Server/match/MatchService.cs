@@ -34,7 +34,7 @@ public sealed class MatchService : IDisposable
         _clock = clock;
         _settings = settings;
         _log = log;
-        _subscription = feed.Subscribe(OnCommitAsync);
+        _subscription = feed.Subscribe(OnCommit);
     }
 
     public void Dispose() => _subscription.Dispose();
@@ -57,7 +57,7 @@ public sealed class MatchService : IDisposable
         }
     }
 
-    private ValueTask OnCommitAsync(TreeCommit commit)
+    private void OnCommit(TreeCommit commit)
     {
         foreach (var doc in commit.Docs)
         {
@@ -75,7 +75,6 @@ public sealed class MatchService : IDisposable
                     break;
             }
         }
-        return ValueTask.CompletedTask;
     }
 
     private void Track(MatchKind kind, string id, JsonNode? record)
@@ -160,31 +159,56 @@ public sealed class MatchService : IDisposable
         if (number == 0) throw new TreeError(TreeError.PermissionDenied, "The caller is not a player of this match.");
         if (number != move.player) throw new TreeError(TreeError.PermissionDenied, "The move names the other player.");
         var path = TreePath.Of(MatchIds.Collection(kind), move.match_id);
-        var now = Now;
-        return _store.UpdateAsync(tx =>
+        return JudgeAsync(caller, kind, number, move, path, Now);
+    }
+
+    // Judged outside the writer on a read of the record, committed only if the record is still that
+    // version (a row version check); a record that moved on in between is read and judged again.
+    private async Task<bool> JudgeAsync(Caller caller, MatchKind kind, int number, Move move, TreePath path, long now)
+    {
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            var read = await _store.ReadAsync(path);
+            if (read.Value is not JsonObject rec) throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
+            if (!Apply(rec, kind, number, move, caller, now, out var winner)) return false;
+            var committed = await _store.UpdateAsync(tx =>
+            {
+                if (tx.VersionOf(path) != read.Version) return false;
+                if (winner is not null) Declare(tx, rec, winner);
+                tx.Set(path, rec);
+                return true;
+            });
+            if (committed) return true;
+        }
+        return await _store.UpdateAsync(tx =>
         {
             if (tx.Get(path) is not JsonObject rec) throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
-            if (rec.ContainsKey("winner")) return false;
-            var boardKey = kind == MatchKind.Dash ? "board_" + number : "board";
-            if (rec[boardKey] is not JsonObject board) return false;
-            if (!Boards.Joinable(board, kind, move.src_row, move.src_col, move.dst_row, move.dst_col)) return false;
-            board[Boards.Key(move.src_row, move.src_col)] = 0;
-            board[Boards.Key(move.dst_row, move.dst_col)] = 0;
-            if (kind == MatchKind.Hunt)
-            {
-                Json.TryGetInt64(rec["score_" + number], out var score);
-                rec["score_" + number] = score + _settings.HuntPointsPerPair;
-            }
-            rec["last_move_" + number] = now;
-            var cells = Boards.Cells(board, kind)!;
-            if (Boards.Remaining(cells) == 0)
-            {
-                var winner = kind == MatchKind.Dash ? caller.Uid : HuntWinner(rec, move.match_id, tieGoesTo: number);
-                Declare(tx, rec, winner);
-            }
+            if (!Apply(rec, kind, number, move, caller, now, out var winner)) return false;
+            if (winner is not null) Declare(tx, rec, winner);
             tx.Set(path, rec);
             return true;
         });
+    }
+
+    /// <summary>Judges the move on the record and, when accepted, applies it there; winner is set when it ends the match.</summary>
+    private bool Apply(JsonObject rec, MatchKind kind, int number, Move move, Caller caller, long now, out string? winner)
+    {
+        winner = null;
+        if (rec.ContainsKey("winner")) return false;
+        var boardKey = kind == MatchKind.Dash ? "board_" + number : "board";
+        if (rec[boardKey] is not JsonObject board) return false;
+        if (!Boards.Joinable(board, kind, move.src_row, move.src_col, move.dst_row, move.dst_col)) return false;
+        board[Boards.Key(move.src_row, move.src_col)] = 0;
+        board[Boards.Key(move.dst_row, move.dst_col)] = 0;
+        if (kind == MatchKind.Hunt)
+        {
+            Json.TryGetInt64(rec["score_" + number], out var score);
+            rec["score_" + number] = score + _settings.HuntPointsPerPair;
+        }
+        rec["last_move_" + number] = now;
+        if (Boards.Remaining(Boards.Cells(board, kind)!) == 0)
+            winner = kind == MatchKind.Dash ? caller.Uid : HuntWinner(rec, move.match_id, tieGoesTo: number);
+        return true;
     }
 
     private static bool InBoard(int r, int c, int rows, int cols) => r >= 0 && r < rows && c >= 0 && c < cols;

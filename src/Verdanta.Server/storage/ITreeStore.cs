@@ -3,13 +3,17 @@ using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Storage;
 
-/// <summary>The value at a path and the number of the last commit that read reflects.</summary>
-public readonly record struct TreeRead(JsonNode? Value, long Seq);
+/// <summary>The value at a path, the number of the last commit that read reflects, and the version of the
+/// document holding the path (the commit that last wrote it; 0 when absent).</summary>
+public readonly record struct TreeRead(JsonNode? Value, long Seq, long Version);
 
 /// <summary>What one atomic update sees and changes. Get hands out detached copies.</summary>
 public interface ITreeTransaction
 {
     JsonNode? Get(TreePath path);
+
+    /// <summary>The version of the document holding the path (at least two segments deep), as TreeRead gives it.</summary>
+    long VersionOf(TreePath path);
 
     /// <summary>Null removes; the value must be normalised and detached.</summary>
     void Set(TreePath path, JsonNode? value);

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Verdanta.Server.Fanout;
@@ -18,15 +17,18 @@ namespace Verdanta.Server.Storage;
 public sealed class SqliteTreeStore : ITreeStore
 {
     private const int MaxBatch = 256;
+    private const int MaxReaders = 4;
 
     private readonly IChangeFeed _feed;
     private readonly ILogger _log;
     private readonly string _connectionString;
-    private readonly Channel<IPendingUpdate> _queue = Channel.CreateUnbounded<IPendingUpdate>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly BlockingCollection<IPendingUpdate> _queue = new(new ConcurrentQueue<IPendingUpdate>());
     private readonly ConcurrentBag<ReaderSlot> _readers = [];
+    private readonly SemaphoreSlim _readGate = new(MaxReaders);
     private readonly SqliteConnection _writer;
     private readonly WriterCommands _w;
-    private readonly Task _writerLoop;
+    private readonly Thread _writerThread;
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _seq;
 
     public SqliteTreeStore(string file, IChangeFeed feed, ILogger log, bool fullSync = true)
@@ -46,7 +48,9 @@ public sealed class SqliteTreeStore : ITreeStore
         if (isNew && !OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         _seq = Convert.ToInt64(Scalar(_writer, "SELECT value FROM meta WHERE name = 'seq';"));
         _w = new WriterCommands(_writer);
-        _writerLoop = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        // The writer has a thread of its own: it blocks in SQLite and must not wait behind a busy pool.
+        _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "tree writer" };
+        _writerThread.Start();
     }
 
     private SqliteConnection Open()
@@ -71,9 +75,22 @@ public sealed class SqliteTreeStore : ITreeStore
         return cmd.ExecuteScalar();
     }
 
-    public Task<TreeRead> ReadAsync(TreePath path, CancellationToken ct = default)
+    public async Task<TreeRead> ReadAsync(TreePath path, CancellationToken ct = default)
     {
-        ct.ThrowIfCancellationRequested();
+        // WAL has a handful of reader slots; beyond them concurrent readers spin and sleep inside SQLite.
+        await _readGate.WaitAsync(ct);
+        try
+        {
+            return Read(path);
+        }
+        finally
+        {
+            _readGate.Release();
+        }
+    }
+
+    private TreeRead Read(TreePath path)
+    {
         if (!_readers.TryTake(out var slot)) slot = new ReaderSlot(Open());
         try
         {
@@ -81,8 +98,8 @@ public sealed class SqliteTreeStore : ITreeStore
             try
             {
                 var seq = Convert.ToInt64(slot.Seq.ExecuteScalar());
-                var value = ReadValue(slot, path);
-                return Task.FromResult(new TreeRead(value, seq));
+                var (value, version) = ReadValue(slot, path, seq);
+                return new TreeRead(value, seq, version);
             }
             finally
             {
@@ -102,21 +119,21 @@ public sealed class SqliteTreeStore : ITreeStore
         }
     }
 
-    private static JsonNode? ReadValue(ReaderSlot s, TreePath path)
+    private static (JsonNode? Value, long Version) ReadValue(ReaderSlot s, TreePath path, long seq)
     {
         if (path.Depth >= 2)
         {
-            var text = s.Doc(path[0], path[1]);
-            return text is null ? null : Json.GetAt(Json.Parse(text), path.Segments, 2);
+            var (text, version) = s.Doc(path[0], path[1]);
+            return text is null ? (null, 0) : (Json.GetAt(Json.Parse(text), path.Segments, 2), version);
         }
-        if (path.Depth == 1) return Assemble(s.Collection(path[0]));
+        if (path.Depth == 1) return (Assemble(s.Collection(path[0])), seq);
         var root = new JsonObject();
         foreach (var group in s.All().GroupBy(r => r.P1))
         {
             var v = Assemble(group.Select(r => (r.P2, r.Value)));
             if (v is not null) root[group.Key] = v;
         }
-        return root.Count == 0 ? null : root;
+        return (root.Count == 0 ? null : root, seq);
     }
 
     private static JsonNode? Assemble(IEnumerable<(string P2, string Value)> rows)
@@ -134,19 +151,39 @@ public sealed class SqliteTreeStore : ITreeStore
     public Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default)
     {
         var op = new PendingUpdate<T>(update);
-        if (!_queue.Writer.TryWrite(op)) throw new TreeError(TreeError.Unavailable, "The server is stopping.");
+        try
+        {
+            _queue.Add(op, ct);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new TreeError(TreeError.Unavailable, "The server is stopping.");
+        }
         return op.Task;
     }
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
+    {
+        try
+        {
+            WriteBatches();
+        }
+        finally
+        {
+            _writerDone.TrySetResult();
+        }
+    }
+
+    private void WriteBatches()
     {
         var batch = new List<IPendingUpdate>(MaxBatch);
         var commits = new List<TreeCommit>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        foreach (var first in _queue.GetConsumingEnumerable())
         {
             batch.Clear();
             commits.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var op)) batch.Add(op);
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var op)) batch.Add(op);
             var seq = _seq;
             try
             {
@@ -180,15 +217,25 @@ public sealed class SqliteTreeStore : ITreeStore
                 foreach (var op in batch) op.Fail(error);
                 continue;
             }
-            foreach (var c in commits) _feed.Publish(c);
+            foreach (var c in commits)
+            {
+                try
+                {
+                    _feed.Publish(c);
+                }
+                catch (Exception e)
+                {
+                    _log.LogError(e, "Commit {Seq} could not be handed to the change feed", c.Seq);
+                }
+            }
             foreach (var op in batch) op.Complete();
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        await _writerLoop;
+        _queue.CompleteAdding();
+        await _writerDone.Task;
         _w.Dispose();
         _writer.Dispose();
         while (_readers.TryTake(out var r)) r.Dispose();
@@ -248,7 +295,7 @@ public sealed class SqliteTreeStore : ITreeStore
             Begin = Cmd("BEGIN DEFERRED;");
             End = Cmd("COMMIT;");
             Seq = Cmd("SELECT value FROM meta WHERE name = 'seq';");
-            _doc = Cmd("SELECT value FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
+            _doc = Cmd("SELECT value, seq FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             _collection = Cmd("SELECT p2, value FROM docs WHERE p1 = $a ORDER BY p2;", "$a");
             _all = Cmd("SELECT p1, p2, value FROM docs ORDER BY p1, p2;");
         }
@@ -261,11 +308,12 @@ public sealed class SqliteTreeStore : ITreeStore
             return cmd;
         }
 
-        public string? Doc(string p1, string p2)
+        public (string? Text, long Version) Doc(string p1, string p2)
         {
             _doc.Parameters[0].Value = p1;
             _doc.Parameters[1].Value = p2;
-            return _doc.ExecuteScalar() as string;
+            using var r = _doc.ExecuteReader();
+            return r.Read() ? (r.GetString(0), r.GetInt64(1)) : (null, 0);
         }
 
         public List<(string P2, string Value)> Collection(string p1)
@@ -295,7 +343,7 @@ public sealed class SqliteTreeStore : ITreeStore
     internal sealed class WriterCommands : IDisposable
     {
         private readonly SqliteConnection _c;
-        public readonly SqliteCommand Begin, Commit, Rollback, SetSeq, Doc, Keys, Upsert, Delete, P1s;
+        public readonly SqliteCommand Begin, Commit, Rollback, SetSeq, Doc, Version, Keys, Upsert, Delete, P1s;
 
         public WriterCommands(SqliteConnection c)
         {
@@ -305,6 +353,7 @@ public sealed class SqliteTreeStore : ITreeStore
             Rollback = Cmd("ROLLBACK;");
             SetSeq = Cmd("UPDATE meta SET value = $s WHERE name = 'seq';", "$s");
             Doc = Cmd("SELECT value FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
+            Version = Cmd("SELECT seq FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             Keys = Cmd("SELECT p2 FROM docs WHERE p1 = $a ORDER BY p2;", "$a");
             Upsert = Cmd("INSERT INTO docs (p1, p2, value, seq) VALUES ($a, $b, $v, $s) ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq;", "$a", "$b", "$v", "$s");
             Delete = Cmd("DELETE FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
@@ -324,6 +373,13 @@ public sealed class SqliteTreeStore : ITreeStore
             Doc.Parameters[0].Value = p1;
             Doc.Parameters[1].Value = p2;
             return Doc.ExecuteScalar() as string;
+        }
+
+        public long ReadVersion(string p1, string p2)
+        {
+            Version.Parameters[0].Value = p1;
+            Version.Parameters[1].Value = p2;
+            return Version.ExecuteScalar() is long v ? v : 0;
         }
 
         public List<string> ReadKeys(string p1)
@@ -363,7 +419,7 @@ public sealed class SqliteTreeStore : ITreeStore
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, SetSeq, Doc, Keys, Upsert, Delete, P1s }) c.Dispose();
+            foreach (var c in new[] { Begin, Commit, Rollback, SetSeq, Doc, Version, Keys, Upsert, Delete, P1s }) c.Dispose();
         }
     }
 }

@@ -9,9 +9,29 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
 {
     private sealed class Entry
     {
-        public JsonNode? Node;
+        private JsonNode? _node;
+        private bool _parsed;
         public string? Original;
         public bool Dirty;
+
+        // Parsed on first use: an update that replaces a whole document never needs the old one.
+        public JsonNode? Node
+        {
+            get
+            {
+                if (!_parsed)
+                {
+                    _node = Original is null ? null : Json.Parse(Original);
+                    _parsed = true;
+                }
+                return _node;
+            }
+            set
+            {
+                _node = value;
+                _parsed = true;
+            }
+        }
     }
 
     private readonly Dictionary<(string, string), Entry> _docs = [];
@@ -21,7 +41,7 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
     {
         if (_docs.TryGetValue((p1, p2), out var e)) return e;
         var text = db.ReadDoc(p1, p2);
-        e = new Entry { Original = text, Node = text is null ? null : Json.Parse(text) };
+        e = new Entry { Original = text };
         _docs[(p1, p2)] = e;
         _order.Add((p1, p2));
         return e;
@@ -37,6 +57,12 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
             else if (!keys.Contains(b)) keys.Add(b);
         }
         return keys;
+    }
+
+    public long VersionOf(TreePath path)
+    {
+        if (path.Depth < 2) throw new ArgumentException("Versions belong to documents.", nameof(path));
+        return db.ReadVersion(path[0], path[1]);
     }
 
     public JsonNode? Get(TreePath path)
@@ -81,7 +107,7 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
         if (path.Depth >= 2)
         {
             var scalar = Load(path[0], "");
-            if (scalar.Node is not null) Put(path[0], "", null);
+            if (scalar.Original is not null || scalar.Dirty && scalar.Node is not null) Put(path[0], "", null);
             var e = Load(path[0], path[1]);
             var doc = path.Depth == 2 ? value : Json.SetAt(e.Node, path.Segments, 2, value);
             Put(path[0], path[1], doc);
