@@ -219,7 +219,6 @@ internal sealed class Listeners
         var epoch = w.Epoch;
         if (old is null)
         {
-            Raise(q, Kind.Value, new ValueChangedEventArgs(next), skip);
             string? previous = null;
             foreach (var c in next.Children)
             {
@@ -227,6 +226,7 @@ internal sealed class Listeners
                 Raise(q, Kind.Added, new ChildChangedEventArgs(c, previous), skip);
                 previous = c.Key;
             }
+            if (w.Epoch == epoch) Raise(q, Kind.Value, new ValueChangedEventArgs(next), skip);
             return;
         }
         if (q.HasChildHandlers)

@@ -1,0 +1,193 @@
+using Verdanta.Online.Tests.Support;
+using Verdanta.Platform;
+using Verdanta.Platform.Cloud;
+
+namespace Verdanta.Online.Tests;
+
+public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private OnlineServer Server => fixture.Server;
+
+    [Fact]
+    public async Task Set_get_and_remove_round_trip_through_the_server()
+    {
+        var pump = new Pump();
+        await using var ann = await Player.SignInAsync(Server, pump, Player.NewEmail("ann"));
+        await using var bob = await Player.SignInAsync(Server, pump, Player.NewEmail("bob"));
+
+        var record = await pump.Value(bob.Ref("users/" + ann.Uid).GetValueAsync());
+        Assert.Equal(ann.Uid, record.Key);
+        Assert.Equal(Player.RecordJson(ann.Email), record.GetRawJsonValue());
+
+        await pump.Done(ann.Ref($"users/{ann.Uid}/avatar").SetValueAsync("07"));
+        await pump.Done(ann.Ref($"users/{ann.Uid}/hint_points").SetValueAsync(4L));
+        var changed = await pump.Value(bob.Ref("users").Child(ann.Uid).GetValueAsync());
+        Assert.True(changed.Child("avatar").TryGetString(out var avatar));
+        Assert.Equal("07", avatar);
+        Assert.True(changed.Child("hint_points").TryGetInt64(out var hints));
+        Assert.Equal(4, hints);
+
+        var sent = ann.Ref($"invitations/{bob.Uid}/{ann.Uid}");
+        Assert.Equal(ann.Uid, sent.Key);
+        Assert.Equal(bob.Uid, sent.Parent!.Key);
+        Assert.Null(sent.Parent.Parent!.Parent!.Key);
+        Assert.Null(sent.Root.Parent);
+        await pump.Done(sent.SetRawJsonValueAsync("{\"status\":1,\"mode\":1}"));
+        var received = bob.Ref($"invitations/{bob.Uid}/{ann.Uid}");
+        Assert.Equal("{\"status\":1,\"mode\":1}", (await pump.Value(received.GetValueAsync())).GetRawJsonValue());
+        await pump.Done(received.Child("status").SetValueAsync(0));
+        Assert.Equal("{\"status\":0,\"mode\":1}", (await pump.Value(sent.GetValueAsync())).GetRawJsonValue());
+        await pump.Done(sent.Child("status").RemoveValueAsync());
+        Assert.Equal("{\"mode\":1}", (await pump.Value(received.GetValueAsync())).GetRawJsonValue());
+        await pump.Done(sent.RemoveValueAsync());
+        var gone = await pump.Value(received.GetValueAsync());
+        Assert.False(gone.Exists);
+        Assert.Equal("null", gone.GetRawJsonValue());
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task Value_and_child_listeners_follow_an_invitation_in_order()
+    {
+        var pump = new Pump();
+        await using var ann = await Player.SignInAsync(Server, pump, Player.NewEmail("ann"));
+        await using var bob = await Player.SignInAsync(Server, pump, Player.NewEmail("bob"));
+        var inbox = new Recorder(pump, bob.Ref($"invitations/{bob.Uid}"));
+        await pump.Until(() => inbox.Events.Count == 1, "the first value");
+        Assert.Equal(["value null"], inbox.Events);
+
+        var sent = ann.Ref($"invitations/{bob.Uid}/{ann.Uid}");
+        async Task Step(Task write, params string[] expected)
+        {
+            inbox.Clear();
+            await pump.Done(write);
+            await pump.Until(() => inbox.Events.Count >= expected.Length, expected[0]);
+            Assert.Equal(expected, inbox.Events);
+        }
+        await Step(sent.SetRawJsonValueAsync("{\"status\":1,\"mode\":0}"),
+            $"added {ann.Uid} after - {{\"status\":1,\"mode\":0}}",
+            $"value {{\"{ann.Uid}\":{{\"status\":1,\"mode\":0}}}}");
+        await Step(bob.Ref($"invitations/{bob.Uid}/{ann.Uid}/status").SetValueAsync(0L),
+            $"changed {ann.Uid} {{\"status\":0,\"mode\":0}}",
+            $"value {{\"{ann.Uid}\":{{\"status\":0,\"mode\":0}}}}");
+
+        // A second handler on the same query gets the current value alone, before any later change.
+        var late = new List<string>();
+        EventHandler<ValueChangedEventArgs> lateHandler = (_, e) =>
+        {
+            pump.Called();
+            late.Add(e.Snapshot.GetRawJsonValue());
+        };
+        inbox.Query.ValueChanged += lateHandler;
+        await Step(sent.Child("status").RemoveValueAsync(),
+            $"changed {ann.Uid} {{\"mode\":0}}",
+            $"value {{\"{ann.Uid}\":{{\"mode\":0}}}}");
+        await pump.Until(() => late.Count == 2, "the late handler's values");
+        Assert.Equal([$"{{\"{ann.Uid}\":{{\"status\":0,\"mode\":0}}}}", $"{{\"{ann.Uid}\":{{\"mode\":0}}}}"], late);
+
+        await Step(sent.RemoveValueAsync(), $"removed {ann.Uid}", "value null");
+
+        // Detached, then watched again through a new reference: the current value comes first.
+        inbox.Detach();
+        inbox.Query.ValueChanged -= lateHandler;
+        inbox.Clear();
+        await pump.Done(sent.SetRawJsonValueAsync("{\"status\":1,\"mode\":1}"));
+        var again = new Recorder(pump, bob.Ref($"invitations/{bob.Uid}"));
+        await pump.Until(() => again.Events.Count == 2, "the value of the new listener");
+        Assert.Equal([$"added {ann.Uid} after - {{\"status\":1,\"mode\":1}}", $"value {{\"{ann.Uid}\":{{\"status\":1,\"mode\":1}}}}"], again.Events);
+        Assert.Empty(inbox.Events);
+        Assert.Equal(3, late.Count);
+        again.Detach();
+        pump.AssertCalm();
+    }
+
+    public static TheoryData<string, string, string> Refusals => new()
+    {
+        { "users/{other}/avatar", "\"07\"", DatabaseError.PermissionDenied },
+        { "users/{me}/win_points", "9", DatabaseError.PermissionDenied },
+        { "users/{me}/avatar", "\"99\"", DatabaseError.InvalidValue },
+        { "users/{me}/connected", "5", DatabaseError.InvalidValue },
+        { "users/{me}/avatar", "{\"a.b\":1}", DatabaseError.InvalidValue },
+        { "users/{me}/ava[tar", "\"07\"", DatabaseError.InvalidPath },
+        { "users/{me}/avatar", "\"" + new string('x', 70_000) + "\"", DatabaseError.TooLarge },
+        { "users/{me}/avatar", "{not json", DatabaseError.InvalidValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refused_write_fails_with_its_code_and_changes_nothing(string path, string json, string code)
+    {
+        var pump = new Pump();
+        await using var me = await Player.SignInAsync(Server, pump, Player.NewEmail("me"));
+        await using var other = await Player.SignInAsync(Server, pump, Player.NewEmail("other"));
+        var target = me.Ref(path.Replace("{me}", me.Uid).Replace("{other}", other.Uid));
+
+        var result = await pump.Result(target.SetRawJsonValueAsync(json));
+
+        Assert.True(result.IsFaulted);
+        Assert.Equal(code, result.Error!.Code);
+        Assert.StartsWith(code + ": ", result.Error.Message);
+        Assert.Contains(Log.Recent, l => l.Contains("error cloud: writing", StringComparison.Ordinal) && l.Contains(code, StringComparison.Ordinal));
+        Assert.Equal(Player.RecordJson(me.Email), (await pump.Value(me.Ref("users/" + me.Uid).GetValueAsync())).GetRawJsonValue());
+        Assert.Equal(Player.RecordJson(other.Email), (await pump.Value(me.Ref("users/" + other.Uid).GetValueAsync())).GetRawJsonValue());
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task Refused_listens_calls_and_topics_fail_with_their_codes()
+    {
+        var pump = new Pump();
+        await using var me = await Player.SignInAsync(Server, pump, Player.NewEmail("me"));
+        await using var other = await Player.SignInAsync(Server, pump, Player.NewEmail("other"));
+
+        var everyone = new Recorder(pump, me.Ref("users"));
+        await pump.Until(() => everyone.Errors.Count == 4, "the listener's errors");
+        Assert.All(everyone.Errors, e => Assert.Equal(DatabaseError.PermissionDenied, e.Code));
+        Assert.Empty(everyone.Events);
+
+        var read = await pump.Result(me.Ref("users").GetValueAsync());
+        Assert.Equal(DatabaseError.PermissionDenied, read.Error?.Code);
+
+        var unknown = await pump.Result(me.Cloud.Functions.Call("MakeNoMove", new Dictionary<string, object> { ["match_id"] = "x" }));
+        Assert.Equal(DatabaseError.UnknownFunction, unknown.Error?.Code);
+        Assert.True(unknown.Error!.FromServer);
+        var move = new Dictionary<string, object>
+        {
+            ["match_id"] = me.Uid + other.Uid, ["player"] = 1, ["src_row"] = 0, ["src_col"] = 0, ["dst_row"] = 0, ["dst_col"] = 1,
+        };
+        var noMatch = await pump.Result(me.Cloud.Functions.GetHttpsCallable("MakeHuntMove").CallAsync(move));
+        Assert.True(noMatch.IsFaulted);
+
+        await pump.Done(me.Cloud.Messaging.Subscribe("/topics/" + me.Uid));
+        var foreign = await pump.Result(me.Cloud.Messaging.Subscribe("/topics/" + other.Uid));
+        Assert.Equal(DatabaseError.PermissionDenied, foreign.Error?.Code);
+        everyone.Detach();
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task A_throwing_handler_or_completion_is_logged_and_the_rest_still_runs()
+    {
+        var pump = new Pump();
+        await using var me = await Player.SignInAsync(Server, pump, Player.NewEmail("me"));
+        var avatar = me.Ref($"users/{me.Uid}/avatar");
+        int calls = 0;
+        EventHandler<ValueChangedEventArgs> bad = (_, _) => throw new InvalidOperationException("handler boom");
+        EventHandler<ValueChangedEventArgs> good = (_, _) =>
+        {
+            pump.Called();
+            calls++;
+        };
+        avatar.ValueChanged += bad;
+        avatar.ValueChanged += good;
+        await pump.Until(() => calls == 1, "the good handler");
+        _ = avatar.GetValueAsync().ContinueWithOnMainThread(_ => throw new InvalidOperationException("completion boom"));
+        await pump.Until(() => Log.Recent.Any(l => l.Contains("completion boom", StringComparison.Ordinal)), "the completion's log line");
+        Assert.Contains(Log.Recent, l => l.Contains("handler boom", StringComparison.Ordinal));
+        await pump.Done(avatar.SetValueAsync("03"));
+        await pump.Until(() => calls == 2, "the good handler again");
+        avatar.ValueChanged -= bad;
+        avatar.ValueChanged -= good;
+        pump.AssertCalm();
+    }
+}

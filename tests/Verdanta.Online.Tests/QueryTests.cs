@@ -1,0 +1,123 @@
+using Verdanta.Online.Tests.Support;
+using Verdanta.Platform;
+using Verdanta.Platform.Cloud;
+
+namespace Verdanta.Online.Tests;
+
+/// <summary>Six players on a server of their own: five share an e-mail prefix, one does not.</summary>
+public sealed class QueryWorld : IAsyncLifetime
+{
+    public static readonly string[] Names = ["ann", "bob", "bobby", "carl", "dan"];
+
+    public OnlineServer Server { get; private set; } = null!;
+
+    public string Prefix { get; } = "q" + Guid.NewGuid().ToString("N")[..6] + "-";
+
+    public Dictionary<string, Player> Players { get; } = [];
+
+    public async Task InitializeAsync()
+    {
+        Server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        foreach (var name in Names) Players[name] = await Player.SignInAsync(Server, pump, $"{Prefix}{name}@example.com");
+        Players["zed"] = await Player.SignInAsync(Server, pump, "zz-" + Player.NewEmail("zed"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var p in Players.Values) await p.DisposeAsync();
+        await Server.DisposeAsync();
+    }
+
+    public string NameOf(DataSnapshot record)
+    {
+        var uid = record.Key;
+        return Players.Single(p => p.Value.Uid == uid).Key;
+    }
+}
+
+public sealed class QueryTests(QueryWorld world) : IClassFixture<QueryWorld>
+{
+    private Query Users(Player p) => p.Ref("users");
+
+    [Theory]
+    // The lobby's search: start at the text, end at the text followed by U+F8FF.
+    [InlineData("bob", "bob\uf8ff", 20, 0, "bob bobby")]
+    [InlineData("b", "b\uf8ff", 1, 0, "bob")]
+    [InlineData("", "\uf8ff", 20, 0, "ann bob bobby carl dan")]
+    [InlineData("x", "x\uf8ff", 20, 0, "")]
+    // Both bounds are inclusive.
+    [InlineData("ann@example.com", "carl@example.com", 20, 0, "ann bob bobby carl")]
+    [InlineData("bobby@example.com", "bobby@example.com", 20, 0, "bobby")]
+    [InlineData("", "\uf8ff", 2, 0, "ann bob")]
+    [InlineData("", "\uf8ff", 0, 2, "carl dan")]
+    public async Task Users_by_email_between_bounds_with_a_limit(string start, string end, int first, int last, string expected)
+    {
+        var pump = new Pump();
+        var query = Users(world.Players["ann"]).OrderByChild("email").StartAt(world.Prefix + start).EndAt(world.Prefix + end);
+        query = first > 0 ? query.LimitToFirst(first) : query.LimitToLast(last);
+
+        var result = await pump.Value(query.GetValueAsync());
+
+        Assert.Equal(expected, string.Join(' ', result.Children.Select(world.NameOf)));
+        Assert.Equal(expected.Length > 0, result.Exists);
+        Assert.Equal(result.ChildrenCount, expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length);
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task Users_by_presence_mark_and_a_listener_on_the_latest_two()
+    {
+        var pump = new Pump();
+        var p = world.Players;
+        async Task Mark(string name)
+        {
+            world.Server.Clock.Shift += TimeSpan.FromSeconds(1);
+            await pump.Done(p[name].Ref($"users/{p[name].Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+        }
+        world.Server.Clock.Shift += TimeSpan.FromHours(1);
+        await Mark("ann");
+        await Mark("carl");
+        await Mark("bob");
+
+        var latest = Users(p["dan"]).OrderByChild("connected").LimitToLast(2);
+        var two = await pump.Value(latest.GetValueAsync());
+        Assert.Equal(["carl", "bob"], two.Children.Select(world.NameOf));
+
+        // Never-present players (connected 0) sort before every mark.
+        var all = await pump.Value(Users(p["dan"]).OrderByChild("connected").LimitToLast(20).GetValueAsync());
+        var names = all.Children.Select(world.NameOf).ToList();
+        Assert.Equal(["ann", "carl", "bob"], names[^3..]);
+        Assert.All(all.Children.Take(3), c => Assert.Equal("0", c.Child("connected").GetRawJsonValue()));
+        var marked = await pump.Value(Users(p["dan"]).OrderByChild("connected").StartAt(1L).LimitToFirst(20).GetValueAsync());
+        Assert.Equal(["ann", "carl", "bob"], marked.Children.Select(world.NameOf));
+
+        var watch = new Recorder(pump, latest);
+        await pump.Until(() => watch.Events.Count == 3, "the first snapshot's events");
+        Assert.Equal($"added {p["carl"].Uid} after -", string.Join(' ', watch.Events[0].Split(' ')[..4]));
+        Assert.Equal($"added {p["bob"].Uid} after {p["carl"].Uid}", string.Join(' ', watch.Events[1].Split(' ')[..4]));
+        Assert.StartsWith("value ", watch.Events[2]);
+
+        watch.Clear();
+        await Mark("ann");
+        await pump.Until(() => watch.Events.Count == 3, "ann moving into the window");
+        Assert.Equal($"removed {p["carl"].Uid}", watch.Events[0]);
+        Assert.Equal($"added {p["ann"].Uid} after {p["bob"].Uid}", string.Join(' ', watch.Events[1].Split(' ')[..4]));
+        Assert.StartsWith("value ", watch.Events[2]);
+        var now = await pump.Value(latest.GetValueAsync());
+        Assert.Equal(["bob", "ann"], now.Children.Select(world.NameOf));
+        watch.Detach();
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task A_query_without_a_limit_on_users_is_refused()
+    {
+        var pump = new Pump();
+        var result = await pump.Result(Users(world.Players["ann"]).OrderByChild("email").GetValueAsync());
+        Assert.Equal(DatabaseError.PermissionDenied, result.Error?.Code);
+        var tooMany = await pump.Result(Users(world.Players["ann"]).OrderByChild("email").LimitToFirst(101).GetValueAsync());
+        Assert.Equal(DatabaseError.InvalidArgument, tooMany.Error?.Code);
+        pump.AssertCalm();
+    }
+}

@@ -1,0 +1,56 @@
+using Verdanta.Online.Tests.Support;
+using Verdanta.Platform.Cloud;
+
+namespace Verdanta.Online.Tests;
+
+public sealed class ReconnectTests
+{
+    [Fact]
+    public async Task After_a_server_restart_listeners_return_with_the_fresh_value_and_writes_meanwhile_fail()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var ann = await Player.SignInAsync(server, pump, Player.NewEmail("ann"));
+        await using var bob = await Player.SignInAsync(server, pump, Player.NewEmail("bob"));
+        var annAvatar = new Recorder(pump, bob.Ref($"users/{ann.Uid}/avatar"), children: false);
+        await pump.Until(() => annAvatar.LastValue == "\"12\"", "the first value");
+
+        await server.StopAsync();
+        await pump.Until(() => !bob.Db.IsConnected, "the dropped connection");
+        var meanwhile = await pump.Result(bob.Ref($"users/{bob.Uid}/avatar").SetValueAsync("05"));
+        Assert.True(meanwhile.IsFaulted);
+        Assert.Equal(DatabaseError.Unavailable, meanwhile.Error!.Code);
+        Assert.False(meanwhile.Error.FromServer);
+
+        await server.RestartAsync();
+        await using var annAgain = await Player.SignInAsync(server, pump, ann.Email, createRecord: false);
+        Assert.Equal(ann.Uid, annAgain.Uid);
+        await pump.Done(annAgain.Ref($"users/{ann.Uid}/avatar").SetValueAsync("21"));
+        await pump.Until(() => annAvatar.LastValue == "\"21\"", "the value written while bob was away");
+        await pump.Until(() => bob.Db.IsConnected, "bob's reconnect");
+        await pump.Done(annAgain.Ref($"users/{ann.Uid}/avatar").SetValueAsync("22"));
+        await pump.Until(() => annAvatar.LastValue == "\"22\"", "a change after the reconnect");
+
+        Assert.Equal(["value \"12\"", "value \"21\"", "value \"22\""], annAvatar.Events);
+        var bobAvatar = await pump.Value(bob.Ref($"users/{bob.Uid}/avatar").GetValueAsync());
+        Assert.Equal("\"12\"", bobAvatar.GetRawJsonValue());
+        annAvatar.Detach();
+        pump.AssertCalm();
+    }
+
+    [Theory]
+    [InlineData(1, 0.0, 750)]
+    [InlineData(1, 1.0, 1000)]
+    [InlineData(2, 1.0, 2000)]
+    [InlineData(3, 0.5, 3500)]
+    [InlineData(5, 1.0, 16000)]
+    [InlineData(6, 1.0, 30000)]
+    [InlineData(6, 0.0, 22500)]
+    [InlineData(40, 1.0, 30000)]
+    [InlineData(0, 1.0, 1000)]
+    public void Reconnect_waits_double_up_to_thirty_seconds_less_a_random_quarter(int attempt, double random, int expectedMs)
+    {
+        var wait = ReconnectBackoff.Delay(attempt, random, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(30));
+        Assert.Equal(expectedMs, wait.TotalMilliseconds, 6);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Net;
+using System.Text.Json;
+using System.Web;
+using Verdanta.Online.Tests.Support;
+using Verdanta.Platform;
+using Verdanta.Platform.Cloud;
+
+namespace Verdanta.Online.Tests;
+
+public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private OnlineServer Server => fixture.Server;
+
+    private static readonly CloudOptions Quiet = new() { ForwardAnalytics = false };
+
+    [Fact]
+    public async Task Dev_sign_in_gives_a_stable_uid_and_a_private_session_that_the_next_start_reuses()
+    {
+        var pump = new Pump();
+        var email = Player.NewEmail("Eve").Replace("eve", "Eve");
+        await using var first = await Player.SignInAsync(Server, pump, email, persist: true);
+        await using var again = await Player.SignInAsync(Server, pump, email.ToLowerInvariant(), createRecord: false);
+        Assert.Matches("^[0-9a-f]{32}$", first.Uid);
+        Assert.Equal(first.Uid, again.Uid);
+        Assert.Equal(email.ToLowerInvariant(), first.Email);
+        Assert.False(File.Exists(again.SessionFile));
+
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(first.SessionFile));
+        using var saved = JsonDocument.Parse(File.ReadAllText(first.SessionFile));
+        Assert.Equal(["server", "token", "uid", "email", "expires_at"], saved.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(first.Uid, saved.RootElement.GetProperty("uid").GetString());
+        var token = saved.RootElement.GetProperty("token").GetString()!;
+        Assert.DoesNotContain(Log.Recent, l => l.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(token, new SessionStore(first.SessionFile).Load(Server.Url, DateTimeOffset.UtcNow)!.ToString());
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(first.SessionFile)!), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+
+        // The next start: signed in before any frame, and the session works.
+        await using var next = new CloudServices(Server.Url, first.SessionFile, Quiet);
+        Assert.Equal(first.Uid, next.Auth.CurrentUser?.UserId);
+        var record = await pump.Value(next.Database.GetReference("users/" + first.Uid).GetValueAsync());
+        Assert.True(record.Exists);
+        // Another server never gets this session.
+        await using var elsewhere = new CloudServices("http://127.0.0.1:9", first.SessionFile, Quiet);
+        Assert.Null(elsewhere.Auth.CurrentUser);
+        var refused = await pump.Result(elsewhere.Database.GetReference("multiplayer_version").GetValueAsync());
+        Assert.Equal(DatabaseError.PermissionDenied, refused.Error?.Code);
+
+        next.Auth.SignOut();
+        Assert.Null(next.Auth.CurrentUser);
+        Assert.False(File.Exists(first.SessionFile));
+        Assert.DoesNotContain(Log.Recent, l => l.Contains(token, StringComparison.Ordinal));
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task A_refused_id_token_leaves_the_player_signed_out()
+    {
+        var pump = new Pump();
+        await using var cloud = new CloudServices(Server.Url, null, Quiet);
+        const string forged = "eyJhbGciOiJub25lIn0.eyJzdWIiOiJ4In0.c2lnbmF0dXJl";
+        var result = await pump.Result(cloud.Auth.SignInWithIdTokenAsync(forged));
+        Assert.Equal(DatabaseError.InvalidToken, result.Error?.Code);
+        Assert.True(result.Error!.FromServer);
+        Assert.Null(cloud.Auth.CurrentUser);
+        Assert.DoesNotContain(Log.Recent, l => l.Contains(forged, StringComparison.Ordinal));
+        pump.AssertCalm();
+    }
+
+    [Theory]
+    [InlineData("form", "signed in")]
+    [InlineData("forged then form", "signed in")]
+    [InlineData("deny", "cancelled")]
+    [InlineData("nothing", "cancelled")]
+    public async Task Browser_sign_in_with_pkce_and_a_loopback_redirect(string browser, string outcome)
+    {
+        var pump = new Pump();
+        var email = Player.NewEmail("web");
+        var fake = new FakeBrowser(pump, Server.Url, email, browser);
+        Application.Services = fake;
+        await using var cloud = new CloudServices(Server.Url, null, Quiet);
+        var signIn = new DesktopSignIn(Server.Url) { BrowserTimeout = TimeSpan.FromSeconds(browser == "nothing" ? 2 : 30) };
+
+        var result = await pump.Result(signIn.SignInAsync());
+
+        var opened = Assert.Single(fake.Opened);
+        Assert.True(fake.OpenedInFrame);
+        var query = HttpUtility.ParseQueryString(new Uri(opened).Query);
+        Assert.Equal("S256", query["code_challenge_method"]);
+        Assert.Equal("code", query["response_type"]);
+        Assert.Equal(DesktopSignIn.DevClientId, query["client_id"]);
+        Assert.StartsWith("http://127.0.0.1:", query["redirect_uri"]);
+        Assert.Equal(43, query["code_challenge"]!.Length);
+        if (browser.StartsWith("forged")) Assert.Equal(HttpStatusCode.BadRequest, fake.ForgedAnswer);
+        if (outcome == "cancelled")
+        {
+            Assert.True(result.IsCanceled);
+            return;
+        }
+        Assert.True(result.IsCompletedSuccessfully, result.Error?.Message);
+        Assert.Equal(email, result.Value.Email);
+        Assert.DoesNotContain(result.Value.IdToken, result.Value.ToString());
+        Assert.Contains("Signed in", fake.Landing);
+        var user = await pump.Value(cloud.Auth.SignInWithIdTokenAsync(result.Value.IdToken));
+        await using var dev = await Player.SignInAsync(Server, pump, email, createRecord: false);
+        Assert.Equal(dev.Uid, user.UserId);
+        Assert.DoesNotContain(Log.Recent, l => l.Contains(result.Value.IdToken, StringComparison.Ordinal));
+        pump.AssertCalm();
+    }
+
+    /// <summary>The system browser: loads the provider's page and answers its form as a player would.</summary>
+    private sealed class FakeBrowser(Pump pump, string server, string email, string behaviour) : IPlatformServices
+    {
+        private static readonly HttpClient Http = new();
+
+        public List<string> Opened { get; } = [];
+        public bool OpenedInFrame { get; private set; }
+        public HttpStatusCode? ForgedAnswer { get; private set; }
+        public string Landing { get; private set; } = "";
+
+        public void OpenUrl(string url)
+        {
+            Opened.Add(url);
+            OpenedInFrame = pump.InFrame;
+            _ = BrowseAsync(url);
+        }
+
+        private async Task BrowseAsync(string url)
+        {
+            var query = HttpUtility.ParseQueryString(new Uri(url).Query);
+            var redirect = query["redirect_uri"]!;
+            if (behaviour == "nothing") return;
+            if (behaviour.StartsWith("forged"))
+            {
+                using var forged = await Http.GetAsync(redirect + "?code=stolen&state=not-yours");
+                ForgedAnswer = forged.StatusCode;
+            }
+            if (behaviour == "deny")
+            {
+                using var _ = await Http.GetAsync(redirect + "?error=access_denied&state=" + Uri.EscapeDataString(query["state"]!));
+                return;
+            }
+            var page = await Http.GetStringAsync(url);
+            if (!page.Contains("<form", StringComparison.Ordinal)) return;
+            var fields = query.AllKeys.OfType<string>().ToDictionary(k => k, k => query[k]!);
+            fields["email"] = email;
+            using var answer = await Http.PostAsync(server + "/dev-idp/authorize", new FormUrlEncodedContent(fields));
+            Landing = await answer.Content.ReadAsStringAsync();
+        }
+
+        public void SetClipboard(string text)
+        {
+        }
+
+        public void Quit()
+        {
+        }
+    }
+}
+
+public sealed class SessionStoreTests
+{
+    private const string Server = "http://127.0.0.1:5317";
+
+    [Theory]
+    [InlineData("valid", true, true)]
+    [InlineData("expired", false, false)]
+    [InlineData("other server", false, true)]
+    [InlineData("damaged", false, false)]
+    [InlineData("no token", false, false)]
+    public void A_saved_session_is_used_only_while_sound(string kind, bool used, bool fileStays)
+    {
+        Log.Recent.Clear();
+        var file = Path.Combine(TempDir.Make(), "session.json");
+        long expires = DateTimeOffset.UtcNow.AddDays(kind == "expired" ? -1 : 3).ToUnixTimeMilliseconds();
+        var server = kind == "other server" ? "https://elsewhere.example" : Server;
+        var text = kind switch
+        {
+            "damaged" => "{\"server\":",
+            "no token" => $"{{\"server\":\"{Server}\",\"uid\":\"u\",\"email\":\"e@x\",\"expires_at\":{expires}}}",
+            _ => $"{{\"server\":\"{server}\",\"token\":\"secret-token\",\"uid\":\"u\",\"email\":\"e@x\",\"expires_at\":{expires}}}",
+        };
+        File.WriteAllText(file, text);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        var session = new SessionStore(file).Load(Server, DateTimeOffset.UtcNow);
+
+        Assert.Equal(used, session is not null);
+        Assert.Equal(fileStays, File.Exists(file));
+        if (used) Assert.Equal("secret-token", session!.Token);
+        if (fileStays && !OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("secret-token", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Saving_replaces_the_file_whole_and_keeps_it_private()
+    {
+        var dir = Path.Combine(TempDir.Make(), "new-folder");
+        var store = new SessionStore(Path.Combine(dir, "session.json"));
+        var until = DateTimeOffset.UtcNow.AddDays(1);
+        Assert.True(store.Save(new CloudSession(Server, "first-token", "u1", "a@x", until)));
+        Assert.True(store.Save(new CloudSession(Server, "second-token", "u2", "b@x", until)));
+
+        var loaded = store.Load(Server, DateTimeOffset.UtcNow);
+        Assert.Equal("second-token", loaded?.Token);
+        Assert.Equal("u2", loaded?.Uid);
+        Assert.Equal(["session.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir));
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Verdanta.Server.Hosting;
+
+namespace Verdanta.Online.Tests.Support;
+
+/// <summary>The server's clock: the real time moved by a shift that tests set.</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    private long _shiftTicks;
+
+    public TimeSpan Shift
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _shiftTicks));
+        set => Interlocked.Exchange(ref _shiftTicks, value.Ticks);
+    }
+
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Shift;
+
+    public long NowMs => GetUtcNow().ToUnixTimeMilliseconds();
+}
+
+/// <summary>A real game server in this process on a free loopback port, with the development provider and its own data folder.</summary>
+public sealed class OnlineServer : IAsyncDisposable
+{
+    private RunningServer? _server;
+
+    private OnlineServer(string dataDir)
+    {
+        DataDir = dataDir;
+    }
+
+    public string DataDir { get; }
+
+    public ShiftedClock Clock { get; } = new();
+
+    public string Url { get; private set; } = "";
+
+    /// <summary>What the server logged at information level and above (its analytics among them).</summary>
+    public ConcurrentQueue<string> Logged { get; } = new();
+
+    public static async Task<OnlineServer> StartAsync()
+    {
+        var server = new OnlineServer(TempDir.Make());
+        await server.StartOnAsync("http://127.0.0.1:0");
+        return server;
+    }
+
+    private async Task StartOnAsync(string urls)
+    {
+        _server = await ServerHost.StartAsync(new ServerOptions
+        {
+            Urls = urls,
+            DataDir = DataDir,
+            DevIdentity = true,
+            Clock = Clock,
+            Settings = new Dictionary<string, string?>
+            {
+                ["Limits:WritesPerSecond"] = "1000",
+                ["Limits:WriteBurst"] = "100000",
+            },
+            Logging = l => l.AddProvider(new Capture(Logged)).SetMinimumLevel(LogLevel.Information),
+        });
+        Url = _server.Url.ToString().TrimEnd('/');
+    }
+
+    public async Task StopAsync()
+    {
+        if (_server is { } s)
+        {
+            _server = null;
+            await s.DisposeAsync();
+        }
+    }
+
+    /// <summary>Starts again on the same port and folder after <see cref="StopAsync"/>.</summary>
+    public Task RestartAsync() => StartOnAsync(Url);
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    private sealed class Capture(ConcurrentQueue<string> into) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Logger(into);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Logger(ConcurrentQueue<string> into) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+                into.Enqueue(formatter(state, exception));
+        }
+    }
+}
+
+public static class TempDir
+{
+    public static string Make()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verdanta-online-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}
