@@ -51,10 +51,10 @@ internal static class Program
         string? screenshot = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null;
         if (screenshot is not null) Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
 
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var graphics = new RaylibGraphics();
         graphics.DecodeSpritesAhead(Path.Combine(Resources.Root, "sprites"));
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Verdanta");
         if (!Raylib.IsWindowReady())
