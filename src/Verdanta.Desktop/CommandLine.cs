@@ -14,6 +14,8 @@ internal sealed record CommandLine
           --frames N          run N frames, then exit
           --screenshot FILE   with --frames: save the window as a PNG after the last frame
           --size WxH          window size at start (default 1280x720)
+          --script STEPS      clicks, keys and waits to play, e.g. "wait 30; click PauseButton; wait 10"
+                              (steps: wait FRAMES, seconds S, click NAME, key NAME, scene NAME)
           --help              show this text
         """;
 
@@ -25,6 +27,7 @@ internal sealed record CommandLine
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
+    public string? Script { get; init; }
 
     /// <summary>Parses the arguments; on failure the error says what was wrong in words a player can act on.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
@@ -48,7 +51,7 @@ internal sealed record CommandLine
                 result = result with { Help = true };
                 continue;
             }
-            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--size"))
+            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--size" or "--script"))
             {
                 error = $"unknown option \"{arg}\"";
                 return false;
@@ -100,6 +103,9 @@ internal sealed record CommandLine
                         return false;
                     }
                     result = result with { Screenshot = value };
+                    break;
+                case "--script":
+                    result = result with { Script = value };
                     break;
                 case "--size":
                     if (!TryParseSize(value, out int w, out int h))

@@ -19,6 +19,18 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Script is { } steps)
+        {
+            try
+            {
+                InputScript.Parse(steps);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"Verdanta: --script: {e.Message}");
+                return 2;
+            }
+        }
 
         Game.Register();
         string scene = options.Scene ?? Game.StartScene;
@@ -75,7 +87,9 @@ internal static class Program
 
             Audio.Backend = audio;
             Application.Services = platform;
-            var engine = new Engine(graphics, new RaylibInput(), new StopwatchClock()) { SkipUnchangedFrames = true };
+            var input = new ScriptedInput(new RaylibInput());
+            var engine = new Engine(graphics, input, new StopwatchClock()) { SkipUnchangedFrames = true };
+            if (options.Script is { } script) engine.Services.Add(new InputScript(script, input, engine));
             SceneManager.LoadScene(scene);
 
             int frames = 0;

@@ -72,6 +72,13 @@ public sealed class InputScript : IEngineService
     {
         _input = input;
         _engine = engine;
+        foreach (var step in Parse(script)) _steps.Enqueue(step);
+    }
+
+    /// <summary>The steps of a script; a step the runner would not understand is refused here, with its text.</summary>
+    public static List<(string verb, string arg)> Parse(string script)
+    {
+        var steps = new List<(string, string)>();
         foreach (var raw in script.Split([';', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = raw.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -85,8 +92,9 @@ public sealed class InputScript : IEngineService
                 throw new FormatException($"seconds needs a number: \"{raw}\"");
             if (verb == "key" && !Enum.TryParse<GameKey>(arg, ignoreCase: true, out _))
                 throw new FormatException($"unknown key \"{arg}\"");
-            _steps.Enqueue((verb, arg));
+            steps.Add((verb, arg));
         }
+        return steps;
     }
 
     public bool Finished => _steps.Count == 0 && _waitFrames <= 0 && _waitSeconds <= 0;
