@@ -46,6 +46,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public bool Available { get; }
 
+    // The clips are all mastered to one loudness; the music sits under the effects in the mix.
+    private const float MusicMix = 0.45f;
+
     public void PlayOneShot(AudioClip clip, float volume)
     {
         if (!Available || clip.File is null || volume <= 0) return;
@@ -103,14 +106,14 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         int handle = _nextHandle++;
         _streams[handle] = stream;
         _playing.Add(stream);
-        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetMusicVolume(music, Math.Clamp(volume, 0f, 1f) * MusicMix);
         Raylib.PlayMusicStream(music);
         return handle;
     }
 
     public void SetMusicVolume(int handle, float volume)
     {
-        if (_streams.TryGetValue(handle, out var s)) Raylib.SetMusicVolume(s.Music, Math.Clamp(volume, 0f, 1f));
+        if (_streams.TryGetValue(handle, out var s)) Raylib.SetMusicVolume(s.Music, Math.Clamp(volume, 0f, 1f) * MusicMix);
     }
 
     public void StopMusic(int handle)
