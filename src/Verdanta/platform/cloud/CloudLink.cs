@@ -101,12 +101,6 @@ internal sealed class CloudLink
         run.Dispose();
     }
 
-    public async Task RestartAsync(Func<string?> token)
-    {
-        await StopAsync().ConfigureAwait(false);
-        Start(token);
-    }
-
     /// <summary>Calls a hub method; with a generation, only on that connection.</summary>
     public async Task<JsonElement> InvokeAsync(string method, object?[] args, int? generation = null, CancellationToken ct = default)
     {

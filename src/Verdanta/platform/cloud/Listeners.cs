@@ -36,8 +36,6 @@ internal sealed class Listeners
         link.Changed += (gen, id, snapshot) => MainThread.Post(() => OnChanged(gen, id, snapshot));
     }
 
-    public int Count => _watches.Count;
-
     public void HandlerAdded(Query query, Delegate handler)
     {
         if (_watches.TryGetValue(query, out var w))
