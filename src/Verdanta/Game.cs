@@ -19,6 +19,7 @@ public static class Game
         _registered = true;
         Solo.SoloScenes.Register();
         Menu.MenuScenes.Register();
+        Account.AccountScenes.Register();
     }
 
     /// <summary>Log file, preferences and random source for a run of the game.</summary>
