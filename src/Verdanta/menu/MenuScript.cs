@@ -1,4 +1,5 @@
 using Verdanta.Platform;
+using Verdanta.Platform.Cloud;
 using Verdanta.Solo;
 
 namespace Verdanta.Menu;
@@ -42,7 +43,7 @@ public sealed partial class MenuScript : Behaviour
     /// failed or the value is missing or not an integer) to the callback on the main thread. Returns
     /// false when no read could be started. Null while the game has no cloud database client.
     /// </summary>
-    public static Func<Action<long?>, bool>? ReadMultiplayerVersion;
+    public static Func<Action<long?>, bool>? ReadMultiplayerVersion = ReadVersionFromCloud;
 
     private static bool _noDatabaseLogged;
 
@@ -69,8 +70,8 @@ public sealed partial class MenuScript : Behaviour
     public static void ResetStatics()
     {
         mCloudApp = null;
-        ReadMultiplayerVersion = null;
-        CurrentUserEmail = static () => null;
+        ReadMultiplayerVersion = ReadVersionFromCloud;
+        CurrentUserEmail = CloudUserEmail;
         _noDatabaseLogged = false;
     }
 
@@ -209,7 +210,26 @@ public sealed partial class MenuScript : Behaviour
         else Log.Error($"menu: {next} is not part of this build yet");
     }
 
-    private static object CloudAppHandle() => ServerHealth.BaseUrl();
+    private static object CloudAppHandle() => Cloud.Current;
+
+    /// <summary>
+    /// The version node through the cloud database. The server serves its tree to signed-in players
+    /// only: without a session the sign-up screen makes this check once the player has signed in,
+    /// so here the way on to it stays open.
+    /// </summary>
+    private static bool ReadVersionFromCloud(Action<long?> done)
+    {
+        var cloud = mCloudApp as CloudServices ?? Cloud.Current;
+        if (cloud.ServerUrl.Length == 0) return false;
+        if (cloud.Auth.CurrentUser is null)
+        {
+            MainThread.Post(() => done(MULTIPLAYER_VERSION));
+            return true;
+        }
+        _ = cloud.Database.RootReference.Child("multiplayer_version").GetValueAsync().ContinueWithOnMainThread(r =>
+            done(r.IsCompletedSuccessfully && r.Value.TryGetInt64(out var v) ? v : null));
+        return true;
+    }
 
     private void ShowPage(int page)
     {

@@ -9,7 +9,9 @@ public sealed partial class MenuScript
     public const string CopiedNotice = "Copied to the clipboard";
 
     /// <summary>The signed-in player's e-mail address; null while nobody is signed in.</summary>
-    public static Func<string?> CurrentUserEmail = static () => null;
+    public static Func<string?> CurrentUserEmail = CloudUserEmail;
+
+    private static string? CloudUserEmail() => Platform.Cloud.Cloud.Auth.CurrentUser?.Email;
 
     /// <summary>The menu's share button; the address it is bound with is not used.</summary>
     public void ShareClick(string url) => ShareOrInvite(CurrentUserEmail());

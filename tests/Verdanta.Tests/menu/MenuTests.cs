@@ -332,10 +332,12 @@ public class MenuTests
         m.Click("MultiplayerBtn");
         m.Click("MPDExitBtn");
         Assert.NotNull(pending);
+        // Held before the frame: once the next scene is in, the menu's canvas is gone.
+        var msg = (UiText)m.Game.Ui("MultiPlayerMsg");
         pending(stored);
         m.Host.RunFrames(1);
 
-        Assert.Equal(text, m.Game.Text("MultiPlayerMsg"));
+        Assert.Equal(text, msg.Text);
         if (next is null)
         {
             Assert.Equal(MenuScript.SceneName, m.Game.Scene.Name);
