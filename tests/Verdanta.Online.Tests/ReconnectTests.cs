@@ -38,6 +38,31 @@ public sealed class ReconnectTests
         pump.AssertCalm();
     }
 
+    [Fact]
+    public async Task A_session_that_the_server_no_longer_accepts_signs_the_player_out()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var me = await Player.SignInAsync(server, pump, Player.NewEmail("gone"), persist: true);
+        int changes = 0;
+        me.Cloud.Auth.StateChanged += (_, _) =>
+        {
+            pump.Called();
+            changes++;
+        };
+        Assert.True(File.Exists(me.SessionFile));
+
+        // Same address, another data folder: another session key, so the old token means nothing there.
+        await server.StopAsync();
+        await server.RestartAsync(TempDir.Make());
+        await pump.Until(() => me.Cloud.Auth.CurrentUser is null && changes == 1, "the sign-out");
+
+        Assert.False(File.Exists(me.SessionFile));
+        var read = await pump.Result(me.Ref("multiplayer_version").GetValueAsync());
+        Assert.Equal(DatabaseError.PermissionDenied, read.Error?.Code);
+        pump.AssertCalm();
+    }
+
     [Theory]
     [InlineData(1, 0.0, 750)]
     [InlineData(1, 1.0, 1000)]

@@ -30,7 +30,7 @@ public sealed class OnlineServer : IAsyncDisposable
         DataDir = dataDir;
     }
 
-    public string DataDir { get; }
+    public string DataDir { get; private set; }
 
     public ShiftedClock Clock { get; } = new();
 
@@ -73,8 +73,12 @@ public sealed class OnlineServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts again on the same port and folder after <see cref="StopAsync"/>.</summary>
-    public Task RestartAsync() => StartOnAsync(Url);
+    /// <summary>Starts again on the same port after <see cref="StopAsync"/>, on the same folder unless another is given.</summary>
+    public Task RestartAsync(string? dataDir = null)
+    {
+        DataDir = dataDir ?? DataDir;
+        return StartOnAsync(Url);
+    }
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
