@@ -203,7 +203,13 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await Server.SweepAsync();
         Assert.False((await StoredAsync(hunt.Path)).TryGetProperty("winner", out _));
         Server.Clock.Advance(TimeSpan.FromMinutes(3) + TimeSpan.FromSeconds(1));
-        await Server.SweepAsync();
+        // The service learns of new records from the change feed, a moment after they commit.
+        using var patience = new CancellationTokenSource(Player.Patience);
+        while (!(await StoredAsync(untouched.Path)).TryGetProperty("winner", out _) || !(await StoredAsync(hunt.Path)).TryGetProperty("winner", out _))
+        {
+            await Server.SweepAsync();
+            await Task.Delay(10, patience.Token);
+        }
 
         // The player ahead wins; a match in which nobody moved ends with nobody winning.
         Assert.Equal(hunt.P2.Uid, (await StoredAsync(hunt.Path + "/winner")).GetString());

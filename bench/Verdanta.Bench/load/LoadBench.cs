@@ -117,9 +117,8 @@ public static class LoadBench
     private static void Fill(int[,] view, JsonElement board)
     {
         if (board.ValueKind != JsonValueKind.Object) return;
-        for (var r = 0; r < 8; r++)
-            for (var c = 0; c < 16; c++)
-                view[r, c] = board.GetProperty(Key(r, c)).GetInt32();
+        foreach (var cell in board.EnumerateObject())
+            view[cell.Name[0] - 'A', cell.Name[1] - 'A'] = cell.Value.GetInt32();
     }
 
     private static string BoardJson(int[,] view)
@@ -131,10 +130,16 @@ public static class LoadBench
         return o.ToJsonString();
     }
 
+    // One board per thread, refilled for every pick: building one per pick would load the bench's own GC.
+    [ThreadStatic] private static ShisenGame? _picker;
+
     /// <summary>A legal pair on the view: player 1 takes the game's hint, player 2 searches from the other end.</summary>
     private static (int R0, int C0, int R1, int C1)? Pick(int[,] view, int number)
     {
-        var game = new ShisenGame(8, 16, 0, DataSnapshot.FromJson("board", BoardJson(view)), null, 0, 0);
+        var game = _picker ??= new ShisenGame(8, 16, 0, null, 0, 0);
+        for (var r = 0; r < 8; r++)
+            for (var c = 0; c < 16; c++)
+                game.Board[r + 1][c + 1] = view[r, c];
         if (number == 1)
         {
             var m = game.FindMove();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
 using System.Threading.Channels;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
@@ -211,11 +212,22 @@ public sealed class ListenerRegistry : IDisposable
             }
             if (atTop is not null) (wide ??= []).UnionWith(atTop);
             if (doc.P2.Length == 0 || atDoc is null) continue;
-            var node = doc.Json is null ? null : Json.Parse(doc.Json);
+            // A pooled document for plain listeners (most of them); a node tree only where a query needs one.
+            using var parsed = doc.Json is null ? null : JsonDocument.Parse(doc.Json);
+            JsonNode? node = null;
             foreach (var l in atDoc)
             {
-                var value = Json.GetAt(node, l.Path.Segments, 2);
-                Deliver(l, commit.Seq, commit.Seq, Snapshot.ToJson(value, l.Query));
+                string snapshot;
+                if (l.Query is null)
+                {
+                    snapshot = Snapshot.ToJson(parsed is null ? null : Snapshot.At(parsed.RootElement, l.Path, 2));
+                }
+                else
+                {
+                    node ??= doc.Json is null ? null : Json.Parse(doc.Json);
+                    snapshot = Snapshot.ToJson(Json.GetAt(node, l.Path.Segments, 2), l.Query);
+                }
+                Deliver(l, commit.Seq, commit.Seq, snapshot);
             }
         }
         if (wide is null) return;

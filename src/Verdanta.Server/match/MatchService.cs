@@ -68,10 +68,10 @@ public sealed class MatchService : IDisposable
                     ScanInvitations(doc.P2, Json.Parse(doc.Json));
                     break;
                 case "dash":
-                    Track(MatchKind.Dash, doc.P2, doc.Json is null ? null : Json.Parse(doc.Json));
+                    Track(MatchKind.Dash, doc.P2, doc.Json);
                     break;
                 case "hunt":
-                    Track(MatchKind.Hunt, doc.P2, doc.Json is null ? null : Json.Parse(doc.Json));
+                    Track(MatchKind.Hunt, doc.P2, doc.Json);
                     break;
             }
         }
@@ -81,6 +81,30 @@ public sealed class MatchService : IDisposable
     {
         if (record is not JsonObject rec || rec.ContainsKey("winner")) _open.TryRemove((kind, id), out _);
         else _open[(kind, id)] = LastActivity(rec);
+    }
+
+    // Every move commits its record: read the few top-level members without building the whole tree.
+    private void Track(MatchKind kind, string id, string? json)
+    {
+        if (json is null)
+        {
+            _open.TryRemove((kind, id), out _);
+            return;
+        }
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json));
+        long last = 0;
+        var decided = false;
+        reader.Read();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString();
+            reader.Read();
+            if (name == "winner") decided = true;
+            else if (name is "created_at" or "last_move_1" or "last_move_2" && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var t)) last = Math.Max(last, t);
+            reader.Skip();
+        }
+        if (decided) _open.TryRemove((kind, id), out _);
+        else _open[(kind, id)] = last;
     }
 
     private static long LastActivity(JsonObject rec)

@@ -56,6 +56,23 @@ public static class Snapshot
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
+    /// <summary>The element at the path's segments from start on, or null when absent.</summary>
+    public static JsonElement? At(JsonElement root, TreePath path, int start)
+    {
+        var e = root;
+        for (var i = start; i < path.Depth; i++)
+        {
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(path[i], out e)) return null;
+        }
+        return e;
+    }
+
+    /// <summary>The snapshot of a plain location from stored text, the same text ToJson(node, null) gives.</summary>
+    public static string ToJson(JsonElement? value) =>
+        value is { } v && v.ValueKind != JsonValueKind.Null
+            ? string.Concat("{\"exists\":true,\"value\":", v.GetRawText(), "}")
+            : "{\"exists\":false,\"value\":null}";
+
     private static void Write(Utf8JsonWriter w, JsonNode? node)
     {
         if (node is null) w.WriteNullValue();
