@@ -19,6 +19,7 @@ public static class Game
         _registered = true;
         Solo.SoloScenes.Register();
         Menu.MenuScenes.Register();
+        Lobby.LobbyScenes.Register();
         Account.AccountScenes.Register();
     }
 

@@ -1,0 +1,182 @@
+using Verdanta.Account;
+using Verdanta.Menu;
+using Verdanta.Platform;
+using Verdanta.Platform.Cloud;
+
+namespace Verdanta.Lobby;
+
+public sealed partial class FindPlayers
+{
+    public static readonly Color CardColor = new(0.96f, 0.86f, 0.68f, 1);
+    public static readonly Color PresentColor = new(0, 1, 0, 1);
+    public static readonly Color AwayColor = new(1, 0, 0, 1);
+
+    public const string RecentCaption = "Recently in the lobby";
+    public const string NobodyText = "Nobody else has been in the lobby yet.";
+    public const string NoMatchText = "No player's e-mail begins with this.";
+
+    // Wired by the scene.
+    public UiScrollList ResultScrollRect = null!;
+    public UiInputField SearchField = null!;
+    public UiText ListCaption = null!, EmptyText = null!;
+
+    public List<SearchResult> SearchResults = new();
+
+    private int _searchSeq;
+
+    /// <summary>The text of the search whose cards are on screen.</summary>
+    public string ShownSearch { get; private set; } = "";
+
+    /// <summary>
+    /// Lists the players whose e-mail begins with the text exactly as typed, or, for an empty text,
+    /// the 20 most recently present, newest first.
+    /// </summary>
+    public void Search(string text)
+    {
+        if (mRootReference is null) return;
+        text ??= "";
+        int seq = ++_searchSeq;
+        var users = mRootReference.Child("users");
+        Query query = text.Length == 0
+            ? users.OrderByChild("connected").LimitToLast(MAX_SEARCH_RESULT)
+            : users.OrderByChild("email").StartAt(text).EndAt(text + LobbyRules.EmailSearchEnd).LimitToFirst(MAX_SEARCH_RESULT);
+        _ = query.GetValueAsync().ContinueWithOnMainThread(r => SearchDone(r, text, seq));
+    }
+
+    private void SearchDone(CloudResult<DataSnapshot> r, string text, int seq)
+    {
+        // Searches overlap while the player types; only the newest one may fill the list.
+        if (_gone || seq != _searchSeq || !r.IsCompletedSuccessfully) return;
+        ResultScrollRect.ClearChildren();
+        var records = r.Value.Children.ToList();
+        if (text.Length == 0) records.Reverse();
+        long now = GetServerTime();
+        var own = mUser?.UserId;
+        int k = 0;
+        foreach (var record in records)
+        {
+            if (k >= SearchResults.Count) break;
+            var user = User.FromElement(record.Value) ?? new User();
+            var key = record.Key!;
+            if (key == own) continue;
+            var result = SearchResults[k];
+            result.FillResult(key, user.email, user.avatar);
+            var main = BuildResultCard(user, LobbyRules.IsPresent(now, user.connected), () => SearchResultClick(result));
+            main.Name = "Result" + k;
+            ResultScrollRect.Add(main);
+            main.Height = 100;
+            k++;
+        }
+        ResultScrollRect.Arrange();
+        foreach (var card in ResultScrollRect.Children) SetResultMainLayout(card);
+        ResultScrollRect.ScrollTo(0);
+        ShownSearch = text;
+        ListCaption.Text = text.Length == 0 ? RecentCaption : "E-mail addresses beginning with \u201c" + text + "\u201d";
+        EmptyText.Text = text.Length == 0 ? NobodyText : NoMatchText;
+        EmptyText.SetActive(k == 0);
+    }
+
+    /// <summary>A result card: presence dot, avatar, and the e-mail over the level.</summary>
+    public UiButton BuildResultCard(User user, bool present, Action onClick)
+    {
+        var main = new ResultCardButton("main", onClick) { Height = 100, Width = ResultScrollRect.InnerWidth, Color = CardColor };
+        var card = main.Add(new UiPanel("card") { Height = 80, Color = new Color(0, 0, 0, 0) });
+        card.Add(new StatusDot("status") { Width = 20, Height = 80, Color = present ? PresentColor : AwayColor, Present = present, Hole = CardColor });
+        card.Add(new UiImage("avatar", Resources.LoadSprite(LobbyRules.SafeAvatar(user.avatar))) { Width = 80, Height = 80 });
+        var info = card.Add(new UiPanel("info") { Width = 640, Height = 80, Color = new Color(1, 1, 1, 0) });
+        var email = info.Add(new UiText("email", user.email ?? "", 40) { Width = 640, Height = 50, Align = TextAlign.Left, Color = Solo.Theme.Ink });
+        FitText(email, 40, 24);
+        info.Add(new UiText("level", LobbyRules.LevelText(user), 25) { Width = 640, Height = 30, Align = TextAlign.Left, Color = Solo.Theme.Ink.WithAlpha(0.75f) });
+        SetResultMainLayout(main);
+        SetResultCardLayout(card);
+        SetResultInfoLayout(info);
+        return main;
+    }
+
+    /// <summary>Horizontal, margins 10, spacing 10; the children share the width, their heights are left alone.</summary>
+    public static void SetResultMainLayout(UiElement MainObject)
+    {
+        const float margin = 10, spacing = 10;
+        var children = MainObject.Children.Where(c => c.Active).ToList();
+        if (children.Count == 0) return;
+        float width = (MainObject.Width - 2 * margin - spacing * (children.Count - 1)) / children.Count;
+        float x = margin;
+        foreach (var c in children)
+        {
+            c.X = x;
+            c.Y = margin;
+            c.Width = MathF.Max(0, width);
+            x += width + spacing;
+        }
+    }
+
+    /// <summary>Horizontal, no margins, spacing 5; sizes as made.</summary>
+    public static void SetResultCardLayout(UiElement CardObject) => Stack(CardObject, horizontal: true, spacing: 5);
+
+    /// <summary>Vertical, no margins, spacing 5; sizes as made.</summary>
+    public static void SetResultInfoLayout(UiElement InfoObject) => Stack(InfoObject, horizontal: false, spacing: 5);
+
+    private static void Stack(UiElement parent, bool horizontal, float spacing)
+    {
+        float at = 0;
+        foreach (var c in parent.Children)
+        {
+            if (!c.Active) continue;
+            if (horizontal)
+            {
+                c.X = at;
+                c.Y = 0;
+                at += c.Width + spacing;
+            }
+            else
+            {
+                c.X = 0;
+                c.Y = at;
+                at += c.Height + spacing;
+            }
+        }
+    }
+
+    /// <summary>A result card's face, with an "Invite" tag at its right end.</summary>
+    private sealed class ResultCardButton(string name, Action onClick) : UiButton(name, onClick)
+    {
+        private static readonly Color Tag = Solo.Theme.Leaf;
+
+        protected override void Draw(UiDrawContext ctx, RectF rect)
+        {
+            var face = Pressed ? Color.Multiply(Color.Grey) : Color;
+            ctx.Graphics.FillRect(ctx.ToWindow(new RectF(rect.X, rect.Y + 4, rect.Width, rect.Height)), new Color(0, 0, 0, 0.16f), 20 * ctx.Scale);
+            ctx.Graphics.FillRect(ctx.ToWindow(rect), face, 20 * ctx.Scale);
+            const float w = 190, h = 62, margin = 24;
+            var tag = ctx.ToWindow(new RectF(rect.Right - margin - w, rect.Y + (rect.Height - h) / 2, w, h));
+            ctx.Graphics.FillRect(tag, Pressed ? Tag.Multiply(Color.Grey) : Tag, h / 2 * ctx.Scale);
+            float size = 32 * ctx.Scale;
+            float lw = ctx.Graphics.MeasureText(InviteLabel, size, true);
+            ctx.Graphics.DrawText(InviteLabel, new System.Numerics.Vector2(MathF.Round(tag.X + (tag.Width - lw) / 2), MathF.Round(tag.Center.Y - size / 2)), size, Solo.Theme.Cream, true);
+        }
+
+        private const string InviteLabel = "Invite";
+    }
+}
+
+/// <summary>
+/// The presence mark of a card: a filled dot when present, a ring when away, so the two differ in
+/// shape as well as colour.
+/// </summary>
+public sealed class StatusDot(string name) : UiElement(name)
+{
+    public Color Color { get; set; }
+    public bool Present { get; set; }
+    public Color Hole { get; set; }
+
+    protected override void Draw(UiDrawContext ctx, RectF rect)
+    {
+        float d = MathF.Min(rect.Width, rect.Height);
+        var dot = new RectF(rect.X + (rect.Width - d) / 2, rect.Y + (rect.Height - d) / 2, d, d);
+        ctx.Graphics.FillRect(ctx.ToWindow(dot), Color, d / 2 * ctx.Scale);
+        if (Present) return;
+        float inner = d * 0.5f;
+        var hole = new RectF(dot.X + (d - inner) / 2, dot.Y + (d - inner) / 2, inner, inner);
+        ctx.Graphics.FillRect(ctx.ToWindow(hole), Hole, inner / 2 * ctx.Scale);
+    }
+}
