@@ -14,6 +14,8 @@ internal sealed record CommandLine
           --frames N          run N frames, then exit
           --screenshot FILE   with --frames: save the window as a PNG after the last frame
           --size WxH          window size at start (default 1280x720)
+          --server URL        the game server (default: the setting ServerUrl, else one hosted here on 127.0.0.1:5317)
+          --dev-sign-in EMAIL sign in through the development provider, no browser (not saved)
           --script STEPS      clicks, keys and waits to play, e.g. "wait 30; click PauseButton; wait 10"
                               (steps: wait FRAMES, seconds S, click NAME, key NAME, scene NAME)
           --help              show this text
@@ -28,6 +30,8 @@ internal sealed record CommandLine
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
     public string? Script { get; init; }
+    public string? Server { get; init; }
+    public string? DevSignIn { get; init; }
 
     /// <summary>Parses the arguments; on failure the error says what was wrong in words a player can act on.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
@@ -51,7 +55,7 @@ internal sealed record CommandLine
                 result = result with { Help = true };
                 continue;
             }
-            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--size" or "--script"))
+            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--size" or "--script" or "--server" or "--dev-sign-in"))
             {
                 error = $"unknown option \"{arg}\"";
                 return false;
@@ -106,6 +110,17 @@ internal sealed record CommandLine
                     break;
                 case "--script":
                     result = result with { Script = value };
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+                    {
+                        error = $"--server needs an http or https address, not \"{value}\"";
+                        return false;
+                    }
+                    result = result with { Server = value };
+                    break;
+                case "--dev-sign-in":
+                    result = result with { DevSignIn = value };
                     break;
                 case "--size":
                     if (!TryParseSize(value, out int w, out int h))

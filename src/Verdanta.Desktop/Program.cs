@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Verdanta.Desktop.Online;
 using Verdanta.Platform;
 
 namespace Verdanta.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static async Task<int> Main(string[] args)
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
@@ -51,6 +52,10 @@ internal static class Program
             Log.Error($"fatal: {e}");
             return 1;
         }
+        finally
+        {
+            await OnlineStartup.StopAsync();
+        }
     }
 
     private static int Run(CommandLine options, string scene)
@@ -58,6 +63,8 @@ internal static class Program
         var paths = options.DataDir is { } dir ? AppPaths.ForDataDir(dir) : AppPaths.ForUser();
         StartJitProfile(paths.StateDir);
         Game.Initialise(new GameOptions(paths, options.Seed));
+        // The game server (configured, or hosted here) comes up in the background; the first frame does not wait.
+        OnlineStartup.Begin(paths, options.Server, options.DevSignIn);
         Stage("initialised");
 
         string? screenshot = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null;
