@@ -1,0 +1,243 @@
+using Verdanta.Lobby;
+using Verdanta.Match;
+using Verdanta.Online.Tests.Support;
+using Verdanta.Platform;
+using Verdanta.Platform.Cloud;
+
+namespace Verdanta.Online.Tests.Lobby;
+
+/// <summary>
+/// The real lobby against a real server. The game is one client; the other player is a bot on the
+/// same cloud clients that writes what the other lobby would write.
+/// </summary>
+public sealed class LobbyTests
+{
+    private static string Prefix() => "p" + Guid.NewGuid().ToString("N")[..8] + ".";
+
+    [Fact]
+    public async Task The_prefix_search_finds_the_other_player_exactly_as_typed_and_never_the_player_itself()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        var prefix = Prefix();
+        await using var other = await Player.SignInAsync(server, pump, prefix + "you@example.com");
+        await using var stranger = await Player.SignInAsync(server, pump, Prefix() + "else@example.com");
+        await using var lobby = await GameLobby.OpenAsync(server, pump, prefix + "me@example.com");
+
+        await lobby.SearchAsync(prefix);
+        var card = Assert.Single(lobby.Cards);
+        Assert.Equal(other.Email, GameLobby.CardEmail(card));
+        Assert.Equal(other.Uid, lobby.Script.SearchResults[0].GetUserId());
+        Assert.Equal("Level 1", ((UiText)card.Find("level")!).Text);
+
+        // The own address in full, and the other's in capitals, list nobody.
+        await lobby.SearchAsync(lobby.User.Email);
+        Assert.Empty(lobby.Cards);
+        Assert.True(lobby.Script.EmptyText.Active);
+        await lobby.SearchAsync(prefix.ToUpperInvariant());
+        Assert.Empty(lobby.Cards);
+
+        // The empty text lists the players who were present last, newest first, never the player.
+        await pump.Done(stranger.Ref($"users/{stranger.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+        await pump.Done(other.Ref($"users/{other.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+        await lobby.SearchAsync("");
+        Assert.Equal([other.Email, stranger.Email], lobby.Cards.Select(GameLobby.CardEmail));
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task Presence_is_green_for_a_fresh_mark_and_red_for_one_older_than_a_minute_and_the_lobby_keeps_its_own_fresh()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var here = await Player.SignInAsync(server, pump, Player.NewEmail("here"));
+        await using var away = await Player.SignInAsync(server, pump, Player.NewEmail("away"));
+        server.Clock.Shift = TimeSpan.FromSeconds(-61);
+        await pump.Done(away.Ref($"users/{away.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+        server.Clock.Shift = TimeSpan.Zero;
+        await pump.Done(here.Ref($"users/{here.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+
+        await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("me"));
+        await lobby.SearchAsync("");
+        var fresh = GameLobby.CardStatus(lobby.CardOf(here.Email));
+        var stale = GameLobby.CardStatus(lobby.CardOf(away.Email));
+        Assert.Equal(FindPlayers.PresentColor, fresh.Color);
+        Assert.Equal(FindPlayers.AwayColor, stale.Color);
+
+        // The lobby's own mark: written on its first frame, and again once a minute of game time has passed.
+        var mark = $"users/{lobby.Uid}/connected";
+        var first = long.Parse(await Eventually.RawJson(here, mark, v => v != "0", "the first presence mark"));
+        Assert.InRange(first, server.Clock.NowMs - 30_000, server.Clock.NowMs);
+        lobby.Host.RunFrames(6, 10);
+        var second = long.Parse(await Eventually.RawJson(here, mark, v => long.Parse(v) > first, "the next presence mark"));
+        Assert.True(second > first);
+        pump.AssertCalm();
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public async Task An_invitation_goes_sent_accepted_ready_and_the_lobby_hands_the_opponent_to_the_match_scene(bool gameInvites, int mode)
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var bot = await Player.SignInAsync(server, pump, Player.NewEmail("bot"));
+        await pump.Done(bot.Ref($"users/{bot.Uid}/avatar").SetValueAsync("07"));
+        await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("game"), inviteMode: mode);
+        var script = lobby.Script;
+
+        if (gameInvites)
+        {
+            await lobby.SearchAsync(bot.Email);
+            lobby.Click(lobby.CardOf(bot.Email));
+            Assert.True(script.InviterPanel.Active);
+            Assert.Equal(FindPlayers.SentText, script.InviterStatus.Text);
+            Assert.Equal(bot.Email, script.InviterEmail.Text);
+            Assert.Equal(mode == 0, script.InviterDash.Active);
+            var path = $"invitations/{bot.Uid}/{lobby.Uid}";
+            await Eventually.RawJson(bot, path, v => v == $"{{\"status\":1,\"mode\":{mode}}}", "the sent invitation");
+            await pump.Done(bot.Ref(path + "/status").SetValueAsync(2));
+            await lobby.UntilMatchScene(mode == 0 ? DuelScript.SceneName : HuntScript.SceneName);
+            // The inviter clears the record once the match is ready.
+            await Eventually.RawJson(bot, path, v => v == "null", "the removed invitation");
+        }
+        else
+        {
+            await pump.Done(bot.Ref($"invitations/{lobby.Uid}/{bot.Uid}").SetRawJsonValueAsync(LobbyRules.InvitationJson(mode)));
+            await pump.Until(() => script.InviteePanel.Active, "the invitation panel");
+            Assert.Equal(FindPlayers.ReceivedText, script.InviteeStatus.Text);
+            Assert.Equal(bot.Email, script.InviteeEmail.Text);
+            Assert.Equal(mode == 1, script.InviteeHunt.Active);
+            Assert.False(script.InviteeDash.Active);
+            lobby.Click(script.InviteeAccept);
+            Assert.False(script.InviteeAccept.Interactable);
+            Assert.False(script.InviteeClose.Interactable);
+            await lobby.UntilMatchScene(mode == 0 ? DuelScript.SceneName : HuntScript.SceneName);
+        }
+
+        var (opponentId, opponentEmail, playerIcon, opponentIcon, hints) = mode == 0
+            ? (DuelScript.OpponentId, DuelScript.OpponentEmail, DuelScript.PlayerIcon, DuelScript.OpponentIcon, DuelScript.LevelHints)
+            : (HuntScript.OpponentId, HuntScript.OpponentEmail, HuntScript.PlayerIcon, HuntScript.OpponentIcon, HuntScript.LevelHints);
+        Assert.Equal(bot.Uid, opponentId);
+        Assert.Equal(bot.Email, opponentEmail);
+        Assert.Equal("07", opponentIcon);
+        Assert.Equal("12", playerIcon);
+        // 5 hint points at level 1, which allows 1 per match.
+        Assert.Equal(1, hints);
+        var untouched = mode == 0 ? HuntScript.OpponentId : DuelScript.OpponentId;
+        Assert.Equal("", untouched);
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task Refusal_and_withdrawal_close_the_panels_on_both_sides_and_a_new_invitation_shows_again()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var bot = await Player.SignInAsync(server, pump, Player.NewEmail("bot"));
+        await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("game"));
+        var script = lobby.Script;
+        var incoming = $"invitations/{lobby.Uid}/{bot.Uid}";
+        var botStatus = new Recorder(pump, bot.Ref(incoming + "/status"), children: false);
+
+        // The game is invited: it refuses, the bot (as the inviter's lobby) clears the status.
+        await pump.Done(bot.Ref(incoming).SetRawJsonValueAsync(LobbyRules.InvitationJson(0)));
+        await pump.Until(() => script.InviteePanel.Active, "the invitation");
+        lobby.Click(script.InviteeClose);
+        Assert.False(script.InviteePanel.Active);
+        await pump.Until(() => botStatus.LastValue == "0", "the refusal");
+        await pump.Done(bot.Ref(incoming + "/status").RemoveValueAsync());
+        await pump.Idle(TimeSpan.FromMilliseconds(200));
+        Assert.False(script.InviteePanel.Active);
+
+        // Invited again over the leftover: shown again, answerable; then withdrawn: gone again.
+        await pump.Done(bot.Ref(incoming).SetRawJsonValueAsync(LobbyRules.InvitationJson(1)));
+        await pump.Until(() => script.InviteePanel.Active, "the second invitation");
+        Assert.True(script.InviteeHunt.Active);
+        Assert.True(script.InviteeAccept.Interactable);
+        await pump.Done(bot.Ref(incoming + "/status").RemoveValueAsync());
+        await pump.Until(() => !script.InviteePanel.Active, "the withdrawal");
+        botStatus.Detach();
+
+        // The game invites: the bot refuses, the game clears the status and closes its panel.
+        var outgoing = $"invitations/{bot.Uid}/{lobby.Uid}";
+        await lobby.SearchAsync(bot.Email);
+        lobby.Click(lobby.CardOf(bot.Email));
+        await Eventually.RawJson(bot, outgoing, v => v == "{\"status\":1,\"mode\":0}", "the invitation");
+        await pump.Done(bot.Ref(outgoing + "/status").SetValueAsync(0));
+        await pump.Until(() => !script.InviterPanel.Active, "the refusal on the inviter's side");
+        await Eventually.RawJson(bot, outgoing, v => v == "{\"mode\":0}", "the cleared status");
+
+        // Invited again and withdrawn by the game: the status goes, the mode stays.
+        lobby.Click(lobby.CardOf(bot.Email));
+        await Eventually.RawJson(bot, outgoing, v => v == "{\"status\":1,\"mode\":0}", "the second invitation");
+        lobby.Click(lobby.Ui("WithdrawBtn"));
+        Assert.False(script.InviterPanel.Active);
+        await Eventually.RawJson(bot, outgoing, v => v == "{\"mode\":0}", "the withdrawal");
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task A_server_restart_in_the_lobby_is_survived_and_an_invitation_still_arrives_and_starts_the_match()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var bot = await Player.SignInAsync(server, pump, Player.NewEmail("bot"));
+        await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("game"));
+
+        await server.StopAsync();
+        await pump.Until(() => !Cloud.Database.IsConnected, "the dropped connection");
+        await server.RestartAsync();
+        await pump.Until(() => Cloud.Database.IsConnected && bot.Db.IsConnected, "both reconnects");
+
+        await pump.Done(bot.Ref($"invitations/{lobby.Uid}/{bot.Uid}").SetRawJsonValueAsync(LobbyRules.InvitationJson(0)));
+        await pump.Until(() => lobby.Script.InviteePanel.Active, "the invitation after the restart");
+        lobby.Click(lobby.Script.InviteeAccept);
+        await lobby.UntilMatchScene(DuelScript.SceneName);
+        Assert.Equal(bot.Uid, DuelScript.OpponentId);
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task A_missing_record_shows_a_message_with_a_retry_that_then_loads_it()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("late"), createRecord: false, waitForRecord: false);
+        var script = lobby.Script;
+        await pump.Until(() => script.RecordState == 2, "the record message");
+        Assert.True(script.RecordMessage.Active);
+        Assert.Equal(FindPlayers.NoRecordText, script.RecordMessageText.Text);
+        Assert.False(script.AvatarProgress.Active);
+
+        await pump.Done(Cloud.Database.GetReference("users/" + lobby.Uid).SetRawJsonValueAsync(Player.RecordJson(lobby.User.Email)));
+        lobby.Click(lobby.Ui("RetryButton"));
+        await pump.Until(() => script.RecordState == 1, "the record");
+        Assert.False(script.RecordMessage.Active);
+        Assert.Equal("05", script.PlayerHints.Text);
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task A_rewarded_video_adds_the_hints_per_ad_to_the_cloud_record()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("ads"));
+        var script = lobby.Script;
+        var video = RewardBasedVideoAd.Instance;
+        await pump.Until(video.IsLoaded, "a loaded video");
+
+        lobby.Click(lobby.Ui("GetHintsBtn"));
+        Assert.True(script.RewardPanel.Active);
+        lobby.Click(lobby.Ui("WatchRewarded"));
+        Assert.True(video.Showing);
+        lobby.Host.RunSeconds(GameSettings.Current.Ads.RewardedSeconds + 0.5);
+        video.Close();
+        await pump.Until(() => script.PlayerHints.Text == "07", "the new count on screen");
+
+        var stored = await pump.Value(Cloud.Database.GetReference($"users/{lobby.Uid}/hint_points").GetValueAsync());
+        Assert.Equal("7", stored.GetRawJsonValue());
+        pump.AssertCalm();
+    }
+}
