@@ -21,6 +21,7 @@ public static class Game
         Menu.MenuScenes.Register();
         Lobby.LobbyScenes.Register();
         Account.AccountScenes.Register();
+        Match.MatchScenes.Register();
     }
 
     /// <summary>Log file, preferences and random source for a run of the game.</summary>
