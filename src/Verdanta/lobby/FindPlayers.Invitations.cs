@@ -158,8 +158,19 @@ public sealed partial class FindPlayers
     /// <summary>Shows the first reported invitation, unless one is already followed.</summary>
     private void ShowFirstInvitation()
     {
-        if (InviterId is not null || _matchStarted || _leaving || mUser is null || mRootReference is null) return;
+        if (_matchStarted || _leaving || mUser is null || mRootReference is null) return;
         var first = _lastInvitations?.Children.FirstOrDefault();
+        if (InviterId is not null)
+        {
+            // The invitation shown, reported again: only a new mode matters (the match follows the record).
+            if (first?.Key == InviterId && first.Child("mode").TryGetInt64(out var newMode) && newMode != InviteMode)
+            {
+                InviteMode = newMode;
+                InviteeDash.SetActive(InviteMode == 0);
+                InviteeHunt.SetActive(InviteMode == 1);
+            }
+            return;
+        }
         if (first?.Key is not { } inviter || inviter == _closedInviter) return;
         if (!first.Child("mode").TryGetInt64(out var mode)) return;
 

@@ -178,23 +178,87 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task A_server_restart_in_the_lobby_is_survived_and_an_invitation_still_arrives_and_starts_the_match()
+    public async Task A_server_restart_in_the_lobby_is_survived_listeners_return_and_an_invitation_still_arrives()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
         await using var bot = await Player.SignInAsync(server, pump, Player.NewEmail("bot"));
         await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("game"));
+        var script = lobby.Script;
+        var invitation = $"invitations/{lobby.Uid}/{bot.Uid}";
+        await pump.Done(bot.Ref(invitation).SetRawJsonValueAsync(LobbyRules.InvitationJson(0)));
+        await pump.Until(() => script.InviteePanel.Active, "the invitation");
 
+        // An answer that cannot reach the server gives the buttons back.
         await server.StopAsync();
         await pump.Until(() => !Cloud.Database.IsConnected, "the dropped connection");
+        lobby.Click(script.InviteeAccept);
+        await pump.Until(() => script.InviteeAccept.Interactable, "the buttons back");
+        Assert.Equal(FindPlayers.AnswerFailedText, script.InviteeStatus.Text);
+
         await server.RestartAsync();
         await pump.Until(() => Cloud.Database.IsConnected && bot.Db.IsConnected, "both reconnects");
-
-        await pump.Done(bot.Ref($"invitations/{lobby.Uid}/{bot.Uid}").SetRawJsonValueAsync(LobbyRules.InvitationJson(0)));
-        await pump.Until(() => lobby.Script.InviteePanel.Active, "the invitation after the restart");
-        lobby.Click(lobby.Script.InviteeAccept);
+        // The shown invitation's status listener is back: a withdrawal closes the panel.
+        await pump.Done(bot.Ref(invitation + "/status").RemoveValueAsync());
+        await pump.Until(() => !script.InviteePanel.Active, "the withdrawal after the restart");
+        // The invitations listener is back: a new invitation shows, answerable, and starts the match.
+        await pump.Done(bot.Ref(invitation).SetRawJsonValueAsync(LobbyRules.InvitationJson(0)));
+        await pump.Until(() => script.InviteePanel.Active, "the invitation after the restart");
+        Assert.True(script.InviteeAccept.Interactable);
+        lobby.Click(script.InviteeAccept);
         await lobby.UntilMatchScene(DuelScript.SceneName);
         Assert.Equal(bot.Uid, DuelScript.OpponentId);
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task One_invitation_at_a_time_each_way_followed_by_one_status_listener_however_often_it_is_reported()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var ann = await Player.SignInAsync(server, pump, Player.NewEmail("ann"));
+        await using var bob = await Player.SignInAsync(server, pump, Player.NewEmail("bob"));
+        await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("game"));
+        var script = lobby.Script;
+        var fromAnn = $"invitations/{lobby.Uid}/{ann.Uid}";
+        var fromBob = $"invitations/{lobby.Uid}/{bob.Uid}";
+
+        await pump.Done(ann.Ref(fromAnn).SetRawJsonValueAsync(LobbyRules.InvitationJson(0)));
+        await pump.Until(() => script.InviteePanel.Active, "ann's invitation");
+        var followed = script.mInviteeStatusRef;
+        Assert.NotNull(followed);
+
+        // Reported again (a new mode, then the old one), and another inviter meanwhile: ann's stays.
+        await pump.Done(ann.Ref(fromAnn).SetRawJsonValueAsync(LobbyRules.InvitationJson(1)));
+        await pump.Until(() => script.InviteeHunt.Active, "the new mode");
+        await pump.Done(ann.Ref(fromAnn).SetRawJsonValueAsync(LobbyRules.InvitationJson(0)));
+        await pump.Until(() => script.InviteeDash.Active, "the mode again");
+        await pump.Done(bob.Ref(fromBob).SetRawJsonValueAsync(LobbyRules.InvitationJson(1)));
+        await pump.Idle(TimeSpan.FromMilliseconds(200));
+        Assert.Equal(ann.Email, script.InviteeEmail.Text);
+        Assert.Equal(FindPlayers.ReceivedText, script.InviteeStatus.Text);
+        Assert.Same(followed, script.mInviteeStatusRef);
+
+        // Refusing ann brings bob's invitation up, whether or not ann's lobby clears its status.
+        lobby.Click(script.InviteeClose);
+        await pump.Until(() => script.InviteePanel.Active && script.InviteeEmail.Text == bob.Email, "bob's invitation");
+        Assert.True(script.InviteeHunt.Active);
+        Assert.NotSame(followed, script.mInviteeStatusRef);
+        await pump.Done(bob.Ref(fromBob + "/status").RemoveValueAsync());
+        await pump.Until(() => !script.InviteePanel.Active, "bob's withdrawal");
+        Assert.Null(script.mInviteeStatusRef);
+
+        // With its own invitation pending, the panel covers the list: no second invitation goes out.
+        await lobby.SearchAsync("");
+        var bobCard = lobby.CardOf(bob.Email);
+        lobby.Click(lobby.CardOf(ann.Email));
+        Assert.True(script.InviterPanel.Active);
+        lobby.Click(bobCard);
+        await Eventually.RawJson(ann, $"invitations/{ann.Uid}/{lobby.Uid}", v => v == "{\"status\":1,\"mode\":0}", "the invitation to ann");
+        Assert.False((await bob.Ref($"invitations/{bob.Uid}/{lobby.Uid}").GetValueAsync()).Exists);
+        lobby.Click(lobby.Ui("WithdrawBtn"));
+        await Eventually.RawJson(ann, $"invitations/{ann.Uid}/{lobby.Uid}", v => v == "{\"mode\":0}", "the withdrawal");
+        Assert.Null(script.mInviterStatusRef);
         pump.AssertCalm();
     }
 
