@@ -64,7 +64,8 @@ public sealed class ListenerRegistry : IDisposable
         public bool Removed;
         public long Seq;
         public long MissedSeq;
-        public string Last = "";
+        // A digest of the snapshot the client holds: comparing needs no copy of it kept alive.
+        public Int128 Last;
     }
 
     private sealed class Connection(string id, Action abort)
@@ -122,7 +123,7 @@ public sealed class ListenerRegistry : IDisposable
                         continue;
                     }
                     l.Seq = read.Seq;
-                    l.Last = snapshot;
+                    l.Last = Digest(snapshot);
                     l.Ready = true;
                     return (l.Id, snapshot);
                 }
@@ -268,10 +269,18 @@ public sealed class ListenerRegistry : IDisposable
             }
             if (snapshotSeq <= l.Seq) return;
             l.Seq = snapshotSeq;
-            if (snapshot == l.Last) return;
-            l.Last = snapshot;
+            var digest = Digest(snapshot);
+            if (digest == l.Last) return;
+            l.Last = digest;
             Enqueue(l.Owner, l.Id, snapshot);
         }
+    }
+
+    private static Int128 Digest(string snapshot)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(snapshot.AsSpan()), hash);
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt128LittleEndian(hash);
     }
 
     private void Enqueue(Connection c, string id, string snapshot)

@@ -21,7 +21,7 @@ public sealed record ServerSettings
     public int HuntPointsPerPair { get; init; } = 50;
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(3);
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(5);
-    public bool FullSync { get; init; } = true;
+    public bool FullSync { get; init; }
     public long MultiplayerVersion { get; init; }
 
     public static ServerSettings From(IConfiguration c)
@@ -38,7 +38,7 @@ public sealed record ServerSettings
             var issuers = p.GetSection("ValidIssuers").GetChildren().Select(x => x.Value).OfType<string>().ToArray();
             providers.Add(new ProviderSettings(p["Name"] ?? authority.TrimEnd('/'), authority, clientId, p.GetValue("RequireHttps", true), issuers));
         }
-        var sync = c["Storage:Synchronous"] ?? "Full";
+        var sync = c["Storage:Synchronous"] ?? "Normal";
         if (!sync.Equals("Full", StringComparison.OrdinalIgnoreCase) && !sync.Equals("Normal", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException("Storage:Synchronous is Full or Normal.");
         return new ServerSettings

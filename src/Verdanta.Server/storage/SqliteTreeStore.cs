@@ -12,7 +12,8 @@ namespace Verdanta.Server.Storage;
 /// value stored right under a top-level key (multiplayer_version). One writer applies queued updates
 /// in batches: every update of a batch runs in turn inside one IMMEDIATE transaction, which SQLite
 /// serialises against every other writer of the file, and the batch is acknowledged after one
-/// durable commit (WAL, synchronous FULL by default).
+/// commit: WAL with synchronous NORMAL by default (durable once the commit is written, whatever
+/// happens to the process; FULL also syncs every commit to the disk, against power loss).
 /// </summary>
 public sealed class SqliteTreeStore : ITreeStore
 {
@@ -31,7 +32,7 @@ public sealed class SqliteTreeStore : ITreeStore
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _seq;
 
-    public SqliteTreeStore(string file, IChangeFeed feed, ILogger log, bool fullSync = true)
+    public SqliteTreeStore(string file, IChangeFeed feed, ILogger log, bool fullSync = false)
     {
         _feed = feed;
         _log = log;
