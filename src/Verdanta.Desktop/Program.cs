@@ -74,7 +74,9 @@ internal static class Program
         var graphics = new RaylibGraphics();
         graphics.DecodeSpritesAhead(Path.Combine(Resources.Root, "sprites"));
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: on a software renderer it doubles the memory and the cost of every
+        // picture, and the art (textures with soft edges) looks the same without it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Verdanta");
         if (!Raylib.IsWindowReady())
         {

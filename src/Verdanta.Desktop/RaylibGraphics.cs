@@ -184,8 +184,10 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>The picture stays on screen: only read input and wait out the frame.</summary>
     public void SkipFrame()
     {
+        // Sleep out the beat: raylib's own wait spins for the last part of it, which costs a still
+        // game a few per cent of a core for nothing.
         double wait = FrameSeconds - (Raylib.GetTime() - _lastFrameEnd);
-        if (wait > 0.001) Raylib.WaitTime(wait);
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
         Raylib.PollInputEvents();
         _lastFrameEnd = Raylib.GetTime();
         _skippedSinceLast = true;

@@ -38,7 +38,10 @@ internal sealed class DrawList : IGraphicsBackend
     public bool SkipUnchanged { get; set; }
 
     /// <summary>The longest time the window goes without a fresh picture (an uncovered window, say).</summary>
-    public double RefreshSeconds { get; set; } = 1.0;
+    public double RefreshSeconds { get; set; } = 5.0;
+
+    /// <summary>The next frame reaches the backend whatever it holds (the window came back to the front).</summary>
+    public void Invalidate() => _previousCount = -1;
 
     public int PresentedFrames { get; private set; }
     public int SkippedFrames { get; private set; }

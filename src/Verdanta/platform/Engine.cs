@@ -18,6 +18,7 @@ public sealed class Engine
     private double _lastNow = double.NaN;
     private UiButton? _pressedButton;
     private SceneObject? _touched;
+    private bool _wasFocused = true;
 
     private readonly DrawList _drawList;
 
@@ -125,6 +126,11 @@ public sealed class Engine
         SceneManager.ApplyPending();
         MainThread.Drain();
         Input.Poll();
+        if (Input.WindowFocused != _wasFocused)
+        {
+            _wasFocused = Input.WindowFocused;
+            _drawList.Invalidate();
+        }
         DispatchPointer();
         for (int i = 0; i < Services.Count; i++)
         {

@@ -167,7 +167,7 @@ public class DrawSkippingTests
         host.RunFrames(1);
         Assert.Equal(presented + 1, host.Engine.PresentedFrames);
 
-        host.RunSeconds(1.1); // a refresh at least once a second
+        host.RunSeconds(5.1); // a refresh every few seconds all the same
         Assert.True(host.Engine.PresentedFrames >= presented + 2);
     }
 }
