@@ -17,7 +17,26 @@ public static class OnlineStartup
         bool embedded = string.IsNullOrWhiteSpace(configured);
         var url = EmbeddedServer.ResolveUrl(configured);
         ServerHealth.BaseUrl = () => url;
-        Task ready = embedded ? Task.Run(() => EmbeddedServer.EnsureServerAsync(paths, null, CancellationToken.None)) : Task.CompletedTask;
+        Task ready = Task.CompletedTask;
+        if (embedded)
+        {
+            // The server comes up the first time something online is asked for (the menu's check of the
+            // services, a dev sign-in): a player who only plays alone never pays for it.
+            var started = new Lazy<Task>(() => Task.Run(() => EmbeddedServer.EnsureServerAsync(paths, null, CancellationToken.None)));
+            var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            ready = gate.Task;
+            ServerHealth.Prepare = () =>
+            {
+                var start = started.Value;
+                start.ContinueWith(t =>
+                {
+                    if (t.IsFaulted) gate.TrySetException(t.Exception!.InnerExceptions);
+                    else gate.TrySetResult();
+                }, TaskScheduler.Default);
+                return start;
+            };
+            if (!string.IsNullOrWhiteSpace(devSignInEmail)) _ = ServerHealth.Prepare();
+        }
         var cloud = Cloud.Connect(url, paths, new CloudOptions
         {
             ServerReady = ready,

@@ -13,6 +13,9 @@ public static class ServerHealth
     /// <summary>The address checked; set by the host (the configured server or the embedded one).</summary>
     public static Func<string> BaseUrl { get; set; } = () => GameSettings.Current.ServerUrl;
 
+    /// <summary>Run before every check: brings up a server the game hosts itself, the first time.</summary>
+    public static Func<Task>? Prepare { get; set; }
+
     /// <summary>Replaces the check in tests.</summary>
     public static Func<Task<DependencyStatus>>? Override { get; set; }
 
@@ -27,6 +30,7 @@ public static class ServerHealth
         DependencyStatus status;
         try
         {
+            if (Prepare is not null && Override is null) await Prepare();
             status = Override is not null ? await Override() : await Check();
         }
         catch (Exception e)
