@@ -125,7 +125,9 @@ public sealed class Signup : Behaviour
             return;
         }
         _account = result.Value;
-        _ = Cloud.Auth.SignInWithIdTokenAsync(_account.IdToken).ContinueWithOnMainThread(CredentialSignedIn);
+        // A development sign-in is not kept for the next start, so a player's own saved session stays.
+        bool keep = DevSignInEmail is not { Length: > 0 };
+        _ = Cloud.Auth.SignInAsync(_account.IdToken, keep, CancellationToken.None).ContinueWithOnMainThread(CredentialSignedIn);
     }
 
     private void CredentialSignedIn(CloudResult<CloudUser> result)
@@ -160,6 +162,7 @@ public sealed class Signup : Behaviour
                 ToIdle(FailedText);
                 return;
             case VersionVerdict.TooNew:
+                LeaveSession();
                 State = Step.Refused;
                 Progress.SetActive(false);
                 MenuButton.Interactable = true;
@@ -246,12 +249,24 @@ public sealed class Signup : Behaviour
 
     private void ToIdle(string message)
     {
+        LeaveSession();
         State = Step.Idle;
         Progress.SetActive(false);
         CancelButton.SetActive(false);
         SignInButton.Interactable = true;
         MenuButton.Interactable = true;
         StatusText.Text = message;
+    }
+
+    /// <summary>
+    /// Until the record is known to exist, a sign-up that stops also ends the session it opened:
+    /// the menu sends every signed-in player to the lobby, and there is no sign-out, so a player
+    /// left signed in without a record could never come back here to make one.
+    /// </summary>
+    private void LeaveSession()
+    {
+        if (_user is not null && Cloud.Auth.CurrentUser?.UserId == _user.UserId) Cloud.Auth.SignOut();
+        _user = null;
     }
 
     private DatabaseReference UserRef() => Cloud.Database.RootReference.Child("users").Child(_user!.UserId);

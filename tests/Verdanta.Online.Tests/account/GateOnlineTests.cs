@@ -70,7 +70,8 @@ public sealed class GateOnlineTests
     {
         await using var server = await VersionedServer.StartAsync(1);
         await using var client = await GameClient.StartAsync(server.Url);
-        Signup.DevSignInEmail = Player.NewEmail("early");
+        var email = Player.NewEmail("early");
+        Signup.DevSignInEmail = email;
         client.Load(Signup.SceneName);
         var signup = client.Controller<Signup>("Signup");
         client.Click("SignInButton");
@@ -82,8 +83,12 @@ public sealed class GateOnlineTests
         Assert.False(client.Shown("AvatarPanel"));
         Assert.False(signup.SignInButton.Interactable);
         Assert.True(signup.MenuButton.Interactable);
-        Assert.Equal("null", await client.RawAsync("users/" + Cloud.Auth.CurrentUser!.UserId));
         Assert.Equal(["signup_start"], client.SignupEvents);
+        // Not left signed in without a record: the menu would send such a player to the lobby for good.
+        Assert.Null(Cloud.Auth.CurrentUser);
+        var user = await client.SignInAsync(email);
+        Assert.Equal("null", await client.RawAsync("users/" + user.UserId));
+        Cloud.Auth.SignOut();
 
         client.Click("MenuButton");
         client.Host.RunFrames(1);
