@@ -22,6 +22,9 @@ public sealed class BoardLedger
     /// <summary>Moves, writes and reads sent and not yet answered.</summary>
     public int Outstanding => _moves.Count + _writes.Count + (ReloadOut ? 1 : 0);
 
+    /// <summary>Moves and writes refused or failed so far: each asked for the board to be read again.</summary>
+    public int Refusals { get; private set; }
+
     public int MoveSent(int s0i, int s0j, int s1i, int s1j)
     {
         int id = ++_next;
@@ -33,7 +36,7 @@ public sealed class BoardLedger
     public void MoveAnswered(int id, bool accepted)
     {
         _moves.Remove(id);
-        if (!accepted) ReloadWanted = true;
+        if (!accepted) Refuse();
     }
 
     public int WriteSent()
@@ -46,10 +49,16 @@ public sealed class BoardLedger
     public void WriteAnswered(int id, bool accepted)
     {
         _writes.Remove(id);
-        if (!accepted) ReloadWanted = true;
+        if (!accepted) Refuse();
     }
 
     public void WantReload() => ReloadWanted = true;
+
+    private void Refuse()
+    {
+        Refusals++;
+        ReloadWanted = true;
+    }
 
     /// <summary>Whether to send the read now: wanted, none out, and a connection to send it on.</summary>
     public bool TryStartReload(bool connected)

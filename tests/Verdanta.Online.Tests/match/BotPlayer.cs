@@ -27,7 +27,7 @@ public sealed class BotPlayer
         _judge = new ShisenGame(_rows, _cols, 0, null, 1000, 0);
     }
 
-    public Player Player => _world.Bot;
+    public Client Player => _world.Bot;
 
     /// <summary>Dash: its own board as it believes it is; Hunt: the stored board as last delivered.</summary>
     public int[,] View { get; private set; }

@@ -56,4 +56,75 @@ public sealed class DashMatchTests
         Assert.Equal(Verdanta.Menu.MenuScript.LobbySceneName, Scene.Current!.Name);
         world.Pump.AssertCalm();
     }
+
+    /// <summary>What the link does while the next pair is chosen and sent.</summary>
+    public enum Held { Nothing, TheAnswers, TheRequests }
+
+    [Theory]
+    [InlineData(Held.Nothing)]
+    [InlineData(Held.TheAnswers)]
+    [InlineData(Held.TheRequests)]
+    public async Task A_Dash_reshuffle_followed_at_once_by_more_moves_leaves_the_device_equal_to_the_server(Held held)
+    {
+        await using var world = await MatchWorld.StartAsync();
+        await world.CreateMatchAsync(mode: 0);
+        await using var same = await world.SecondSessionAsync();
+        var shape = await BoardCraft.ShapeAsync(world, same, world.MyNumber);
+        world.OpenScene();
+        await world.Pump.Until(() => DuelScript.PlayerGame is not null, "the own board");
+        var ledger = world.Duel.Ledger;
+        var valve = held switch { Held.TheAnswers => world.MyGate.Down, Held.TheRequests => world.MyGate.Up, _ => null };
+        valve?.Close();
+
+        world.Choose(shape.X0.R, shape.X0.C, shape.X1.R, shape.X1.C);
+        world.LetLineGo();
+        // The removal left only the crossed block: the board is rebuilt and goes out right behind its move.
+        Assert.Contains(world.Host.Sound.Played, p => p.Clip == "Change");
+        Assert.Equal(4, DuelScript.PlayerGame!.RemainingTiles());
+        if (valve is null) await world.Pump.Until(() => ledger.Outstanding == 0, "both answers");
+        else Assert.Equal(2, ledger.Outstanding);
+        world.PlayHint();
+        if (valve is not null) Assert.Equal(3, ledger.Outstanding);
+        valve?.Open();
+        await world.SettledAsync();
+        // Judged in the order sent, every move found the board the device had.
+        Assert.Equal(0, ledger.Refusals);
+        Assert.Equal(2, DuelScript.PlayerGame.RemainingTiles());
+
+        world.PlayHint();
+        await world.Pump.Until(() => world.Ui("MessageDialog").Active, "the winner dialog");
+        Assert.Equal(MatchScript.WinText, world.Text("DialogText"));
+        Assert.Equal(1, await world.WinPointsAsync(world.Me.UserId));
+        await world.SettledAsync();
+        world.Pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task A_move_refused_because_the_stored_board_changed_behind_the_device_brings_the_stored_board_back()
+    {
+        await using var world = await MatchWorld.StartAsync();
+        await world.CreateMatchAsync(mode: 0);
+        world.OpenScene();
+        await world.Pump.Until(() => DuelScript.PlayerGame is not null, "the own board");
+        await world.SettledAsync();
+        var game = DuelScript.PlayerGame!;
+        var pair = game.FindMove()!;
+        int r0 = pair.GetSrc().GetRow(), c0 = pair.GetSrc().GetCol();
+
+        // Another device of the same player swaps the pair's first tile with one of another kind.
+        await using var same = await world.SecondSessionAsync();
+        var stored = MatchWorld.Cells(game);
+        var other = Enumerable.Range(0, 64).Select(i => (R: i / 8, C: i % 8)).First(p => stored[p.R, p.C] != stored[r0 - 1, c0 - 1]);
+        (stored[r0 - 1, c0 - 1], stored[other.R, other.C]) = (stored[other.R, other.C], stored[r0 - 1, c0 - 1]);
+        await world.Pump.Done(same.Ref($"{world.RecordPath}/board_{world.MyNumber}").SetRawJsonValueAsync(BoardNode.Snapshot(stored).GetRawJsonValue()));
+
+        world.Choose(r0, c0, pair.GetDst().GetRow(), pair.GetDst().GetCol());
+        world.LetLineGo();
+        Assert.Equal(0, game.Board[r0][c0]);
+        await world.Pump.Until(() => world.Duel.Ledger.Refusals == 1, "the refusal");
+        await world.SettledAsync();
+        Assert.True(MatchWorld.SameCells(stored, MatchWorld.Cells(game)));
+        Assert.True(game.Tiles[r0 - 1][c0 - 1].Alive);
+        world.Pump.AssertCalm();
+    }
 }

@@ -22,11 +22,13 @@ public sealed class MatchWorld : IAsyncDisposable
         MaxRetry = TimeSpan.FromMilliseconds(200),
     };
 
-    private MatchWorld(OnlineServer server, Pump pump, CloudUser me, Player bot)
+    private MatchWorld(OnlineServer server, Pump pump, LinkGate myGate, CloudUser me, LinkGate botGate, Client bot)
     {
         Server = server;
         Pump = pump;
+        MyGate = myGate;
         Me = me;
+        BotGate = botGate;
         Bot = bot;
     }
 
@@ -34,7 +36,11 @@ public sealed class MatchWorld : IAsyncDisposable
     public Pump Pump { get; }
     public HeadlessHost Host => Pump.Host;
     public CloudUser Me { get; }
-    public Player Bot { get; }
+    public Client Bot { get; }
+
+    /// <summary>The game's and the bot's ways to the server, each of which a test can hold.</summary>
+    public LinkGate MyGate { get; }
+    public LinkGate BotGate { get; }
 
     public string Kind { get; private set; } = "";
     public string MatchId { get; private set; } = "";
@@ -52,14 +58,19 @@ public sealed class MatchWorld : IAsyncDisposable
         MainScript.ResetStatics();
         RewardBasedVideoAd.Reset();
         Analytics.Recent.Clear();
-        var cloud = Cloud.Connect(server.Url, AppPaths.ForDataDir(TempDir.Make()), FastReconnect);
+        var myGate = new LinkGate(server.Url);
+        var cloud = Cloud.Connect(myGate.Url, AppPaths.ForDataDir(TempDir.Make()), FastReconnect);
         var me = await pump.Value(cloud.DevSignInAsync(Player.NewEmail(myName)));
         await pump.Done(cloud.Database.GetReference("users/" + me.UserId).SetRawJsonValueAsync(Player.RecordJson(me.Email)));
-        var bot = await Player.SignInAsync(server, pump, Player.NewEmail(botName), options: FastReconnect);
-        return new MatchWorld(server, pump, me, bot);
+        var botGate = new LinkGate(server.Url);
+        var bot = await Client.SignInAsync(botGate.Url, pump, Player.NewEmail(botName), createRecord: true);
+        return new MatchWorld(server, pump, myGate, me, botGate, bot);
     }
 
     public DatabaseReference MyRef(string path) => Cloud.Database.GetReference(path);
+
+    /// <summary>The game's player signed in a second time, as another device of the same player would be.</summary>
+    public Task<Client> SecondSessionAsync() => Client.SignInAsync(Server.Url, Pump, Me.Email, createRecord: false);
 
     /// <summary>The invitation handshake as two lobbies write it; mode 0 is Dash, 1 Hunt.</summary>
     public async Task CreateMatchAsync(int mode, bool gameInvites = true)
@@ -215,6 +226,36 @@ public sealed class MatchWorld : IAsyncDisposable
         HuntScript.ResetStatics();
         await Cloud.DisconnectAsync();
         await Bot.DisposeAsync();
+        await MyGate.DisposeAsync();
+        await BotGate.DisposeAsync();
         await Server.DisposeAsync();
     }
+}
+
+/// <summary>A plain signed-in cloud client: the bot, or another device of the game's own player.</summary>
+public sealed class Client : IAsyncDisposable
+{
+    private Client(CloudServices cloud, CloudUser user)
+    {
+        Cloud = cloud;
+        User = user;
+    }
+
+    public CloudServices Cloud { get; }
+    public CloudUser User { get; }
+    public string Uid => User.UserId;
+    public string Email => User.Email;
+    public CloudDatabase Db => Cloud.Database;
+
+    public DatabaseReference Ref(string path) => Cloud.Database.GetReference(path);
+
+    public static async Task<Client> SignInAsync(string url, Pump pump, string email, bool createRecord)
+    {
+        var cloud = new CloudServices(url, null, MatchWorld.FastReconnect);
+        var user = await pump.Value(cloud.DevSignInAsync(email));
+        if (createRecord) await pump.Done(cloud.Database.GetReference("users/" + user.UserId).SetRawJsonValueAsync(Player.RecordJson(user.Email)));
+        return new Client(cloud, user);
+    }
+
+    public async ValueTask DisposeAsync() => await Cloud.DisposeAsync();
 }

@@ -1,0 +1,58 @@
+using Verdanta.Match;
+using Verdanta.Platform;
+using Verdanta.Solo;
+
+namespace Verdanta.Online.Tests.Match;
+
+public sealed class HuntMatchTests
+{
+    [Fact]
+    public async Task A_whole_Hunt_match_runs_through_the_real_controller_to_the_winner_dialog()
+    {
+        await using var world = await MatchWorld.StartAsync();
+        await world.CreateMatchAsync(mode: 1, gameInvites: false);
+        world.OpenScene();
+        var bot = await BotPlayer.JoinAsync(world);
+        await world.Pump.Until(() => HuntScript.CurrentGame is not null, "the shared board");
+        await world.Pump.Until(() => world.Text("PlayerScore") == "0000000" && world.Text("OpponentScore") == "0000000", "both scores");
+        Assert.Equal(world.MatchId, HuntScript.HuntId);
+        Assert.Equal((0f, 0f), (HuntScript.CurrentGame!.CenterX, HuntScript.CurrentGame.CenterY));
+
+        int mine = 0, theirs = 0;
+        while (!world.Ui("MessageDialog").Active)
+        {
+            if (HuntScript.CurrentGame.RemainingTiles() == 0) break;
+            var (r0, c0, r1, c1) = world.PlayHint();
+            // The pair waits for the verdict, and no tap is taken meanwhile.
+            Assert.Equal(3, GamePiece.StepC);
+            world.Host.Tap(world.Board.Tiles[r0 - 1][c0 - 1].Piece);
+            Assert.Equal(3, GamePiece.StepC);
+            await world.Pump.Until(() => GamePiece.StepC == 0, "the verdict");
+            Assert.Equal(0, world.Board.Board[r0][c0]);
+            Assert.Equal(0, world.Board.Board[r1][c1]);
+            mine++;
+            await world.Pump.Until(() => world.Text("PlayerScore") == HuntScript.PadScore(50 * mine), "the own score");
+            await world.SettledAsync(bot);
+            if (mine % 2 == 0 && bot.Pick() is not null && world.Board.RemainingTiles() > 2)
+            {
+                Assert.True(await bot.PlayAsync());
+                theirs++;
+                await world.SettledAsync(bot);
+                await world.Pump.Until(() => world.Text("OpponentScore") == HuntScript.PadScore(50 * theirs), "the opponent's score");
+            }
+            if (mine + theirs > 64) throw new Xunit.Sdk.XunitException("the match did not end");
+        }
+
+        await world.Pump.Until(() => world.Ui("MessageDialog").Active, "the winner dialog");
+        Assert.Equal(64, mine + theirs);
+        Assert.Equal(MatchScript.WinText, world.Text("DialogText"));
+        var record = await world.RecordAsync();
+        Assert.Equal(world.Me.UserId, record.GetProperty("winner").GetString());
+        Assert.Equal(50 * mine, record.GetProperty("score_" + world.MyNumber).GetInt64());
+        Assert.Equal(50 * theirs, record.GetProperty("score_" + world.BotNumber).GetInt64());
+        Assert.Equal(1, await world.WinPointsAsync(world.Me.UserId));
+        Assert.Equal(0, await world.WinPointsAsync(world.Bot.Uid));
+        await world.SettledAsync(bot);
+        world.Pump.AssertCalm();
+    }
+}
