@@ -41,7 +41,7 @@ public sealed partial class MenuScript : Behaviour
     /// <summary>
     /// Reads "multiplayer_version" at the database root once and hands the value (null when the read
     /// failed or the value is missing or not an integer) to the callback on the main thread. Returns
-    /// false when no read could be started. Null while the game has no cloud database client.
+    /// false when no read could be started (no game server). The cloud database's read unless replaced.
     /// </summary>
     public static Func<Action<long?>, bool>? ReadMultiplayerVersion = ReadVersionFromCloud;
 
@@ -219,7 +219,7 @@ public sealed partial class MenuScript : Behaviour
     /// </summary>
     private static bool ReadVersionFromCloud(Action<long?> done)
     {
-        var cloud = mCloudApp as CloudServices ?? Cloud.Current;
+        var cloud = Cloud.Current;
         if (cloud.ServerUrl.Length == 0) return false;
         if (cloud.Auth.CurrentUser is null)
         {
