@@ -65,7 +65,7 @@ public sealed partial class FindPlayers
         if (_leaving || mUser is null || mRootReference is null || InviterPanel.Active) return;
         if (Player is null)
         {
-            Toast.Show(RecordState == 2 ? RecordUnreadableText : StillLoadingText);
+            Toast.Show(RecordState == 2 ? RecordMessageText.Text.Replace('\n', ' ') : StillLoadingText);
             return;
         }
         var invitee = result.GetUserId();

@@ -16,8 +16,8 @@ public sealed partial class FindPlayers : Behaviour
     public const int CONNECTED_UPDATE_INTERVAL = 60;
     public const int MAX_SEARCH_RESULT = 20;
 
-    public const string RecordUnreadableText = "Your player record could not be loaded.";
-    public const string NoRecordText = "No player record was found for this account.";
+    public const string RecordUnreadableText = "Your player record\ncould not be loaded.";
+    public const string NoRecordText = "No player record was found\nfor this account.";
     public const string NotSignedInText = "You are not signed in.";
     public const string StillLoadingText = "Your player record is still loading";
 
@@ -204,6 +204,7 @@ public sealed partial class FindPlayers : Behaviour
         RecordState = 2;
         AvatarProgress.SetActive(false);
         HintsProgress.SetActive(false);
+        if (Player is null) PlayerHints.Text = "--";
         RecordMessageText.Text = text;
         RecordMessage.Find("RetryButton")?.SetActive(retry);
         RecordMessage.SetActive(true);

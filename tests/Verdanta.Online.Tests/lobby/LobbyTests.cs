@@ -1,3 +1,4 @@
+using Verdanta.Account;
 using Verdanta.Lobby;
 using Verdanta.Match;
 using Verdanta.Online.Tests.Support;
@@ -42,6 +43,10 @@ public sealed class LobbyTests
         await pump.Done(other.Ref($"users/{other.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
         await lobby.SearchAsync("");
         Assert.Equal([other.Email, stranger.Email], lobby.Cards.Select(GameLobby.CardEmail));
+
+        // Share hands out the invitation text with the player's own address.
+        lobby.Click(lobby.Ui("ShareBtn"));
+        Assert.Contains("3. Enter my email address (" + lobby.User.Email + ") in the search bar.", lobby.Host.Platform.Clipboard);
         pump.AssertCalm();
     }
 
@@ -174,6 +179,17 @@ public sealed class LobbyTests
         lobby.Click(lobby.Ui("WithdrawBtn"));
         Assert.False(script.InviterPanel.Active);
         await Eventually.RawJson(bot, outgoing, v => v == "{\"mode\":0}", "the withdrawal");
+
+        // The panel covers the way out; Escape withdraws, and only then goes back to the menu.
+        lobby.Click(lobby.CardOf(bot.Email));
+        await Eventually.RawJson(bot, outgoing, v => v == "{\"status\":1,\"mode\":0}", "the third invitation");
+        lobby.Click(lobby.Ui("BackBtn"));
+        Assert.Null(SceneManager.Pending);
+        lobby.Host.PressKey(GameKey.Escape);
+        Assert.False(script.InviterPanel.Active);
+        await Eventually.RawJson(bot, outgoing, v => v == "{\"mode\":0}", "the withdrawal by Escape");
+        lobby.Host.PressKey(GameKey.Escape);
+        Assert.Equal(Verdanta.Menu.MenuScript.SceneName, SceneManager.Pending);
         pump.AssertCalm();
     }
 
@@ -279,6 +295,11 @@ public sealed class LobbyTests
         await pump.Until(() => script.RecordState == 1, "the record");
         Assert.False(script.RecordMessage.Active);
         Assert.Equal("05", script.PlayerHints.Text);
+
+        lobby.Click(lobby.Ui("ProfileBtn"));
+        Assert.Equal(PlayerProfile.SceneName, SceneManager.Pending);
+        Assert.NotSame(script.Player, PlayerProfile.Player);
+        Assert.Equal((lobby.User.Email, 5), (PlayerProfile.Player!.email, PlayerProfile.Player.hint_points));
         pump.AssertCalm();
     }
 
