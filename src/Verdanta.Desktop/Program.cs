@@ -65,6 +65,7 @@ internal static class Program
         Game.Initialise(new GameOptions(paths, options.Seed));
         // The game server (configured, or hosted here) comes up in the background; the first frame does not wait.
         OnlineStartup.Begin(paths, options.Server, options.DevSignIn);
+        Verdanta.Account.Signup.DevSignInEmail = options.DevSignIn;
         Stage("initialised");
 
         string? screenshot = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null;
