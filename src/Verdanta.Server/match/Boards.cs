@@ -55,10 +55,8 @@ public static class Boards
     public static int Remaining(int[,] cells) => TileCounts(cells).Sum();
 
     /// <summary>Whether the game's route rule joins the two distinct cells, which hold one kind of tile.</summary>
-    public static bool Joinable(JsonObject board, MatchKind kind, int r0, int c0, int r1, int c1)
+    public static bool Joinable(int[,] cells, MatchKind kind, int r0, int c0, int r1, int c1)
     {
-        var cells = Cells(board, kind);
-        if (cells is null) return false;
         var a = cells[r0, c0];
         if (a == 0 || a != cells[r1, c1]) return false;
         var game = Judge(kind);

@@ -193,56 +193,57 @@ public sealed class MatchService : IDisposable
         for (var attempt = 0; attempt < 4; attempt++)
         {
             var read = await _store.ReadAsync(path);
-            if (read.Value is not JsonObject rec) throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
-            if (!Apply(rec, kind, number, move, caller, now, out var winner)) return false;
+            if (read.DocumentText is not { } text) throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
+            if (MatchRecord.Parse(text, kind) is not { } rec || !Apply(rec, number, move, caller, now)) return false;
             var committed = await _store.UpdateAsync(tx =>
             {
                 if (tx.VersionOf(path) != read.Version) return false;
-                if (winner is not null) Declare(tx, rec, winner);
-                tx.Set(path, rec);
+                Commit(tx, path, rec);
                 return true;
             });
             if (committed) return true;
         }
         return await _store.UpdateAsync(tx =>
         {
-            if (tx.Get(path) is not JsonObject rec) throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
-            if (!Apply(rec, kind, number, move, caller, now, out var winner)) return false;
-            if (winner is not null) Declare(tx, rec, winner);
-            tx.Set(path, rec);
+            if (tx.Get(path) is not JsonObject stored) throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
+            if (MatchRecord.Parse(Json.Text(stored), kind) is not { } rec || !Apply(rec, number, move, caller, now)) return false;
+            Commit(tx, path, rec);
             return true;
         });
     }
 
-    /// <summary>Judges the move on the record and, when accepted, applies it there; winner is set when it ends the match.</summary>
-    private bool Apply(JsonObject rec, MatchKind kind, int number, Move move, Caller caller, long now, out string? winner)
+    private static void Commit(ITreeTransaction tx, TreePath path, MatchRecord rec)
     {
-        winner = null;
-        if (rec.ContainsKey("winner")) return false;
-        var boardKey = kind == MatchKind.Dash ? "board_" + number : "board";
-        if (rec[boardKey] is not JsonObject board) return false;
-        if (!Boards.Joinable(board, kind, move.src_row, move.src_col, move.dst_row, move.dst_col)) return false;
-        board[Boards.Key(move.src_row, move.src_col)] = 0;
-        board[Boards.Key(move.dst_row, move.dst_col)] = 0;
-        if (kind == MatchKind.Hunt)
+        if (rec.Winner is not null) RaiseWinPoints(tx, rec.Winner);
+        tx.SetDocument(path, rec.ToJson());
+    }
+
+    /// <summary>Judges the move on the record and, when accepted, applies it there (and names the winner when it ends the match).</summary>
+    private bool Apply(MatchRecord rec, int number, Move move, Caller caller, long now)
+    {
+        if (rec.Winner is not null) return false;
+        var cells = rec.Boards[rec.Kind == MatchKind.Dash ? number - 1 : 0];
+        if (!Boards.Joinable(cells, rec.Kind, move.src_row, move.src_col, move.dst_row, move.dst_col)) return false;
+        cells[move.src_row, move.src_col] = 0;
+        cells[move.dst_row, move.dst_col] = 0;
+        if (rec.Kind == MatchKind.Hunt)
         {
-            Json.TryGetInt64(rec["score_" + number], out var score);
-            rec["score_" + number] = score + _settings.HuntPointsPerPair;
+            if (number == 1) rec.Score1 += _settings.HuntPointsPerPair;
+            else rec.Score2 += _settings.HuntPointsPerPair;
         }
-        rec["last_move_" + number] = now;
-        if (Boards.Remaining(Boards.Cells(board, kind)!) == 0)
-            winner = kind == MatchKind.Dash ? caller.Uid : HuntWinner(rec, move.match_id, tieGoesTo: number);
+        if (number == 1) rec.LastMove1 = now;
+        else rec.LastMove2 = now;
+        if (MatchRecord.Remaining(cells) == 0)
+            rec.Winner = rec.Kind == MatchKind.Dash ? caller.Uid : HuntWinner(rec, move.match_id, tieGoesTo: number);
         return true;
     }
 
     private static bool InBoard(int r, int c, int rows, int cols) => r >= 0 && r < rows && c >= 0 && c < cols;
 
-    private static string HuntWinner(JsonObject rec, string matchId, int tieGoesTo)
+    private static string HuntWinner(MatchRecord rec, string matchId, int tieGoesTo)
     {
         var (p1, p2) = MatchIds.Players(matchId)!.Value;
-        Json.TryGetInt64(rec["score_1"], out var s1);
-        Json.TryGetInt64(rec["score_2"], out var s2);
-        if (s1 != s2) return s1 > s2 ? p1 : p2;
+        if (rec.Score1 != rec.Score2) return rec.Score1 > rec.Score2 ? p1 : p2;
         return tieGoesTo == 1 ? p1 : p2;
     }
 
@@ -250,6 +251,11 @@ public sealed class MatchService : IDisposable
     private static void Declare(ITreeTransaction tx, JsonObject rec, string winner)
     {
         rec["winner"] = winner;
+        RaiseWinPoints(tx, winner);
+    }
+
+    private static void RaiseWinPoints(ITreeTransaction tx, string winner)
+    {
         if (winner.Length == 0) return;
         var user = TreePath.Of("users", winner);
         if (tx.Get(user) is null) return;

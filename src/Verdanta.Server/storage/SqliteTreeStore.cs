@@ -99,8 +99,12 @@ public sealed class SqliteTreeStore : ITreeStore
             try
             {
                 var seq = Convert.ToInt64(slot.Seq.ExecuteScalar());
-                var (value, version) = ReadValue(slot, path, seq);
-                return new TreeRead(value, seq, version);
+                if (path.Depth >= 2)
+                {
+                    var (text, version) = slot.Doc(path[0], path[1]);
+                    return new TreeRead(text, path, seq, version);
+                }
+                return new TreeRead(ReadValue(slot, path), seq, seq);
             }
             finally
             {
@@ -120,21 +124,16 @@ public sealed class SqliteTreeStore : ITreeStore
         }
     }
 
-    private static (JsonNode? Value, long Version) ReadValue(ReaderSlot s, TreePath path, long seq)
+    private static JsonNode? ReadValue(ReaderSlot s, TreePath path)
     {
-        if (path.Depth >= 2)
-        {
-            var (text, version) = s.Doc(path[0], path[1]);
-            return text is null ? (null, 0) : (Json.GetAt(Json.Parse(text), path.Segments, 2), version);
-        }
-        if (path.Depth == 1) return (Assemble(s.Collection(path[0])), seq);
+        if (path.Depth == 1) return Assemble(s.Collection(path[0]));
         var root = new JsonObject();
         foreach (var group in s.All().GroupBy(r => r.P1))
         {
             var v = Assemble(group.Select(r => (r.P2, r.Value)));
             if (v is not null) root[group.Key] = v;
         }
-        return (root.Count == 0 ? null : root, seq);
+        return root.Count == 0 ? null : root;
     }
 
     private static JsonNode? Assemble(IEnumerable<(string P2, string Value)> rows)

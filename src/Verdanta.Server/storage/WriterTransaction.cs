@@ -13,12 +13,20 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
         private bool _parsed;
         public string? Original;
         public bool Dirty;
+        // Set instead of a node when a whole document arrives as text.
+        public string? Text;
 
         // Parsed on first use: an update that replaces a whole document never needs the old one.
         public JsonNode? Node
         {
             get
             {
+                if (Text is not null)
+                {
+                    _node = Json.Parse(Text);
+                    _parsed = true;
+                    Text = null;
+                }
                 if (!_parsed)
                 {
                     _node = Original is null ? null : Json.Parse(Original);
@@ -30,6 +38,7 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
             {
                 _node = value;
                 _parsed = true;
+                Text = null;
             }
         }
     }
@@ -144,6 +153,16 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
         }
     }
 
+    public void SetDocument(TreePath path, string json)
+    {
+        if (path.Depth != 2) throw new ArgumentException("A document is two segments deep.", nameof(path));
+        var scalar = Load(path[0], "");
+        if (scalar.Original is not null || scalar.Dirty && scalar.Node is not null) Put(path[0], "", null);
+        var e = Load(path[0], path[1]);
+        e.Dirty = true;
+        e.Text = json;
+    }
+
     /// <summary>Writes the changed documents under the given commit number and lists them.</summary>
     public List<DocChange> Flush(long seq)
     {
@@ -152,7 +171,7 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
         {
             var e = _docs[key];
             if (!e.Dirty) continue;
-            var text = e.Node is null ? null : Json.Text(e.Node);
+            var text = e.Text ?? (e.Node is null ? null : Json.Text(e.Node));
             if (text == e.Original) continue;
             db.Write(key.Item1, key.Item2, text, seq);
             changes.Add(new DocChange(key.Item1, key.Item2, text));
