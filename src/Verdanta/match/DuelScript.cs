@@ -164,17 +164,15 @@ public sealed class DuelScript : MatchScript
         }
         else
         {
-            var before = PlayerGame.GetBoardAsJson();
-            PlayerGame.LoadFromSnapshot(node);
-            if (PlayerGame.GetBoardAsJson() != before) DropSelectionIfPending();
+            ReplaceBoard(PlayerGame, () => PlayerGame.LoadFromSnapshot(node));
         }
         // Only this device reshuffles its own board, so a stored board left without a pair (its last
         // removal's answer was lost) is rebuilt here.
-        if (BoardNode.IsStuck(PlayerGame) && PlayerGame.MakePlayable())
+        var game = PlayerGame;
+        if (BoardNode.IsStuck(game) && ReplaceBoard(game, () => game.MakePlayable()))
         {
-            DropSelectionIfPending();
-            BoardNode.Refresh(PlayerGame);
-            PlayerGame.PlayChangeSFX();
+            BoardNode.Refresh(game);
+            game.PlayChangeSFX();
             WriteOwnBoard();
         }
     }

@@ -17,11 +17,12 @@ public sealed class HuntScript : MatchScript
 {
     public const string SceneName = "HuntScene";
 
+    // Waits for the network, measured on the cloud clients' clock rather than the frame clock.
     /// <summary>How long the board may differ from the stored one, with nothing of ours in flight, before it is copied over.</summary>
-    public const float HealSeconds = 0.5f;
+    public static readonly TimeSpan HealAfter = TimeSpan.FromSeconds(0.5);
 
     /// <summary>How long a stored board may rest without a pair before this device reshuffles it (its mover does so at once).</summary>
-    public const float StuckSeconds = 0.75f;
+    public static readonly TimeSpan StuckAfter = TimeSpan.FromSeconds(0.75);
 
     // Set by the lobby before the scene loads.
     public static string OpponentId = "";
@@ -52,7 +53,7 @@ public sealed class HuntScript : MatchScript
     private bool _moveOut, _writeOut;
     private int[,]? _stored;
     private bool _dirty, _healNow;
-    private float _differentSince = -1, _stuckSince = -1;
+    private long? _differentSince, _stuckSince;
 
     public static void ResetStatics()
     {
@@ -249,28 +250,28 @@ public sealed class HuntScript : MatchScript
     {
         var game = CurrentGame;
         if (game is null || _stored is null || Gone) return;
+        var clock = Cloud.Current.Options.Time;
+        long tick = clock.GetTimestamp();
         if (_dirty)
         {
             _dirty = false;
             bool same = BoardNode.Holds(game, _stored);
-            _differentSince = same ? -1 : _differentSince >= 0 ? _differentSince : now;
-            _stuckSince = same && BoardNode.IsStuck(game) ? _stuckSince >= 0 ? _stuckSince : now : -1;
+            _differentSince = same ? null : _differentSince ?? tick;
+            _stuckSince = same && BoardNode.IsStuck(game) ? _stuckSince ?? tick : null;
         }
         if (_moveOut || _writeOut) return;
-        if (_differentSince >= 0 && (_healNow || now - _differentSince >= HealSeconds))
+        if (_differentSince is long since && (_healNow || clock.GetElapsedTime(since, tick) >= HealAfter))
         {
             _healNow = false;
-            game.LoadFromSnapshot(BoardNode.Snapshot(_stored));
-            DropSelectionIfPending();
+            ReplaceBoard(game, () => game.LoadFromSnapshot(BoardNode.Snapshot(_stored)));
             _dirty = true;
             return;
         }
         _healNow = false;
-        if (_stuckSince < 0 || now - _stuckSince < StuckSeconds || GamePiece.StepC == 3) return;
+        if (_stuckSince is not long stuck || clock.GetElapsedTime(stuck, tick) < StuckAfter || GamePiece.StepC == 3) return;
         if (mBoardReference?.Database.IsConnected != true) return;
-        _stuckSince = -1;
-        if (!game.MakePlayable()) return;
-        DropSelectionIfPending();
+        _stuckSince = null;
+        if (!ReplaceBoard(game, () => game.MakePlayable())) return;
         BoardNode.Refresh(game);
         game.PlayChangeSFX();
         WriteBoard();

@@ -184,11 +184,26 @@ public abstract class MatchScript : Behaviour
     protected static void Place(SceneObject marker, ShisenGame board, int row, int col) =>
         marker.LocalPosition = board.PositionToVector3(row - 1, col - 1, 0);
 
-    /// <summary>Clears a pending pair whose cells a fresh copy of the stored board has just changed.</summary>
-    protected static void DropSelectionIfPending()
+    /// <summary>
+    /// Changes the board's cells by a copy of the stored board or a reshuffle; a chosen tile or pair
+    /// whose cells changed is let go. The change's own result is handed back.
+    /// </summary>
+    protected static T ReplaceBoard<T>(ShisenGame board, Func<T> change)
     {
-        if (GamePiece.StepC is 1 or 2) GamePiece.ClearSelection();
+        int step = GamePiece.StepC;
+        int first = board.Board[GamePiece.S0i][GamePiece.S0j], second = board.Board[GamePiece.S1i][GamePiece.S1j];
+        var result = change();
+        bool moved = step >= 1 && board.Board[GamePiece.S0i][GamePiece.S0j] != first
+            || step == 2 && board.Board[GamePiece.S1i][GamePiece.S1j] != second;
+        if (moved && step is 1 or 2) GamePiece.ClearSelection();
+        return result;
     }
+
+    protected static void ReplaceBoard(ShisenGame board, Action change) => ReplaceBoard(board, () =>
+    {
+        change();
+        return true;
+    });
 
     // ---- Hints ----
 

@@ -25,7 +25,7 @@ public sealed class DashMatchTests
         await world.SettledAsync(bot);
 
         int moves = 0;
-        while (!world.Ui("MessageDialog").Active)
+        while (DuelScript.PlayerGame.RemainingTiles() > 0)
         {
             world.PlayHint();
             moves++;
@@ -36,9 +36,10 @@ public sealed class DashMatchTests
                 Assert.True(await bot.PlayAsync());
                 await world.SettledAsync(bot);
             }
-            await world.Pump.Until(() => world.Duel.CallsInFlight == 0 || world.Ui("MessageDialog").Active, "the move's answer");
-            if (moves > 40) throw new Xunit.Sdk.XunitException("the match did not end");
+            await world.Pump.Until(() => world.Duel.CallsInFlight == 0, "the move's answer");
+            Assert.True(moves <= 32, "the board never empties");
         }
+        await world.Pump.Until(() => world.Ui("MessageDialog").Active, "the winner dialog");
 
         Assert.Equal(32, moves);
         Assert.Equal(MatchScript.WinText, world.Text("DialogText"));

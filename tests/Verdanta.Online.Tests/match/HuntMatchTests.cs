@@ -22,11 +22,15 @@ public sealed class HuntMatchTests
         while (!world.Ui("MessageDialog").Active)
         {
             if (HuntScript.CurrentGame.RemainingTiles() == 0) break;
+            // While the answers are held, the pair waits for its verdict and no tap is taken.
+            world.MyGate.Down.Close();
             var (r0, c0, r1, c1) = world.PlayHint();
-            // The pair waits for the verdict, and no tap is taken meanwhile.
             Assert.Equal(3, GamePiece.StepC);
             world.Host.Tap(world.Board.Tiles[r0 - 1][c0 - 1].Piece);
             Assert.Equal(3, GamePiece.StepC);
+            Assert.Null(GamePiece.HighL);
+            Assert.NotEqual(0, world.Board.Board[r0][c0]);
+            world.MyGate.Down.Open();
             await world.Pump.Until(() => GamePiece.StepC == 0, "the verdict");
             Assert.Equal(0, world.Board.Board[r0][c0]);
             Assert.Equal(0, world.Board.Board[r1][c1]);
