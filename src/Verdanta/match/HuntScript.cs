@@ -87,6 +87,9 @@ public sealed class HuntScript : MatchScript
 
     public override int CallsInFlight => (_moveOut ? 1 : 0) + (_writeOut ? 1 : 0);
 
+    /// <summary>How often the board was copied over from the stored one.</summary>
+    public int Repairs { get; private set; }
+
     /// <summary>The board shows exactly the stored board as last delivered.</summary>
     public bool InStep => CurrentGame is not null && _stored is not null && BoardNode.Holds(CurrentGame, _stored);
 
@@ -263,6 +266,7 @@ public sealed class HuntScript : MatchScript
         if (_differentSince is long since && (_healNow || clock.GetElapsedTime(since, tick) >= HealAfter))
         {
             _healNow = false;
+            Repairs++;
             ReplaceBoard(game, () => game.LoadFromSnapshot(BoardNode.Snapshot(_stored)));
             _dirty = true;
             return;

@@ -151,6 +151,9 @@ public sealed class MatchWorld : IAsyncDisposable
         return pair;
     }
 
+    /// <summary>Awaits a cloud task without running frames: nothing reaches the game meanwhile.</summary>
+    public Task<T> Direct<T>(Task<T> task) => task.WaitAsync(Pump.Patience);
+
     /// <summary>The stored record, read by the bot.</summary>
     public async Task<JsonElement> RecordAsync() => (await Pump.Value(Bot.Ref(RecordPath).GetValueAsync())).Value;
 

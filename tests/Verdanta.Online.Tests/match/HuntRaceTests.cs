@@ -1,0 +1,172 @@
+using System.Text.Json;
+using Verdanta.Board;
+using Verdanta.Match;
+using Verdanta.Platform;
+using Verdanta.Solo;
+
+namespace Verdanta.Online.Tests.Match;
+
+/// <summary>
+/// Both devices on one board at once. The relays hold one side's requests or answers so that each
+/// row happens in its order; every row ends with both devices showing the stored board.
+/// </summary>
+public sealed class HuntRaceTests
+{
+    public enum SamePair { BotAnsweredFirst, BothInFlight, GameAnsweredFirst }
+
+    [Theory]
+    [InlineData(SamePair.BotAnsweredFirst)]
+    [InlineData(SamePair.BothInFlight)]
+    [InlineData(SamePair.GameAnsweredFirst)]
+    public async Task Both_players_taking_the_same_pair_get_one_acceptance_and_the_refused_one_sees_the_wrong_pair(SamePair order)
+    {
+        await using var world = await MatchWorld.StartAsync();
+        await world.CreateMatchAsync(mode: 1);
+        world.OpenScene();
+        var bot = await BotPlayer.JoinAsync(world);
+        await world.Pump.Until(() => HuntScript.CurrentGame is not null, "the board");
+        await world.SettledAsync(bot);
+        var m = world.Board.FindMove()!;
+        int r0 = m.GetSrc().GetRow(), c0 = m.GetSrc().GetCol(), r1 = m.GetDst().GetRow(), c1 = m.GetDst().GetCol();
+
+        world.Choose(r0, c0, r1, c1);
+        Task<bool?> botMove;
+        switch (order)
+        {
+            case SamePair.BotAnsweredFirst:
+                Assert.True(await bot.Await(bot.Send(r0 - 1, c0 - 1, r1 - 1, c1 - 1)));
+                // The game's line is still showing, and its answers are held so the removal cannot reach it first.
+                world.MyGate.Down.Close();
+                world.LetLineGo();
+                world.MyGate.Down.Open();
+                botMove = Task.FromResult<bool?>(true);
+                break;
+            case SamePair.BothInFlight:
+                world.MyGate.Up.Close();
+                world.BotGate.Up.Close();
+                world.LetLineGo();
+                botMove = bot.Send(r0 - 1, c0 - 1, r1 - 1, c1 - 1);
+                world.BotGate.Up.Open();
+                world.MyGate.Up.Open();
+                break;
+            default:
+                // The bot's view is held behind, so it still sees the pair when it sends it.
+                world.BotGate.Down.Close();
+                world.LetLineGo();
+                await world.Pump.Until(() => GamePiece.StepC == 0 || world.Hunt.CallsInFlight == 0, "the game's verdict");
+                botMove = bot.Send(r0 - 1, c0 - 1, r1 - 1, c1 - 1);
+                world.BotGate.Down.Open();
+                break;
+        }
+        var botWon = await bot.Await(botMove);
+        await world.Pump.Until(() => GamePiece.StepC == 0, "the game's verdict");
+        bool gameWon = world.Text("PlayerScore") == HuntScript.PadScore(50);
+        if (order == SamePair.BotAnsweredFirst) Assert.True(botWon);
+        if (order == SamePair.GameAnsweredFirst) Assert.False(botWon);
+        Assert.NotEqual(botWon, gameWon);
+
+        if (!gameWon)
+        {
+            // Refused: the marks sit on the two chosen tiles for half a second, with the wrong sound.
+            world.Host.RunFrames(1);
+            Assert.Equal(world.Board.PositionToVector3(r0 - 1, c0 - 1, 0), world.Script.GOH1.LocalPosition);
+            Assert.Equal(world.Board.PositionToVector3(r1 - 1, c1 - 1, 0), world.Script.GOH2.LocalPosition);
+            Assert.Contains(world.Host.Sound.Played, p => p.Clip == "Wrong");
+            world.Host.RunSeconds(0.5);
+            Assert.Equal(MainScript.OffScreen, world.Script.GOH1.LocalPosition);
+        }
+        await world.SettledAsync(bot);
+        Assert.Equal(0, world.Board.Board[r0][c0]);
+        var record = await world.RecordAsync();
+        Assert.Equal(gameWon ? 50 : 0, record.GetProperty("score_" + world.MyNumber).GetInt64());
+        Assert.Equal(botWon == true ? 50 : 0, record.GetProperty("score_" + world.BotNumber).GetInt64());
+        await world.Pump.Until(() => world.Text("OpponentScore") == HuntScript.PadScore(botWon == true ? 50 : 0), "the opponent's score");
+        world.Pump.AssertCalm();
+    }
+
+    public enum Meanwhile { TheSamePair, AnOldPairBeforeTheReshuffle, AnOldPairAfterTheReshuffle, ItsOwnReshuffleAndAPair }
+
+    [Theory]
+    [InlineData(Meanwhile.TheSamePair)]
+    [InlineData(Meanwhile.AnOldPairBeforeTheReshuffle)]
+    [InlineData(Meanwhile.AnOldPairAfterTheReshuffle)]
+    [InlineData(Meanwhile.ItsOwnReshuffleAndAPair)]
+    public async Task A_reshuffle_while_the_opponents_move_is_in_flight_ends_with_both_devices_equal_to_the_server(Meanwhile meanwhile)
+    {
+        await using var world = await MatchWorld.StartAsync();
+        await world.CreateMatchAsync(mode: 1);
+        var shape = await BoardCraft.ShapeAsync(world, world.Bot, world.BotNumber);
+        world.OpenScene();
+        var bot = await BotPlayer.JoinAsync(world);
+        await world.Pump.Until(() => HuntScript.CurrentGame?.RemainingTiles() == 6, "the shaped board");
+        await world.SettledAsync(bot);
+        var (x0, x1, a0, a1) = (shape.X0, shape.X1, shape.A0, shape.A1);
+
+        world.Choose(x0.R, x0.C, x1.R, x1.C);
+        Task<bool?>? botMove = null;
+        switch (meanwhile)
+        {
+            case Meanwhile.TheSamePair:
+                world.MyGate.Up.Close();
+                world.BotGate.Up.Close();
+                world.LetLineGo();
+                botMove = bot.Send(x0.R - 1, x0.C - 1, x1.R - 1, x1.C - 1);
+                world.BotGate.Up.Open();
+                world.MyGate.Up.Open();
+                break;
+            case Meanwhile.AnOldPairBeforeTheReshuffle:
+            case Meanwhile.ItsOwnReshuffleAndAPair:
+                world.LetLineGo();
+                await StoredAsync(world, b => b[x0.R - 1, x0.C - 1] == 0);
+                // The game's reshuffle is held on its way up while the bot acts on the board without the pair.
+                world.MyGate.Up.Close();
+                await world.Pump.Until(() => GamePiece.StepC == 0, "the game's verdict");
+                Assert.Equal(1, world.Hunt.CallsInFlight);
+                Assert.Contains(world.Host.Sound.Played, p => p.Clip == "Change");
+                if (meanwhile == Meanwhile.AnOldPairBeforeTheReshuffle)
+                {
+                    Assert.False(await world.Direct(world.Bot.Cloud.Functions.Call("MakeHuntMove", new Move(world.MatchId, world.BotNumber, a0.R - 1, a0.C - 1, a1.R - 1, a1.C - 1))) is { ValueKind: JsonValueKind.True });
+                }
+                else
+                {
+                    // The bot reshuffles the stuck board itself and takes a pair of it: the game's reshuffle no longer fits.
+                    var stored = await StoredAsync(world, _ => true);
+                    var judge = new ShisenGame(8, 16, 0, null, 2000, 0);
+                    for (int r = 0; r < 8; r++)
+                        for (int c = 0; c < 16; c++)
+                            judge.Board[r + 1][c + 1] = stored[r, c];
+                    Assert.True(judge.MakePlayable());
+                    await world.Direct(world.Bot.Ref(world.RecordPath + "/board").SetRawJsonValueAsync(judge.GetBoardAsJson()).ContinueWith(t => t.IsCompletedSuccessfully));
+                    var z = judge.FindMove()!;
+                    var verdict = await world.Direct(world.Bot.Cloud.Functions.Call("MakeHuntMove", new Move(world.MatchId, world.BotNumber, z.GetSrc().GetRow() - 1, z.GetSrc().GetCol() - 1, z.GetDst().GetRow() - 1, z.GetDst().GetCol() - 1)));
+                    Assert.Equal(JsonValueKind.True, verdict.ValueKind);
+                }
+                world.MyGate.Up.Open();
+                break;
+            case Meanwhile.AnOldPairAfterTheReshuffle:
+                world.BotGate.Up.Close();
+                world.LetLineGo();
+                botMove = bot.Send(a0.R - 1, a0.C - 1, a1.R - 1, a1.C - 1);
+                await world.Pump.Until(() => GamePiece.StepC == 0 && world.Hunt.CallsInFlight == 0, "the game's move and reshuffle");
+                world.BotGate.Up.Open();
+                break;
+        }
+        if (botMove is not null) await bot.Await(botMove);
+        await world.SettledAsync(bot);
+        // Only a refused reshuffle needs the stored board copied over; otherwise the changes alone keep the board in step.
+        if (meanwhile == Meanwhile.ItsOwnReshuffleAndAPair) Assert.True(world.Hunt.Repairs >= 1);
+        else Assert.Equal(0, world.Hunt.Repairs);
+        world.Pump.AssertCalm();
+    }
+
+    private static async Task<int[,]> StoredAsync(MatchWorld world, Func<int[,], bool> until)
+    {
+        // Read past the game's frames, so that nothing reaches the game meanwhile.
+        while (true)
+        {
+            var snapshot = await world.Direct(world.Bot.Ref(world.RecordPath + "/board").GetValueAsync());
+            var cells = MatchWorld.Cells(snapshot.Value, 8, 16);
+            if (until(cells)) return cells;
+        }
+    }
+}
