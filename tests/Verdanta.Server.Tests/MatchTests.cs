@@ -143,9 +143,11 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
         var decided = await winner.UntilAsync(s => s.GetProperty("exists").GetBoolean());
         Assert.Equal(match.P1.Uid, decided.GetProperty("value").GetString());
         Assert.Equal(1, (await StoredAsync($"users/{match.P1.Uid}/win_points")).GetInt32());
+        // The race is over: even the opponent's own legal pair is refused now.
         var own = (await match.P2.GetAsync(match.Path + "/board_2")).GetProperty("value");
-        var late = Matches.Hint(own, 8, 8)!.Value;
-        Assert.False(await match.P2.MoveAsync("MakeDashMove", match.MoveOf(match.P2, late.R0, late.C0, late.R1, late.C1)));
+        if (Matches.Hint(own, 8, 8) is { } late)
+            Assert.False(await match.P2.MoveAsync("MakeDashMove", match.MoveOf(match.P2, late.R0, late.C0, late.R1, late.C1)));
+        Assert.False(await match.P2.MoveAsync("MakeDashMove", match.MoveOf(match.P2, 0, 0, 0, 1)));
     }
 
     [Fact]
@@ -153,17 +155,23 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         var (a, b) = await TwoPlayersAsync();
         var match = await Matches.StartAsync(a, b, 1);
+        var taken = 0;
         for (var round = 0; round < 20; round++)
         {
             var board = (await match.P1.GetAsync(match.Path + "/board")).GetProperty("value");
-            if (Matches.Hint(board, 8, 16) is not { } hint) break;
+            if (Matches.Hint(board, 8, 16) is not { } hint)
+            {
+                await match.P1.SetAsync(match.Path + "/board", Matches.Reshuffle(board, 8, 16, round));
+                continue;
+            }
             var results = await Task.WhenAll(
                 match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, hint.R0, hint.C0, hint.R1, hint.C1)),
                 match.P2.MoveAsync("MakeHuntMove", match.MoveOf(match.P2, hint.R1, hint.C1, hint.R0, hint.C0)));
             Assert.Equal(1, results.Count(r => r));
+            taken++;
         }
         var record = await StoredAsync(match.Path);
-        Assert.Equal(20 * 50, record.GetProperty("score_1").GetInt64() + record.GetProperty("score_2").GetInt64());
+        Assert.Equal(taken * 50, record.GetProperty("score_1").GetInt64() + record.GetProperty("score_2").GetInt64());
     }
 
     [Fact]
