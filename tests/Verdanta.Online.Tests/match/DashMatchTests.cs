@@ -50,6 +50,10 @@ public sealed class DashMatchTests
         Assert.Equal(1, await world.WinPointsAsync(world.Me.UserId));
         Assert.Equal(0, await world.WinPointsAsync(world.Bot.Uid));
         Assert.Equal(0, DuelScript.PlayerGame!.RemainingTiles());
+        // An emptied board has no pair to show: nothing is spent and the button stays free.
+        world.Duel.HintClick();
+        Assert.False(world.Duel.busy);
+        Assert.Equal("5", (await world.Pump.Value(world.MyRef($"users/{world.Me.UserId}/hint_points").GetValueAsync())).GetRawJsonValue());
 
         world.Host.Click(world.Ui("DialogExit"));
         world.Pump.Frame();
@@ -126,6 +130,50 @@ public sealed class DashMatchTests
         await world.SettledAsync();
         Assert.True(MatchWorld.SameCells(stored, MatchWorld.Cells(game)));
         Assert.True(game.Tiles[r0 - 1][c0 - 1].Alive);
+        world.Pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task A_hint_spends_a_point_of_the_record_and_of_the_allowance_and_none_below_zero()
+    {
+        await using var world = await MatchWorld.StartAsync();
+        await world.CreateMatchAsync(mode: 0);
+        world.OpenScene(hints: 2);
+        await world.Pump.Until(() => DuelScript.PlayerGame is not null, "the own board");
+        var points = world.MyRef($"users/{world.Me.UserId}/hint_points");
+        async Task<string> Stored() => (await world.Pump.Value(points.GetValueAsync())).GetRawJsonValue();
+        Assert.Equal("2", world.Text("HintD"));
+
+        var pair = DuelScript.PlayerGame!.FindMove()!;
+        world.Host.Click(world.Ui("HintButton"));
+        await world.Pump.Until(() => DuelScript.HintShown, "the hint");
+        Assert.False(world.Duel.busy);
+        Assert.Equal("4", await Stored());
+        Assert.Equal(1, DuelScript.LevelHints);
+        Assert.Equal("1", world.Text("HintD"));
+        Assert.Equal(DuelScript.PlayerGame.PositionToVector3(pair.GetSrc().GetRow() - 1, pair.GetSrc().GetCol() - 1, 0), world.Duel.Hint1.LocalPosition);
+        Assert.True(world.Duel.Hint2.ActiveSelf);
+        Assert.Contains(world.Host.Sound.Played, p => p.Clip == "Hint");
+
+        // While a hint shows, the button does nothing; the next removal takes the marks away.
+        world.Host.Click(world.Ui("HintButton"));
+        Assert.False(world.Duel.busy);
+        world.PlayHint();
+        Assert.False(DuelScript.HintShown);
+        Assert.False(world.Duel.Hint1.ActiveSelf);
+
+        // The record holds no point any more: the read finds 0, nothing is written, the allowance stays.
+        for (int left = 4; left > 0; left--) await world.Pump.Done(points.SetValueAsync(left - 1));
+        world.Host.Click(world.Ui("HintButton"));
+        Assert.True(world.Duel.busy);
+        await world.Pump.Until(() => !world.Duel.busy, "the read");
+        Assert.Equal("0", await Stored());
+        Assert.Equal(1, DuelScript.LevelHints);
+        Assert.False(DuelScript.HintShown);
+
+        DuelScript.LevelHints = 0;
+        world.Host.Click(world.Ui("HintButton"));
+        Assert.False(world.Duel.busy);
         world.Pump.AssertCalm();
     }
 }
