@@ -1,0 +1,151 @@
+using System.Text.Json;
+using Verdanta.Board;
+using Verdanta.Match;
+using Verdanta.Platform;
+
+namespace Verdanta.Tests.Match;
+
+public sealed class MatchRulesTests
+{
+    [Fact]
+    public void A_move_goes_on_the_wire_as_the_six_members_in_order_counted_from_zero()
+    {
+        var move = Move.FromSelection("p1p2", 2, 1, 1, 8, 16);
+        Assert.Equal("""{"match_id":"p1p2","player":2,"src_row":0,"src_col":0,"dst_row":7,"dst_col":15}""", JsonSerializer.Serialize(move));
+    }
+
+    [Theory]
+    // Ordinal, as the match service orders ids: an upper-case letter sorts before every lower-case one.
+    [InlineData("0a1b", "0a1c", 1)]
+    [InlineData("ff00", "0fff", 2)]
+    [InlineData("Bob", "alice", 1)]
+    [InlineData("alice", "Bob", 2)]
+    [InlineData("abc", "abcd", 1)]
+    public void The_id_that_sorts_first_is_player_1_and_begins_the_match_id(string own, string opponent, int number)
+    {
+        Assert.Equal(number, MatchIds.PlayerNumber(own, opponent));
+        Assert.Equal(3 - number, MatchIds.PlayerNumber(opponent, own));
+        Assert.Equal(number == 1 ? own + opponent : opponent + own, MatchIds.MatchId(own, opponent));
+        Assert.Equal(MatchIds.MatchId(own, opponent), MatchIds.MatchId(opponent, own));
+    }
+
+    [Theory]
+    [InlineData(0, "0000000")]
+    [InlineData(42, "0000042")]
+    [InlineData(9999999, "9999999")]
+    [InlineData(12345678, "12345678")]
+    [InlineData(5000000000, "5000000000")]
+    public void Scores_are_padded_to_seven_digits(long score, string text) => Assert.Equal(text, HuntScript.PadScore(score));
+
+    [Fact]
+    public void A_board_node_is_taken_only_whole_with_a_tile_kind_under_every_key()
+    {
+        var board = new ShisenGame(2, 2, 0, DataSnapshot.FromJson(null, """{"AA": 5,"AB": 0,"BA": 32,"BB": 7}"""), null, 0, 0);
+        var cells = BoardNode.Cells(DataSnapshot.FromJson(null, board.GetBoardAsJson()), 2, 2);
+        Assert.Equal(new[,] { { 5, 0 }, { 32, 7 } }, cells);
+        Assert.True(BoardNode.Holds(board, cells!));
+
+        Assert.Null(BoardNode.Cells(DataSnapshot.FromJson(null, """{"AA": 5,"AB": 0,"BA": 32}"""), 2, 2));
+        Assert.Null(BoardNode.Cells(DataSnapshot.FromJson(null, """{"AA": 5,"AB": 0,"BA": 33,"BB": 7}"""), 2, 2));
+        Assert.Null(BoardNode.Cells(DataSnapshot.FromJson(null, """{"AA": 5,"AB": "0","BA": 3,"BB": 7}"""), 2, 2));
+        Assert.Null(BoardNode.Cells(DataSnapshot.FromJson(null, """{"AA": 5,"AB": 1.5,"BA": 3,"BB": 7}"""), 2, 2));
+        Assert.Null(BoardNode.Cells(new DataSnapshot("board", default), 2, 2));
+    }
+
+    [Theory]
+    [InlineData("CD", "0", true, 0)]
+    [InlineData("HH", "17", true, 17)]
+    [InlineData("HI", "17", false, 0)]
+    [InlineData("IA", "17", false, 0)]
+    [InlineData("A", "17", false, 0)]
+    [InlineData("aa", "17", false, 0)]
+    [InlineData("AA", "33", false, 0)]
+    [InlineData("AA", "-1", false, 0)]
+    [InlineData("AA", "\"4\"", false, 0)]
+    public void A_changed_member_names_a_cell_of_the_8_by_8_board_and_holds_a_kind(string key, string json, bool taken, int kind)
+    {
+        Assert.Equal(taken, BoardNode.TryCell(DataSnapshot.FromJson(key, json), 8, 8, out var k, out var v));
+        if (taken) Assert.Equal((key, kind), (k, v));
+    }
+
+    [Fact]
+    public void A_node_written_for_cells_empties_the_listed_cells_only()
+    {
+        var node = BoardNode.Snapshot(new[,] { { 1, 2 }, { 3, 4 } }, [(2, 1)]);
+        Assert.Equal("""{"AA":1,"AB":2,"BA":0,"BB":4}""", node.GetRawJsonValue());
+    }
+}
+
+public sealed class BoardLedgerTests
+{
+    [Fact]
+    public void Nothing_is_read_again_while_every_call_is_accepted()
+    {
+        var ledger = new BoardLedger();
+        ledger.MoveAnswered(ledger.MoveSent(1, 1, 1, 2), accepted: true);
+        ledger.WriteAnswered(ledger.WriteSent(), accepted: true);
+        Assert.False(ledger.ReloadWanted);
+        Assert.False(ledger.TryStartReload(connected: true));
+        Assert.Equal(0, ledger.Outstanding);
+        Assert.Equal(0, ledger.Refusals);
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("write")]
+    public void A_refused_or_failed_call_reads_the_board_again_once_connected(string what)
+    {
+        var ledger = new BoardLedger();
+        if (what == "move") ledger.MoveAnswered(ledger.MoveSent(1, 1, 1, 2), accepted: false);
+        else ledger.WriteAnswered(ledger.WriteSent(), accepted: false);
+        Assert.Equal(1, ledger.Refusals);
+        Assert.False(ledger.TryStartReload(connected: false));
+        Assert.True(ledger.TryStartReload(connected: true));
+        // One read at a time.
+        ledger.WantReload();
+        Assert.False(ledger.TryStartReload(connected: true));
+        Assert.Empty(ledger.ReloadAnswered()!);
+        Assert.True(ledger.TryStartReload(connected: true));
+    }
+
+    [Fact]
+    public void The_removals_still_unanswered_are_laid_over_the_read()
+    {
+        var ledger = new BoardLedger();
+        ledger.WantReload();
+        var early = ledger.MoveSent(1, 1, 1, 2);
+        Assert.True(ledger.TryStartReload(connected: true));
+        var late = ledger.MoveSent(3, 4, 5, 4);
+        ledger.MoveAnswered(early, accepted: true);
+        Assert.Equal(2, ledger.Outstanding);
+        Assert.Equal([(3, 4), (5, 4)], ledger.ReloadAnswered());
+        ledger.MoveAnswered(late, accepted: true);
+        Assert.Equal(0, ledger.Outstanding);
+    }
+
+    [Fact]
+    public void A_read_answered_while_a_whole_board_write_is_out_is_dropped()
+    {
+        var ledger = new BoardLedger();
+        ledger.WantReload();
+        Assert.True(ledger.TryStartReload(connected: true));
+        var write = ledger.WriteSent();
+        Assert.Null(ledger.ReloadAnswered());
+        // The write decides: accepted, the board was already right; refused, it asks again.
+        ledger.WriteAnswered(write, accepted: false);
+        Assert.True(ledger.TryStartReload(connected: true));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_failed_read_is_tried_again_unless_the_server_refused_it(bool retry, bool wantedAfter)
+    {
+        var ledger = new BoardLedger();
+        ledger.WantReload();
+        Assert.True(ledger.TryStartReload(connected: true));
+        ledger.ReloadFailed(retry);
+        Assert.Equal(wantedAfter, ledger.ReloadWanted);
+        Assert.False(ledger.ReloadOut);
+    }
+}
