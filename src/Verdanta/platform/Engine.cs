@@ -30,6 +30,7 @@ public sealed class Engine
         Clock = clock;
         _ui = new UiDrawContext(Graphics);
         Current = this;
+        MainThread.Claim();
         Time.time = 0;
         Time.frameCount = 0;
     }
@@ -122,6 +123,8 @@ public sealed class Engine
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
     {
+        // Whichever thread runs the frames is the main thread (tests may hop threads between awaits).
+        MainThread.Claim();
         AdvanceTime();
         SceneManager.ApplyPending();
         MainThread.Drain();

@@ -129,6 +129,12 @@ public static class SceneManager
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Queue = new();
+    private static int _threadId = -1;
+
+    /// <summary>The thread that runs the frame loop (the first to run a frame).</summary>
+    public static bool IsCurrent => _threadId == -1 || _threadId == Environment.CurrentManagedThreadId;
+
+    internal static void Claim() => _threadId = Environment.CurrentManagedThreadId;
 
     public static void Post(Action action) => Queue.Enqueue(action);
 

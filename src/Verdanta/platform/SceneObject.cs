@@ -5,8 +5,9 @@ namespace Verdanta.Platform;
 /// <summary>
 /// An object of the scene graph: a name, an active flag, a parent, children, a local transform
 /// (y grows upwards, smaller z is nearer the viewer, rotation in degrees about the view axis) and
-/// components. A new object joins the scene being played, unless no scene is (a board judged on
-/// the server), in which case it simply lives as a plain object.
+/// components. A new object joins the scene being played, unless no scene is, or it is made off
+/// the frame loop's thread (a board judged by a game server hosted in the game): then it simply
+/// lives as a plain object.
 /// </summary>
 public sealed class SceneObject
 {
@@ -17,7 +18,7 @@ public sealed class SceneObject
     public SceneObject(string name = "", SceneObject? parent = null)
     {
         Name = name;
-        Scene = parent?.Scene ?? Scene.Current;
+        Scene = parent?.Scene ?? (MainThread.IsCurrent ? Scene.Current : null);
         if (parent is not null) SetParent(parent);
         else Scene?.AddRoot(this);
     }

@@ -171,3 +171,19 @@ public class DrawSkippingTests
         Assert.True(host.Engine.PresentedFrames >= presented + 2);
     }
 }
+
+public class ThreadTests
+{
+    [Fact]
+    public async Task BoardsMadeOffTheFrameLoopStayOutOfTheScene()
+    {
+        var g = new TestGame();
+        g.StartSolo();
+        int roots = g.Scene.Roots.Count;
+        // A game server hosted in the game builds and judges boards on its own threads.
+        var board = await Task.Run(() => new Verdanta.Board.ShisenGame(8, 8, 0, Verdanta.Board.ShisenGame.DUEL_CONFIG, null, 10, 0));
+        Assert.Equal(64, board.RemainingTiles());
+        Assert.Null(board.Tiles[0][0].Piece.Scene);
+        Assert.Equal(roots, g.Scene.Roots.Count);
+    }
+}
