@@ -38,6 +38,13 @@ public interface IGraphicsBackend
 
     /// <summary>Nothing changed since the last frame: keep the picture, keep the window responsive and paced.</summary>
     void SkipFrame() { }
+
+    /// <summary>
+    /// Starts a frame that repaints only the given rectangle over the last picture; the calls that
+    /// follow are those that touch it, and EndFrame shows the whole picture. False when the backend
+    /// keeps no picture to paint over: the frame is then drawn whole.
+    /// </summary>
+    bool BeginPartialFrame(RectF dirty) => false;
 }
 
 public enum GameKey { Escape, H, Enter, Backspace, Space, Tab, Left, Right, Up, Down }

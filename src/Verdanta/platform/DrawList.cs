@@ -44,6 +44,12 @@ internal sealed class DrawList : IGraphicsBackend
     public void Invalidate() => _previousCount = -1;
 
     public int PresentedFrames { get; private set; }
+
+    /// <summary>Frames of which only a changed rectangle was repainted.</summary>
+    public int PartialFrames { get; private set; }
+
+    /// <summary>Above this share of the window changed, a frame is repainted whole.</summary>
+    public float PartialLimit { get; set; } = 0.35f;
     public int SkippedFrames { get; private set; }
 
     public int Width => _target.Width;
@@ -110,7 +116,7 @@ internal sealed class DrawList : IGraphicsBackend
     {
         ref var e = ref Next(Kind.Text);
         e.Ref = text;
-        e.Rect = new RectF(topLeft.X, topLeft.Y, 0, 0);
+        e.Rect = new RectF(topLeft.X, topLeft.Y, _target.MeasureText(text, size, bold), size);
         e.A = size;
         e.Color = color;
         e.Flag = bold;
@@ -126,15 +132,35 @@ internal sealed class DrawList : IGraphicsBackend
     {
         double now = Time.time;
         bool resized = _target.Width != _lastWidth || _target.Height != _lastHeight;
-        if (SkipUnchanged && !resized && now - _lastPresent < RefreshSeconds && SameAsPrevious())
+        if (SkipUnchanged && !resized && now - _lastPresent < RefreshSeconds)
         {
-            SkippedFrames++;
-            _target.SkipFrame();
-            return;
+            var change = Compare(out var dirty);
+            if (change == Change.None)
+            {
+                SkippedFrames++;
+                _target.SkipFrame();
+                return;
+            }
+            if (change == Change.Part && _target.BeginPartialFrame(dirty))
+            {
+                Replay(dirty);
+                _target.EndFrame();
+                KeepUnpainted(dirty);
+                PartialFrames++;
+                Presented(now);
+                return;
+            }
         }
-        Replay();
+        _target.BeginFrame(_clear);
+        Replay(null);
+        _target.EndFrame();
         _lastWidth = _target.Width;
         _lastHeight = _target.Height;
+        Presented(now);
+    }
+
+    private void Presented(double now)
+    {
         _lastPresent = now;
         PresentedFrames++;
         (_previous, _current) = (_current, _previous);
@@ -144,13 +170,14 @@ internal sealed class DrawList : IGraphicsBackend
 
     public void SkipFrame() => _target.SkipFrame();
 
-    private void Replay()
+    /// <summary>Hands the recorded calls to the backend: all of them, or those that touch a rectangle.</summary>
+    private void Replay(RectF? only)
     {
         var g = _target;
-        g.BeginFrame(_clear);
         for (int i = 0; i < _count; i++)
         {
             ref var e = ref _current[i];
+            if (only is RectF area && e.Kind is not (Kind.Clip or Kind.NoClip) && !Overlaps(Bounds(ref e, _points), area)) continue;
             switch (e.Kind)
             {
                 case Kind.Rect:
@@ -173,25 +200,106 @@ internal sealed class DrawList : IGraphicsBackend
                     break;
             }
         }
-        g.EndFrame();
     }
 
-    private bool SameAsPrevious()
+    /// <summary>
+    /// Calls outside the repainted rectangle still show as they were last drawn (within a pixel of
+    /// this frame's): remember them that way, so that slow movement adds up until it shows.
+    /// </summary>
+    private void KeepUnpainted(RectF dirty)
     {
-        if (_count != _previousCount) return false;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var a = ref _current[i];
+            if (a.Kind is Kind.Clip or Kind.NoClip || Overlaps(Bounds(ref a, _points), dirty)) continue;
+            ref var b = ref _previous[i];
+            int start = a.PointStart;
+            for (int k = 0; k < a.PointCount; k++) _points[start + k] = _previousPoints[b.PointStart + k];
+            a = b;
+            a.PointStart = start;
+        }
+    }
+
+    private enum Change { None, Part, Whole }
+
+    /// <summary>How this frame differs from the last one shown, and where.</summary>
+    private Change Compare(out RectF dirty)
+    {
+        dirty = default;
+        if (_count != _previousCount) return Change.Whole;
+        bool any = false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < _count; i++)
         {
             ref var a = ref _current[i];
             ref var b = ref _previous[i];
-            if (a.Kind != b.Kind || a.Flag != b.Flag || !ReferenceEquals(a.Ref, b.Ref) && !(a.Ref is string sa && b.Ref is string sb && sa == sb)) return false;
-            if (!Near(a.Rect.X, b.Rect.X) || !Near(a.Rect.Y, b.Rect.Y) || !Near(a.Rect.Width, b.Rect.Width) || !Near(a.Rect.Height, b.Rect.Height)) return false;
-            if (a.Color != b.Color || MathF.Abs(a.A - b.A) > 0.5f || a.Tiles != b.Tiles || a.PointCount != b.PointCount) return false;
-            for (int k = 0; k < a.PointCount; k++)
+            if (a.Kind != b.Kind) return Change.Whole;
+            if (Same(ref a, ref b)) continue;
+            if (a.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
+            any = true;
+            var ra = Bounds(ref a, _points);
+            var rb = Bounds(ref b, _previousPoints);
+            x0 = MathF.Min(x0, MathF.Min(ra.X, rb.X));
+            y0 = MathF.Min(y0, MathF.Min(ra.Y, rb.Y));
+            x1 = MathF.Max(x1, MathF.Max(ra.Right, rb.Right));
+            y1 = MathF.Max(y1, MathF.Max(ra.Bottom, rb.Bottom));
+        }
+        if (!any) return Change.None;
+        float w = _target.Width, h = _target.Height;
+        x0 = MathF.Max(0, MathF.Floor(x0));
+        y0 = MathF.Max(0, MathF.Floor(y0));
+        x1 = MathF.Min(w, MathF.Ceiling(x1));
+        y1 = MathF.Min(h, MathF.Ceiling(y1));
+        if (x1 <= x0 || y1 <= y0) return Change.None;
+        dirty = new RectF(x0, y0, x1 - x0, y1 - y0);
+        return dirty.Width * dirty.Height > PartialLimit * w * h ? Change.Whole : Change.Part;
+    }
+
+    /// <summary>The pixels a call can touch, with a margin for soft edges and glows.</summary>
+    private static RectF Bounds(ref Entry e, Vector2[] points)
+    {
+        const float m = 3;
+        switch (e.Kind)
+        {
+            case Kind.Sprite:
             {
-                var p = _points[a.PointStart + k];
-                var q = _previousPoints[b.PointStart + k];
-                if (!Near(p.X, q.X) || !Near(p.Y, q.Y)) return false;
+                float hw = e.Rect.Width / 2, hh = e.Rect.Height / 2;
+                if (MathF.Abs(e.A) > 0.01f) hw = hh = MathF.Sqrt(hw * hw + hh * hh);
+                return new RectF(e.Rect.X - hw - m, e.Rect.Y - hh - m, 2 * hw + 2 * m, 2 * hh + 2 * m);
             }
+            case Kind.Text:
+                return new RectF(e.Rect.X - m, e.Rect.Y - m, e.Rect.Width + 2 * m, e.Rect.Height * 1.35f + 2 * m);
+            case Kind.Line:
+            {
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                for (int k = 0; k < e.PointCount; k++)
+                {
+                    var p = points[e.PointStart + k];
+                    x0 = MathF.Min(x0, p.X);
+                    y0 = MathF.Min(y0, p.Y);
+                    x1 = MathF.Max(x1, p.X);
+                    y1 = MathF.Max(y1, p.Y);
+                }
+                float pad = e.A * 1.5f + m;
+                return new RectF(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, y1 - y0 + 2 * pad);
+            }
+            default:
+                return new RectF(e.Rect.X - m, e.Rect.Y - m, e.Rect.Width + 2 * m, e.Rect.Height + 2 * m);
+        }
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && a.Right > b.X && a.Y < b.Bottom && a.Bottom > b.Y;
+
+    private bool Same(ref Entry a, ref Entry b)
+    {
+        if (a.Flag != b.Flag || !ReferenceEquals(a.Ref, b.Ref) && !(a.Ref is string sa && b.Ref is string sb && sa == sb)) return false;
+        if (!Near(a.Rect.X, b.Rect.X) || !Near(a.Rect.Y, b.Rect.Y) || !Near(a.Rect.Width, b.Rect.Width) || !Near(a.Rect.Height, b.Rect.Height)) return false;
+        if (a.Color != b.Color || MathF.Abs(a.A - b.A) > 0.5f || a.Tiles != b.Tiles || a.PointCount != b.PointCount) return false;
+        for (int k = 0; k < a.PointCount; k++)
+        {
+            var p = _points[a.PointStart + k];
+            var q = _previousPoints[b.PointStart + k];
+            if (!Near(p.X, q.X) || !Near(p.Y, q.Y)) return false;
         }
         return true;
     }
