@@ -16,6 +16,9 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private readonly Strokes _strokes = new();
     private int[] _codepoints = new int[128];
     private bool _clipped;
+    private RenderTexture2D _kept;
+    private bool _intoKept;
+    private RectF? _dirty;
     private bool _skippedSinceLast;
     private double _lastFrameEnd;
     private string? _capturePath;
@@ -44,15 +47,47 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public void BeginFrame(Color clear)
     {
-        // After skipped frames raylib's own pacing counts the idle time as work: keep the beat here.
-        if (_skippedSinceLast)
-        {
-            _skippedSinceLast = false;
-            double wait = FrameSeconds - (Raylib.GetTime() - _lastFrameEnd);
-            if (wait > 0.001) Raylib.WaitTime(wait);
-        }
+        KeepTheBeat();
         Raylib.BeginDrawing();
+        _dirty = null;
+        _intoKept = EnsureKept();
+        if (_intoKept) Raylib.BeginTextureMode(_kept);
         Raylib.ClearBackground(clear.ToRaylib());
+    }
+
+    /// <summary>Repaints a rectangle of the kept picture; the whole picture is shown at EndFrame.</summary>
+    public bool BeginPartialFrame(RectF dirty)
+    {
+        if (_kept.Id == 0 || _kept.Texture.Width != Width || _kept.Texture.Height != Height) return false;
+        KeepTheBeat();
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(_kept);
+        _intoKept = true;
+        _dirty = dirty;
+        SetClip(null);
+        return true;
+    }
+
+    // After skipped frames raylib's own pacing counts the idle time as work: keep the beat here.
+    private void KeepTheBeat()
+    {
+        if (!_skippedSinceLast) return;
+        _skippedSinceLast = false;
+        double wait = FrameSeconds - (Raylib.GetTime() - _lastFrameEnd);
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    /// <summary>
+    /// The picture is drawn into a target of the window's size that outlives the frame, then copied
+    /// to the window: a later frame can repaint just the part that changed.
+    /// </summary>
+    private bool EnsureKept()
+    {
+        int w = Width, h = Height;
+        if (_kept.Id != 0 && _kept.Texture.Width == w && _kept.Texture.Height == h) return true;
+        if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
+        _kept = w > 0 && h > 0 ? Raylib.LoadRenderTexture(w, h) : default;
+        return _kept.Id != 0;
     }
 
     public void FillRect(RectF rect, Color color, float cornerRadius)
@@ -157,11 +192,20 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Raylib.EndScissorMode();
             _clipped = false;
         }
-        if (clip is not RectF r) return;
+        // While repainting a rectangle, every clip is cut down to it.
+        RectF? area = clip;
+        if (_dirty is RectF d) area = clip is RectF c ? Intersect(c, d) : d;
+        if (area is not RectF r) return;
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
         Raylib.BeginScissorMode(x, y, w, h);
         _clipped = true;
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(0, MathF.Min(a.Right, b.Right) - x), MathF.Max(0, MathF.Min(a.Bottom, b.Bottom) - y));
     }
 
     public void EndFrame()
@@ -170,6 +214,19 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         {
             Raylib.EndScissorMode();
             _clipped = false;
+        }
+        _dirty = null;
+        if (_intoKept)
+        {
+            _intoKept = false;
+            Raylib.EndTextureMode();
+            // A plain copy: the kept picture's alpha is not meant for blending.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            var t = _kept.Texture;
+            Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         if (_capturePath is { } path)
         {
@@ -236,6 +293,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public void Dispose()
     {
+        if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
         _fonts.Dispose();
         _textures.Dispose();
     }
