@@ -107,9 +107,12 @@ internal static class MatchLayout
         canvas.Add(quit);
         script.QuitMenu = quit;
 
-        var (message, messageCard) = Theme.Dialog("MessageDialog", 980, 420);
-        script.DialogText = messageCard.Add(Theme.Text("DialogText", "", 40, 60, 900, 160, 56, bold: true, color: Theme.Ink));
-        script.DialogExit = messageCard.Add(Theme.TextButton("DialogExit", "Back to the lobby", 265, 260, 450, 100, () => script.YesClick(false)));
+        var (message, messageCard) = Theme.Dialog("MessageDialog", 1000, 500);
+        script.ResultRing = messageCard.Add(new UiPanel("ResultRing") { X = 430, Y = 40, Width = 140, Height = 140, Color = Theme.Gold, CornerRadius = 70 });
+        var face = script.ResultRing.Add(new UiPanel("ResultFace") { X = 10, Y = 10, Width = 120, Height = 120, Color = Theme.CardFace, CornerRadius = 60 });
+        script.ResultAvatar = face.Add(new UiImage("ResultAvatar") { X = 14, Y = 14, Width = 92, Height = 92 });
+        script.DialogText = messageCard.Add(Theme.Text("DialogText", "", 50, 205, 900, 90, 52, bold: true, color: Theme.Ink));
+        script.DialogExit = messageCard.Add(Theme.TextButton("DialogExit", "Back to the lobby", 275, 340, 450, 100, () => script.YesClick(false)));
         message.SetActive(false);
         canvas.Add(message);
         script.MessageDialog = message;

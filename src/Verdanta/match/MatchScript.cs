@@ -23,6 +23,8 @@ public abstract class MatchScript : Behaviour
     public UiElement MessageDialog = null!, PauseMenu = null!, QuitMenu = null!;
     public UiButton DialogExit = null!;
     public UiElement? StatusLine;
+    public UiPanel? ResultRing;
+    public UiImage? ResultAvatar;
 
     public float WrongTime;
     public bool busy;
@@ -262,7 +264,11 @@ public abstract class MatchScript : Behaviour
         }
         if (args.Snapshot.Key != "winner" || !args.Snapshot.Exists) return;
         args.Snapshot.TryGetString(out var winner);
-        DialogText.Text = mUser is not null && winner == mUser.UserId ? WinText : LoseText;
+        bool won = mUser is not null && winner == mUser.UserId;
+        DialogText.Text = won ? WinText : LoseText;
+        FitWidth(DialogText);
+        if (ResultAvatar is not null) ResultAvatar.Sprite = Avatar(won ? PlayerIconValue : OpponentIconValue);
+        if (ResultRing is not null) ResultRing.Color = won ? Theme.Gold : new Color(0.62f, 0.64f, 0.58f, 1);
         MessageDialog.SetActive(true);
         DialogExit.SetActive(true);
     }
