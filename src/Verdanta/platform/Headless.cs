@@ -24,7 +24,25 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public IReadOnlyList<DrawRecord> LastFrame => _frame;
 
-    public void BeginFrame(Color clear) => _frame.Clear();
+    /// <summary>Whether this backend claims to keep its picture, so that frames may repaint a part of it.</summary>
+    public bool KeepsPicture { get; set; }
+
+    /// <summary>The rectangle the last frame repainted, or null for a whole frame.</summary>
+    public RectF? LastDirty { get; private set; }
+
+    public void BeginFrame(Color clear)
+    {
+        _frame.Clear();
+        LastDirty = null;
+    }
+
+    public bool BeginPartialFrame(RectF dirty)
+    {
+        if (!KeepsPicture) return false;
+        _frame.Clear();
+        LastDirty = dirty;
+        return true;
+    }
 
     public void FillRect(RectF rect, Color color, float cornerRadius)
     {

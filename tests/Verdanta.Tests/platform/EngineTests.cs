@@ -187,3 +187,26 @@ public class ThreadTests
         Assert.Equal(roots, g.Scene.Roots.Count);
     }
 }
+
+public class PartialRepaintTests
+{
+    [Fact]
+    public void TheSoloClockRepaintsOnlyAroundTheTimeBar()
+    {
+        var g = new TestGame();
+        g.Host.Graphics.KeepsPicture = true;
+        g.Host.Engine.SkipUnchangedFrames = true;
+        g.StartSolo();
+        g.Host.RunFrames(5);
+        int whole = g.Host.Graphics.LastFrame.Count;
+        // The bar loses a pixel every few tenths of a second; wait for such a frame.
+        int before = g.Host.Engine.PresentedFrames;
+        for (int i = 0; i < 120 && g.Host.Engine.PresentedFrames == before; i++) g.Host.RunFrames(1);
+        Assert.True(g.Host.Engine.PresentedFrames > before);
+        var dirty = g.Host.Graphics.LastDirty!.Value;
+        var bar = g.Host.Engine.WorldToWindow(new System.Numerics.Vector2(16, -8.62f));
+        Assert.InRange(bar.Y, dirty.Y, dirty.Bottom);
+        Assert.True(dirty.Height < 60, $"dirty {dirty}");
+        Assert.True(g.Host.Graphics.LastFrame.Count < whole / 4, $"{g.Host.Graphics.LastFrame.Count} of {whole} calls");
+    }
+}
