@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private bool _intoKept;
     private RectF? _dirty;
     private bool _skippedSinceLast;
+    private int _stillFrames;
     private double _lastFrameEnd;
     private string? _capturePath;
 
@@ -243,9 +244,12 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         // Sleep out the beat: raylib's own wait spins for the last part of it, which costs a still
         // game a few per cent of a core for nothing.
-        double wait = FrameSeconds - (Raylib.GetTime() - _lastFrameEnd);
+        // After a second without the mouse moving or a button held, look for input half as often.
+        double beat = ++_stillFrames > 60 ? 2 * FrameSeconds : FrameSeconds;
+        double wait = beat - (Raylib.GetTime() - _lastFrameEnd);
         if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
         Raylib.PollInputEvents();
+        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonDown(MouseButton.Left)) _stillFrames = 0;
         _lastFrameEnd = Raylib.GetTime();
         _skippedSinceLast = true;
     }

@@ -90,8 +90,8 @@ public static partial class StartupBench
         (double, double) play = (0, 0);
         if (measure)
         {
-            // Let it settle into play, then watch it sit still.
-            await Task.Delay(TimeSpan.FromSeconds(3));
+            // Let it settle into play (start-up buffers are let go after 300 frames), then watch it sit still.
+            await Task.Delay(TimeSpan.FromSeconds(6));
             double rss = ReadRssMib(process.Id);
             double cpu0 = CpuSeconds(process);
             var wall = Stopwatch.StartNew();
