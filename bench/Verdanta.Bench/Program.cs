@@ -18,6 +18,8 @@ public static class Program
                 return BoardBench.Run(args.Length > 1 ? args[1] : null);
             case "startup":
                 return await Verdanta.Bench.Startup.StartupBench.RunAsync(args);
+            case "load" when args.Contains("--mode"):
+                return await Verdanta.Bench.Load.MatchLatency.RunAsync(args);
             case "load" or "connections":
                 return await Verdanta.Bench.Load.LoadBench.RunAsync(args);
             default:
