@@ -131,7 +131,7 @@ public sealed class DuelScript : MatchScript
 
     // ---- The own board ----
 
-    protected override void Reconcile(float now)
+    protected override void Reconcile()
     {
         if (mPlayerBoardRef is not { } node || Gone) return;
         if (!Ledger.TryStartReload(node.Database.IsConnected)) return;

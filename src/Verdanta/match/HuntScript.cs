@@ -249,7 +249,7 @@ public sealed class HuntScript : MatchScript
         });
     }
 
-    protected override void Reconcile(float now)
+    protected override void Reconcile()
     {
         var game = CurrentGame;
         if (game is null || _stored is null || Gone) return;

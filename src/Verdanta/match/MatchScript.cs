@@ -64,11 +64,11 @@ public abstract class MatchScript : Behaviour
     /// <summary>The board the player's taps go to; null until it is built.</summary>
     protected abstract ShisenGame? TapBoard { get; }
 
-    /// <summary>Builds the boards, works out the match and attaches the listeners (start-up steps 6 to 10).</summary>
+    /// <summary>Builds the boards, works out the match and attaches the listeners.</summary>
     protected abstract void StartMatch();
 
     /// <summary>Keeps the boards in step with the stored ones; runs first in every frame.</summary>
-    protected abstract void Reconcile(float now);
+    protected abstract void Reconcile();
 
     /// <summary>The joinable pair whose line has shown long enough.</summary>
     protected abstract void FinishPair();
@@ -138,7 +138,7 @@ public abstract class MatchScript : Behaviour
     {
         float now = Time.time;
         HandleKeys();
-        Reconcile(now);
+        Reconcile();
         if (StatusLine is not null) StatusLine.Active = mUser is not null && mRootReference?.Database.IsConnected == false;
 
         var board = TapBoard;
