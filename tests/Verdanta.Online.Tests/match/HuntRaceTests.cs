@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Verdanta.Board;
 using Verdanta.Match;
+using Verdanta.Online.Tests.Support;
 using Verdanta.Platform;
 using Verdanta.Solo;
 
@@ -162,11 +163,13 @@ public sealed class HuntRaceTests
     private static async Task<int[,]> StoredAsync(MatchWorld world, Func<int[,], bool> until)
     {
         // Read past the game's frames, so that nothing reaches the game meanwhile.
+        var deadline = DateTime.UtcNow + Pump.Patience;
         while (true)
         {
             var snapshot = await world.Direct(world.Bot.Ref(world.RecordPath + "/board").GetValueAsync());
             var cells = MatchWorld.Cells(snapshot.Value, 8, 16);
             if (until(cells)) return cells;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the stored board never became as expected");
         }
     }
 }
