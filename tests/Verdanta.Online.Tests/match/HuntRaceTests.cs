@@ -61,7 +61,8 @@ public sealed class HuntRaceTests
         }
         var botWon = await bot.Await(botMove);
         await world.Pump.Until(() => GamePiece.StepC == 0, "the game's verdict");
-        bool gameWon = world.Text("PlayerScore") == HuntScript.PadScore(50);
+        // The frame that took the verdict also placed the marks of a refused pair.
+        bool gameWon = GamePiece.WrongFlag == 0;
         if (order == SamePair.BotAnsweredFirst) Assert.True(botWon);
         if (order == SamePair.GameAnsweredFirst) Assert.False(botWon);
         Assert.NotEqual(botWon, gameWon);
@@ -69,11 +70,10 @@ public sealed class HuntRaceTests
         if (!gameWon)
         {
             // Refused: the marks sit on the two chosen tiles for half a second, with the wrong sound.
-            world.Host.RunFrames(1);
             Assert.Equal(world.Board.PositionToVector3(r0 - 1, c0 - 1, 0), world.Script.GOH1.LocalPosition);
             Assert.Equal(world.Board.PositionToVector3(r1 - 1, c1 - 1, 0), world.Script.GOH2.LocalPosition);
             Assert.Contains(world.Host.Sound.Played, p => p.Clip == "Wrong");
-            world.Host.RunSeconds(0.5);
+            world.Host.RunSeconds(0.55);
             Assert.Equal(MainScript.OffScreen, world.Script.GOH1.LocalPosition);
         }
         await world.SettledAsync(bot);
@@ -82,6 +82,7 @@ public sealed class HuntRaceTests
         Assert.Equal(gameWon ? 50 : 0, record.GetProperty("score_" + world.MyNumber).GetInt64());
         Assert.Equal(botWon == true ? 50 : 0, record.GetProperty("score_" + world.BotNumber).GetInt64());
         await world.Pump.Until(() => world.Text("OpponentScore") == HuntScript.PadScore(botWon == true ? 50 : 0), "the opponent's score");
+        await world.Pump.Until(() => world.Text("PlayerScore") == HuntScript.PadScore(gameWon ? 50 : 0), "the own score");
         world.Pump.AssertCalm();
     }
 
