@@ -79,7 +79,7 @@ public static class AccountUi
         return new UiButton(name, onClick)
         {
             X = cardWidth - size - 24, Y = 24, Width = size, Height = size, CornerRadius = size / 2,
-            Color = new Color(0.9f, 0.88f, 0.8f, 1), Icon = Resources.LoadSprite("IconClose"), IconColor = Theme.Ink, IconSize = 44,
+            Color = Theme.Secondary, Icon = Resources.LoadSprite("IconClose"), IconColor = Theme.Ink, IconSize = 44,
         };
     }
 

@@ -34,7 +34,7 @@ public static class SignupScene
         script.Progress = card.Add(new UiImage("Progress", Resources.LoadSprite("Spinner")) { X = rowLeft, Y = rowY, Width = spinner, Height = spinner, Color = Theme.Leaf });
         script.Progress.SetActive(false);
         script.CancelButton = card.Add(Theme.TextButton("CancelButton", "Cancel", rowLeft + spinner + gap, rowY + 3, cancelWidth, rowHeight - 6, script.CancelClick, primary: false));
-        script.CancelButton.Color = new Color(0.9f, 0.88f, 0.8f, 1);
+        script.CancelButton.Color = Theme.Secondary;
         script.CancelButton.SetActive(false);
 
         const float buttonWidth = 620;
@@ -42,7 +42,7 @@ public static class SignupScene
         script.SignInButton.Icon = Resources.LoadSprite("IconPerson");
         script.SignInButton.IconSize = 60;
         script.MenuButton = card.Add(Theme.TextButton("MenuButton", "Back to menu", (CardWidth - buttonWidth) / 2, 610, buttonWidth, 84, script.BackClick, primary: false));
-        script.MenuButton.Color = new Color(0.9f, 0.88f, 0.8f, 1);
+        script.MenuButton.Color = Theme.Secondary;
         script.MenuButton.Icon = Resources.LoadSprite("IconBack");
         script.MenuButton.IconColor = Theme.Ink;
         script.MenuButton.IconSize = 44;

@@ -14,7 +14,7 @@ public static class FindPlayersScene
     public const float CameraSize = 11f;
 
     private const float LeftX = 60, LeftWidth = 560, RightX = 680, RightWidth = 1180;
-    private static readonly Color SoftFace = new(0.9f, 0.88f, 0.8f, 1);
+    private static readonly Color SoftFace = Theme.Secondary;
     private static readonly Color GlassFace = new(0.05f, 0.08f, 0.03f, 0.42f);
     private static readonly Color Hidden = new(1, 1, 1, 0);
 

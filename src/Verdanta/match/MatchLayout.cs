@@ -89,20 +89,13 @@ internal static class MatchLayout
     /// <summary>The pause panel, the leave question and the result dialog, all hidden.</summary>
     public static void Panels(Canvas canvas, MatchScript script, string leaveBody)
     {
-        var (pause, pauseCard) = Theme.Dialog("PauseMenu", 760, 560);
-        pauseCard.Add(Theme.Text("Verdanta", "Verdanta", 0, 50, 760, 110, 92, bold: true, color: Theme.Leaf));
-        pauseCard.Add(Theme.Text("PausedCaption", "Paused — the match goes on", 0, 160, 760, 50, 38, color: Theme.Ink));
-        pauseCard.Add(Theme.TextButton("ContinueB", "Continue", 180, 250, 400, 100, script.ContinueClick));
-        pauseCard.Add(Theme.TextButton("QuitB", "Leave match", 180, 380, 400, 100, script.QuitClick, primary: false)).Color = new Color(0.9f, 0.88f, 0.8f, 1);
-        pause.SetActive(false);
-        canvas.Add(pause);
-        script.PauseMenu = pause;
+        script.PauseMenu = Theme.PausePanel(canvas, "Paused — the match goes on", "Leave match", script.ContinueClick, script.QuitClick);
 
         var (quit, quitCard) = Theme.Dialog("QuitMenu", 900, 440);
         quitCard.Add(Theme.Text("LeaveTitle", "Leave the match?", 0, 50, 900, 90, 68, bold: true, color: Theme.Ink));
         quitCard.Add(Theme.Text("LeaveBody", leaveBody, 0, 150, 900, 100, 34, color: Theme.Ink));
         quitCard.Add(Theme.TextButton("YesB", "Leave", 480, 290, 330, 100, () => script.YesClick(false)));
-        quitCard.Add(Theme.TextButton("NoB", "Play on", 90, 290, 330, 100, script.NoClick, primary: false)).Color = new Color(0.9f, 0.88f, 0.8f, 1);
+        quitCard.Add(Theme.QuietButton("NoB", "Play on", 90, 290, 330, 100, script.NoClick));
         quit.SetActive(false);
         canvas.Add(quit);
         script.QuitMenu = quit;

@@ -106,8 +106,7 @@ public static class MainScene
         card.Add(Theme.Text("HintRewardTitle", "Out of hints", 0, 50, 900, 80, 64, bold: true, color: Theme.Ink));
         card.Add(Theme.Text("HintRewardBody", "Watch a short video to refill\nyour hints to 5.", 0, 150, 900, 140, 40, color: Theme.Ink));
         card.Add(Theme.TextButton("WatchAd", "Watch", 470, 330, 340, 90, script.WacthAdClick));
-        var close = card.Add(Theme.TextButton("HintExit", "Not now", 90, 330, 340, 90, script.HintExitClick, primary: false));
-        close.Color = new Color(0.9f, 0.88f, 0.8f, 1);
+        card.Add(Theme.QuietButton("HintExit", "Not now", 90, 330, 340, 90, script.HintExitClick));
         reward.SetActive(false);
         canvas.Add(reward);
         script.HintReward = reward;
@@ -120,20 +119,13 @@ public static class MainScene
         canvas.Add(notReady);
         script.AdNotReady = notReady;
 
-        var (pause, pauseCard) = Theme.Dialog("PauseMenu", 760, 560);
-        pauseCard.Add(Theme.Text("Verdanta", "Verdanta", 0, 50, 760, 110, 92, bold: true, color: Theme.Leaf));
-        pauseCard.Add(Theme.Text("PausedCaption", "Paused", 0, 160, 760, 50, 38, color: Theme.Ink));
-        pauseCard.Add(Theme.TextButton("ContinueB", "Continue", 180, 250, 400, 100, script.ContinueClick));
-        pauseCard.Add(Theme.TextButton("QuitB", "Quit", 180, 380, 400, 100, script.QuitClick, primary: false)).Color = new Color(0.9f, 0.88f, 0.8f, 1);
-        pause.SetActive(false);
-        canvas.Add(pause);
-        script.PauseMenu = pause;
+        script.PauseMenu = Theme.PausePanel(canvas, "Paused", "Quit", script.ContinueClick, script.QuitClick);
 
         var (quit, quitCard) = Theme.Dialog("QuitMenu", 860, 440);
         quitCard.Add(Theme.Text("Save", "Save your game?", 0, 50, 860, 90, 68, bold: true, color: Theme.Ink));
         quitCard.Add(Theme.Text("SaveBody", "You can resume it from the main menu.", 0, 150, 860, 60, 36, color: Theme.Ink));
         quitCard.Add(Theme.TextButton("YesB", "Save and quit", 460, 290, 330, 100, () => script.YesNoClick(true)));
-        quitCard.Add(Theme.TextButton("NoB", "Quit", 70, 290, 330, 100, () => script.YesNoClick(false), primary: false)).Color = new Color(0.9f, 0.88f, 0.8f, 1);
+        quitCard.Add(Theme.QuietButton("NoB", "Quit", 70, 290, 330, 100, () => script.YesNoClick(false)));
         quit.SetActive(false);
         canvas.Add(quit);
         script.QuitMenu = quit;

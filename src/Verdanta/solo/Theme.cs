@@ -15,6 +15,9 @@ public static class Theme
     public static readonly Color Caption = new(0.93f, 0.95f, 0.85f, 0.8f);
     public static readonly Color Warning = new(1f, 0.55f, 0.4f, 1);
 
+    /// <summary>The face of a quiet button beside a main one ("Not now", "Quit").</summary>
+    public static readonly Color Secondary = new(0.9f, 0.88f, 0.8f, 1);
+
     /// <summary>The tints offered by the colour swatches; the first is the default background.</summary>
     public static readonly Color[] Swatches =
     [
@@ -50,6 +53,27 @@ public static class Theme
             LabelColor = primary ? Cream : Ink,
             CornerRadius = h * 0.3f,
         };
+
+    /// <summary>A text button in the quiet colour, for the choice beside the main one.</summary>
+    public static UiButton QuietButton(string name, string label, float x, float y, float w, float h, Action onClick)
+    {
+        var b = TextButton(name, label, x, y, w, h, onClick, primary: false);
+        b.Color = Secondary;
+        return b;
+    }
+
+    /// <summary>The pause panel of a playing scene, hidden: the title, a caption, Continue and a way out.</summary>
+    public static UiPanel PausePanel(Canvas canvas, string caption, string quitLabel, Action onContinue, Action onQuit)
+    {
+        var (pause, card) = Dialog("PauseMenu", 760, 560);
+        card.Add(Text("Verdanta", "Verdanta", 0, 50, 760, 110, 92, bold: true, color: Leaf));
+        card.Add(Text("PausedCaption", caption, 0, 160, 760, 50, 38, color: Ink));
+        card.Add(TextButton("ContinueB", "Continue", 180, 250, 400, 100, onContinue));
+        card.Add(QuietButton("QuitB", quitLabel, 180, 380, 400, 100, onQuit));
+        pause.SetActive(false);
+        canvas.Add(pause);
+        return pause;
+    }
 
     /// <summary>A full-canvas dimmer holding a centred card; the dimmer blocks taps on what is behind.</summary>
     public static (UiPanel dimmer, UiPanel card) Dialog(string name, float width, float height)
