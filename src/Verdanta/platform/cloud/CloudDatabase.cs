@@ -39,10 +39,10 @@ public sealed class CloudDatabase
 
     internal Task<DataSnapshot> GetAsync(Query q)
     {
-        if (q.Spec is null && q.Segments is [InfoKey, OffsetKey]) return ReadOffsetAsync();
+        if (q.Criteria is null && q.Segments is [InfoKey, OffsetKey]) return ReadOffsetAsync();
         return Logged($"reading {q}", async () =>
         {
-            object?[] args = [q.Path, q.Spec is null ? null : JsonSerializer.SerializeToElement(q.Spec)];
+            object?[] args = [q.Path, q.Criteria is null ? null : JsonSerializer.SerializeToElement(q.Criteria)];
             var wire = await _link.InvokeAsync("Get", args).ConfigureAwait(false);
             try
             {

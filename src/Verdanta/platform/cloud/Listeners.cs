@@ -106,7 +106,7 @@ internal sealed class Listeners
     {
         var epoch = w.Epoch;
         var query = w.Query;
-        object?[] args = [query.Path, query.Spec is null ? null : JsonSerializer.SerializeToElement(query.Spec)];
+        object?[] args = [query.Path, query.Criteria is null ? null : JsonSerializer.SerializeToElement(query.Criteria)];
         _ = ListenAsync(w, gen, epoch, args);
     }
 

@@ -15,11 +15,11 @@ public class Query
     private EventHandler<ChildChangedEventArgs>? _childChanged;
     private EventHandler<ChildChangedEventArgs>? _childRemoved;
 
-    internal Query(CloudDatabase database, string[] segments, JsonObject? spec)
+    internal Query(CloudDatabase database, string[] segments, JsonObject? criteria)
     {
         Database = database;
         Segments = segments;
-        Spec = spec;
+        Criteria = criteria;
     }
 
     public CloudDatabase Database { get; }
@@ -27,7 +27,7 @@ public class Query
     internal string[] Segments { get; }
 
     /// <summary>The query object of the protocol, or null for a plain location.</summary>
-    internal JsonObject? Spec { get; }
+    internal JsonObject? Criteria { get; }
 
     internal string Path => string.Join('/', Segments);
 
@@ -58,9 +58,9 @@ public class Query
 
     private Query With(string member, JsonNode? value)
     {
-        var spec = Spec is null ? new JsonObject() : (JsonObject)Spec.DeepClone();
-        spec[member] = value;
-        return new Query(Database, Segments, spec);
+        var criteria = Criteria is null ? new JsonObject() : (JsonObject)Criteria.DeepClone();
+        criteria[member] = value;
+        return new Query(Database, Segments, criteria);
     }
 
     /// <summary>Reads the location (or the query's children) once.</summary>
@@ -144,7 +144,7 @@ public class Query
 
     private static bool Contains(Delegate? list, Delegate handler) => list is not null && Array.IndexOf(list.GetInvocationList(), handler) >= 0;
 
-    public override string ToString() => Spec is null ? "/" + Path : $"/{Path} {Spec.ToJsonString()}";
+    public override string ToString() => Criteria is null ? "/" + Path : $"/{Path} {Criteria.ToJsonString()}";
 }
 
 /// <summary>A location of the tree by path. Its operations never throw: they give a task that may fail.</summary>
