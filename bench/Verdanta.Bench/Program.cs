@@ -4,6 +4,7 @@ namespace Verdanta.Bench;
 
 /// <summary>
 /// dotnet run -c Release --project bench/Verdanta.Bench -- board [NAME-PREFIX] | startup [--runs N]
+///   | load --matches N --seconds S [--mode dash|hunt] | connections --count N
 /// prints one JSON object per figure.
 /// </summary>
 public static class Program
@@ -23,7 +24,7 @@ public static class Program
             case "load" or "connections":
                 return await Verdanta.Bench.Load.LoadBench.RunAsync(args);
             default:
-                Console.Error.WriteLine($"unknown benchmark \"{mode}\"; try: board, startup");
+                Console.Error.WriteLine($"unknown benchmark \"{mode}\"; try: board, startup, load, connections");
                 return 2;
         }
     }
