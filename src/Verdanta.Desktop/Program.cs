@@ -118,9 +118,12 @@ internal static class Program
                 {
                     if (TraceStartup) TraceFirstFrame(graphics);
                     SetWindowIcon();
+                    // The profile covers start-up only: what a session loads later (the hosted server)
+                    // would otherwise be compiled, and kept in memory, at every launch.
+                    System.Runtime.ProfileOptimization.StartProfile(null);
                 }
                 // Pictures decoded ahead that the first scenes did not use are let go after a while.
-                if (frames >= 300 && !spritesSettled) spritesSettled = graphics.ForgetUnusedSprites();
+                if (!spritesSettled && Raylib.GetTime() > 5) spritesSettled = graphics.ForgetUnusedSprites();
                 if (last) break;
             }
 
