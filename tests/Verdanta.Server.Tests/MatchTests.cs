@@ -72,6 +72,18 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
+    public async Task AnInvitationAcceptedRightAfterTheLastMatchWasMadeStillGetsItsMatch()
+    {
+        // The next acceptance of a pair can land while the service is still finishing the last one.
+        var (a, b) = await TwoPlayersAsync();
+        for (int round = 0; round < 12; round++)
+        {
+            var match = round % 2 == 0 ? await Matches.StartAsync(a, b, round % 4 == 0 ? 0 : 1) : await Matches.StartAsync(b, a, 1);
+            Assert.False(string.IsNullOrEmpty(match.Id));
+        }
+    }
+
+    [Fact]
     public async Task AHuntMatchRunsToItsWinnerAndRaisesWinPointsOnce()
     {
         var (a, b) = await TwoPlayersAsync();

@@ -130,9 +130,31 @@ public sealed class MatchService : IDisposable
 
     private async Task CreateAsync(string invitee, string inviter, string key)
     {
+        var invitation = TreePath.Of("invitations", invitee, inviter);
+        while (true)
+        {
+            await CreateOnceAsync(invitee, inviter, invitation);
+            _creating.TryRemove(key, out _);
+            // A new acceptance of the same pair may have been committed while this one was finishing,
+            // and passed over because the key was still taken: look once more.
+            try
+            {
+                var now = await _store.ReadAsync(invitation);
+                if (!Json.TryGetInt64(Json.GetAt(now.Value, ["status"]), out var status) || status != 2) return;
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "An accepted invitation could not be read again");
+                return;
+            }
+            if (!_creating.TryAdd(key, 0)) return;
+        }
+    }
+
+    private async Task CreateOnceAsync(string invitee, string inviter, TreePath invitation)
+    {
         try
         {
-            var invitation = TreePath.Of("invitations", invitee, inviter);
             var kind = MatchKind.Dash;
             for (var attempt = 0; attempt < 3; attempt++)
             {
@@ -161,10 +183,6 @@ public sealed class MatchService : IDisposable
         catch (Exception e)
         {
             _log.LogError(e, "A match could not be created");
-        }
-        finally
-        {
-            _creating.TryRemove(key, out _);
         }
     }
 
