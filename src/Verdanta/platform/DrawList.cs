@@ -116,7 +116,8 @@ internal sealed class DrawList : IGraphicsBackend
     {
         ref var e = ref Next(Kind.Text);
         e.Ref = text;
-        e.Rect = new RectF(topLeft.X, topLeft.Y, _target.MeasureText(text, size, bold), size);
+        // The width is measured only when a frame needs the text's bounds (rarely), not every frame.
+        e.Rect = new RectF(topLeft.X, topLeft.Y, 0, size);
         e.A = size;
         e.Color = color;
         e.Flag = bold;
@@ -256,7 +257,7 @@ internal sealed class DrawList : IGraphicsBackend
     }
 
     /// <summary>The pixels a call can touch, with a margin for soft edges and glows.</summary>
-    private static RectF Bounds(ref Entry e, Vector2[] points)
+    private RectF Bounds(ref Entry e, Vector2[] points)
     {
         const float m = 3;
         switch (e.Kind)
@@ -268,7 +269,10 @@ internal sealed class DrawList : IGraphicsBackend
                 return new RectF(e.Rect.X - hw - m, e.Rect.Y - hh - m, 2 * hw + 2 * m, 2 * hh + 2 * m);
             }
             case Kind.Text:
-                return new RectF(e.Rect.X - m, e.Rect.Y - m, e.Rect.Width + 2 * m, e.Rect.Height * 1.35f + 2 * m);
+            {
+                float width = _target.MeasureText((string)e.Ref!, e.A, e.Flag);
+                return new RectF(e.Rect.X - m, e.Rect.Y - m, width + 2 * m, e.Rect.Height * 1.35f + 2 * m);
+            }
             case Kind.Line:
             {
                 float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;

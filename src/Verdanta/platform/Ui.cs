@@ -220,7 +220,10 @@ public class UiText : UiElement
         {
             if (ReferenceEquals(_text, value) || _text == value) return;
             _text = value ?? "";
-            _lines = _text.Split('\n');
+            // One line (the usual case) reuses its array: a text that changes now and then allocates nothing.
+            if (_text.Contains('\n')) _lines = _text.Split('\n');
+            else if (_lines.Length == 1) _lines[0] = _text;
+            else _lines = [_text];
         }
     }
 
