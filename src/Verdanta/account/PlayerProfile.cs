@@ -155,9 +155,7 @@ public sealed class PlayerProfile : Behaviour
     public void CreateRewardBasedVideo()
     {
         rewardBasedVideo = RewardBasedVideoAd.Instance;
-        rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
-        rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
-        rewardBasedVideo.OnAdFailedToLoad += HandleOnRewardBasedVideoFailedToLoad;
+        rewardBasedVideo.Attach(HandleRewardBasedVideoRewarded, HandleRewardBasedVideoClosed, HandleOnRewardBasedVideoFailedToLoad);
     }
 
     public void RequestRewardBasedVideo() =>

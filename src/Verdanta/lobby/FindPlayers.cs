@@ -313,9 +313,7 @@ public sealed partial class FindPlayers : Behaviour
     public void CreateRewardBasedVideo()
     {
         rewardBasedVideo = RewardBasedVideoAd.Instance;
-        rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
-        rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
-        rewardBasedVideo.OnAdFailedToLoad += HandleOnRewardBasedVideoFailedToLoad;
+        rewardBasedVideo.Attach(HandleRewardBasedVideoRewarded, HandleRewardBasedVideoClosed, HandleOnRewardBasedVideoFailedToLoad);
     }
 
     public void RequestRewardBasedVideo() =>

@@ -257,6 +257,14 @@ public sealed class RewardBasedVideoAd : IEngineService
         if (raise) OnAdClosed?.Invoke(this, EventArgs.Empty);
     }
 
+    /// <summary>Attaches one listener's handlers of the rewarded, closed and failed-to-load events.</summary>
+    public void Attach(Action<object, Reward> rewarded, Action<object, EventArgs> closed, Action<object, EventArgs> failed)
+    {
+        OnAdRewarded += rewarded;
+        OnAdClosed += closed;
+        OnAdFailedToLoad += failed;
+    }
+
     /// <summary>Detaches every handler of one listener (its scene ended).</summary>
     public void Detach(Action<object, Reward> rewarded, Action<object, EventArgs> closed, Action<object, EventArgs> failed)
     {

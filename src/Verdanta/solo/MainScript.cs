@@ -189,9 +189,7 @@ public sealed class MainScript : Behaviour
     public void CreateRewardBasedVideo()
     {
         rewardBasedVideo = RewardBasedVideoAd.Instance;
-        rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
-        rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
-        rewardBasedVideo.OnAdFailedToLoad += HandleOnRewardBasedVideoFailedToLoad;
+        rewardBasedVideo.Attach(HandleRewardBasedVideoRewarded, HandleRewardBasedVideoClosed, HandleOnRewardBasedVideoFailedToLoad);
     }
 
     public void RequestRewardBasedVideo() =>
