@@ -255,7 +255,7 @@ public sealed class MainScript : Behaviour
         if (save) SaveGame();
         RemoveBanner();
         Analytics.LogEvent(Difficulty == 1 ? "solo_normal_end" : "solo_hard_end");
-        LeaveForMenu();
+        SceneManager.LoadScene("MenuScene");
         PauseFlag = 0;
     }
 
@@ -298,7 +298,7 @@ public sealed class MainScript : Behaviour
         {
             RemoveBanner();
             Analytics.LogEvent(Difficulty == 1 ? "solo_normal_end" : "solo_hard_end");
-            LeaveForMenu();
+            SceneManager.LoadScene("MenuScene");
             return;
         }
         int d = Difficulty;
@@ -397,12 +397,6 @@ public sealed class MainScript : Behaviour
         }
     }
 
-    /// <summary>Back to the menu; until a menu exists, straight into a new game.</summary>
-    private static void LeaveForMenu()
-    {
-        if (SceneManager.IsRegistered("MenuScene")) SceneManager.LoadScene("MenuScene");
-        else StartGame();
-    }
 
     public void HintClick()
     {
