@@ -397,7 +397,6 @@ public sealed class MainScript : Behaviour
         }
     }
 
-
     public void HintClick()
     {
         if (HintShown) return;
