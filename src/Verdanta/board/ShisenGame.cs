@@ -260,7 +260,10 @@ public partial class ShisenGame
     {
         if (i0 == i1 && j0 == j1) return null;
         if (Board[i0][j0] != Board[i1][j1]) return null;
-        return FindPath(i0, j0, i1, j1);
+        // The search from the first tile draws the route wherever it reaches the second. Its closing
+        // rule lets a few three-line routes slip (they are found from the other tile), and a pair
+        // joins whichever tile was chosen first: then the straightest route is drawn instead.
+        return FindPath(i0, j0, i1, j1) ?? StraightestRoute(i0, j0, i1, j1);
     }
 
     public Move? FindMove()
@@ -295,8 +298,7 @@ public partial class ShisenGame
                 int k = _kindCells[start + m];
                 if (k <= i) break;
                 int r1 = k / Cols + 1, c1 = k % Cols + 1;
-                if (!MayConnect(r0, c0, r1, c1)) continue;
-                if (Search(r0 * _width + c0, r1 * _width + c1) >= 0) return new Move(r0, c0, r1, c1);
+                if (Joins(r0, c0, r1, c1)) return new Move(r0, c0, r1, c1);
             }
         }
         return null;
@@ -313,8 +315,7 @@ public partial class ShisenGame
             for (int k = n - 1; k > i; k--)
             {
                 int r1 = k / Cols + 1, c1 = k % Cols + 1;
-                if (Board[r1][c1] != v || !MayConnect(r0, c0, r1, c1)) continue;
-                if (Search(r0 * _width + c0, r1 * _width + c1) >= 0) return new Move(r0, c0, r1, c1);
+                if (Board[r1][c1] == v && Joins(r0, c0, r1, c1)) return new Move(r0, c0, r1, c1);
             }
         }
         return null;
@@ -432,10 +433,10 @@ public partial class ShisenGame
     }
 
     /// <summary>
-    /// False only when no route of at most three straight segments through empty cells joins the
-    /// two tiles, in which case the search cannot find one either; reads _baseFlags.
+    /// True exactly when a route of at most three straight segments through empty cells (the ring
+    /// included) joins the two tiles, whichever is taken first; reads _baseFlags.
     /// </summary>
-    private bool MayConnect(int r0, int c0, int r1, int c1)
+    private bool Joins(int r0, int c0, int r1, int c1)
     {
         var flags = _baseFlags;
         int width = _width;
@@ -475,6 +476,87 @@ public partial class ShisenGame
             if (c >= last) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The route of fewest segments, then fewest cells, from (r0, c0) to (r1, c1), target first, or
+    /// null. Every route of at most three segments runs across to a column, along it and across
+    /// again, or along to a row, across it and along again; the legs may be empty.
+    /// </summary>
+    private List<Position>? StraightestRoute(int r0, int c0, int r1, int c1)
+    {
+        LoadBaseFlags();
+        int bestSegments = int.MaxValue, bestLength = 0, bestTurn = -1;
+        bool bestAcross = false;
+
+        void Consider(bool across, int turn, int segments, int length)
+        {
+            if (segments > bestSegments || (segments == bestSegments && length >= bestLength)) return;
+            bestSegments = segments;
+            bestLength = length;
+            bestAcross = across;
+            bestTurn = turn;
+        }
+
+        if (r0 != r1)
+        {
+            for (int x = 0; x <= Cols + 1; x++)
+            {
+                if (!LineFree(r0, c0, r0, x) || !LineFree(r0, x, r1, x) || !LineFree(r1, x, r1, c1)) continue;
+                int segments = (x != c0 ? 1 : 0) + 1 + (x != c1 ? 1 : 0);
+                Consider(true, x, segments, Math.Abs(x - c0) + Math.Abs(r1 - r0) + Math.Abs(c1 - x));
+            }
+        }
+        if (c0 != c1)
+        {
+            for (int y = 0; y <= Rows + 1; y++)
+            {
+                if (!LineFree(r0, c0, y, c0) || !LineFree(y, c0, y, c1) || !LineFree(y, c1, r1, c1)) continue;
+                int segments = (y != r0 ? 1 : 0) + 1 + (y != r1 ? 1 : 0);
+                Consider(false, y, segments, Math.Abs(y - r0) + Math.Abs(c1 - c0) + Math.Abs(r1 - y));
+            }
+        }
+        if (bestTurn < 0) return null;
+
+        var forward = new List<Position>(bestLength + 1) { new(r0, c0) };
+        if (bestAcross)
+        {
+            Walk(forward, r0, bestTurn);
+            Walk(forward, r1, bestTurn);
+            Walk(forward, r1, c1);
+        }
+        else
+        {
+            Walk(forward, bestTurn, c0);
+            Walk(forward, bestTurn, c1);
+            Walk(forward, r1, c1);
+        }
+        forward.Reverse();
+        return forward;
+
+        bool LineFree(int ra, int ca, int rb, int cb)
+        {
+            int dr = Math.Sign(rb - ra), dc = Math.Sign(cb - ca);
+            for (int r = ra, c = ca; ; r += dr, c += dc)
+            {
+                bool end = (r == r0 && c == c0) || (r == r1 && c == c1);
+                if (!end && _baseFlags[r * _width + c] != 0) return false;
+                if (r == rb && c == cb) return true;
+            }
+        }
+    }
+
+    // Appends the cells after the route's last one up to (row, col), on one row or one column.
+    private static void Walk(List<Position> route, int row, int col)
+    {
+        var last = route[^1];
+        int dr = Math.Sign(row - last.row), dc = Math.Sign(col - last.col);
+        if (dr == 0 && dc == 0) return;
+        for (int r = last.row + dr, c = last.col + dc; ; r += dr, c += dc)
+        {
+            route.Add(new Position(r, c));
+            if (r == row && c == col) return;
+        }
     }
 
     // ---- Moves and gravity ----

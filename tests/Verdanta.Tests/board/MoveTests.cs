@@ -93,16 +93,19 @@ public class MoveTests
     [Fact]
     public void ARemovalThatLeavesNoMoveReshufflesTheSameTiles()
     {
-        // Once the 5s go, the last pair is one the search cannot join from its first tile.
-        const string save = "010200000505030004000001";
+        // Once the 12s go, the last pair is walled in by single tiles: "2 3 4 5/6 1 7 8/9 10 1 11/12 12 13 14".
+        const string save = "02030405060107080910011112121314";
         for (int seed = 1; seed <= 5; seed++)
         {
             var host = new HeadlessHost(seed: seed);
-            var game = new ShisenGame(4, 3, 0, save, new AudioSource(), 0, 0);
+            var game = new ShisenGame(4, 4, 0, save, new AudioSource(), 0, 0);
 
-            Assert.True(game.ProcessMove(2, 2, 2, 3));
-            Assert.Equal(new[] { 2, 1, 1, 1 }, KindCounts(game)[..4]);
-            Assert.Equal(5, game.RemainingTiles());
+            Assert.True(game.ProcessMove(4, 1, 4, 2));
+            var kinds = KindCounts(game);
+            Assert.Equal(2, kinds[0]);
+            Assert.Equal(0, kinds[11]);
+            Assert.All(new[] { 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 13, 14 }, k => Assert.Equal(1, kinds[k - 1]));
+            Assert.Equal(14, game.RemainingTiles());
             Assert.NotNull(game.FindMove());
             Assert.Equal(new[] { "Change" }, host.Sound.Played.Select(p => p.Clip));
         }

@@ -52,16 +52,45 @@ public class SearchTests
     [InlineData("1 1", 1, 1, 1, 1, "none")]
     [InlineData("1 2", 1, 1, 1, 2, "none")]
     [InlineData("1 0 1", 1, 3, 1, 1, "1,1 1,2 1,3")]
-    [InlineData(Asymmetric, 4, 3, 1, 1, "1,1 1,0 2,0 3,0 4,0 4,1 4,2 4,3")]
-    [InlineData(Asymmetric, 1, 1, 4, 3, "none")]
+    [InlineData(FourSegments, 2, 2, 5, 2, "none")]
     public void CheckMoveRefusesTheSameCellAndForeignKinds(string grid, int i0, int j0, int i1, int j1, string route)
     {
         Assert.Equal(route, Route(Of(grid).CheckMove(i0, j0, i1, j1)));
     }
 
+    // Pairs that the search from one of the tiles misses while a three-line route joins them: the
+    // pair is accepted whichever tile is chosen first. From the end the search reaches it draws its
+    // own route; from the other the route of fewest segments, then fewest cells.
+    public static TheoryData<int, int, string, int, int, int, int, string, string> MissedFromOneEnd => new()
+    {
+        // "1 2 0/0 0 0/3 0 4/0 0 1": (4,2) is closed by an arrival from above that has used its three.
+        { 4, 3, "010200000000030004000001", 1, 1, 4, 3,
+            "4,3 4,2 4,1 4,0 3,0 2,0 1,0 1,1", "1,1 1,0 2,0 3,0 4,0 4,1 4,2 4,3" },
+        { 8, 8, "00040000000606000206000000000600000005000000000000000000000000000000000000000000000500000000000000000004000400000000000000020004", 1, 2, 8, 8,
+            "8,8 7,8 6,8 5,8 4,8 3,8 2,8 1,8 0,8 0,7 0,6 0,5 0,4 0,3 0,2 1,2", "1,2 0,2 0,3 0,4 0,5 0,6 0,7 0,8 1,8 2,8 3,8 4,8 5,8 6,8 7,8 8,8" },
+        { 8, 8, "00000000000000010001000000000000000001000100000000000100000200000000000002000000000000010000010000000000000000020000000200010000", 8, 6, 3, 5,
+            "3,5 3,6 3,7 3,8 3,9 4,9 5,9 6,9 7,9 8,9 8,8 8,7 8,6", "8,6 8,7 8,8 8,9 7,9 6,9 5,9 4,9 3,9 3,8 3,7 3,6 3,5" },
+        { 8, 16, "0005000100000505020606040204000000010001000008000002080005060500060000000000010005000604060002000005010001050200020000020005040000000305040300060107000300000003000006000000010300000601000100000000010000000200020407000000050000000600000100070600060307050002", 1, 2, 4, 6,
+            "4,6 3,6 2,6 1,6 0,6 0,5 0,4 0,3 0,2 1,2", "1,2 0,2 0,3 0,4 0,5 0,6 1,6 2,6 3,6 4,6" },
+        { 8, 16, "0301000400000000000000000000000000000000000300000000020204000400000000000000000004000000020200000000000200000000000000000000000104000000000100000002000004000000000000000000000000030000040000040000000004000000000004000000030000000000000000000000000100000000", 1, 1, 6, 10,
+            "6,10 6,9 6,8 6,7 6,6 6,5 6,4 6,3 6,2 6,1 6,0 5,0 4,0 3,0 2,0 1,0 1,1", "1,1 1,0 2,0 3,0 4,0 5,0 6,0 6,1 6,2 6,3 6,4 6,5 6,6 6,7 6,8 6,9 6,10" },
+        { 8, 16, "0000000000000600000000000000060000000000080006000100000007000000000006000006000000000000000000000004000600000000000000000000010000000000000300000003060004000000000000070000000600040008000000000000000400000000000000000000000000000006060000000003030000000000", 3, 3, 5, 11,
+            "5,11 4,11 3,11 2,11 1,11 0,11 0,10 0,9 0,8 0,7 0,6 0,5 0,4 0,3 1,3 2,3 3,3", "3,3 2,3 1,3 0,3 0,4 0,5 0,6 0,7 0,8 0,9 0,10 0,11 1,11 2,11 3,11 4,11 5,11" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissedFromOneEnd))]
+    public void APairJoinedByThreeLinesIsAcceptedFromEitherEnd(int rows, int cols, string save, int i0, int j0, int i1, int j1, string forward, string backward)
+    {
+        var game = FromSave(rows, cols, save);
+        Assert.True(game.FindPath(i0, j0, i1, j1) is null ^ game.FindPath(i1, j1, i0, j0) is null, "the search misses the pair from one end only");
+        Assert.Equal(forward, Route(game.CheckMove(i0, j0, i1, j1)));
+        Assert.Equal(backward, Route(game.CheckMove(i1, j1, i0, j0)));
+    }
+
     [Theory]
     [InlineData("0 0/0 0", "none")]
-    [InlineData(Asymmetric, "none")]
+    [InlineData(Asymmetric, "1,1 4,3")]
     [InlineData(FourSegments, "none")]
     [InlineData("0 0 2 0/1 0 0 1/0 2 0 0", "1,3 3,2")]
     [InlineData("1 1 0 1/0 0 0 0", "1,1 1,4")]
@@ -76,6 +105,10 @@ public class SearchTests
     [InlineData(5, 7, "3232133013112803301325231932211102132514321928072523072521071407030200", "1,1 1,2")]
     [InlineData(8, 16, "0102010101010202010202020202010102010201010201010102020202020202010202020101010202010102020102020202010102020101020101010202010201010102010102010201010202010102010201010101020202010102010202010102020202020202010202020102020202020101010101020101020201010202", "1,1 7,1")]
     [InlineData(4, 3, "282223232728190219272202", "none")]
+    // The search from the first tile misses the later partner here; the hint offers it all the same.
+    [InlineData(8, 8, "00040000000606000206000000000600000005000000000000000000000000000000000000000000000500000000000000000004000400000000000000020004", "1,2 8,8")]
+    [InlineData(8, 16, "0005000100000505020606040204000000010001000008000002080005060500060000000000010005000604060002000005010001050200020000020005040000000305040300060107000300000003000006000000010300000601000100000000010000000200020407000000050000000600000100070600060307050002", "1,2 4,6")]
+    [InlineData(8, 16, "0301000400000000000000000000000000000000000300000000020204000400000000000000000004000000020200000000000200000000000000000000000104000000000100000002000004000000000000000000000000030000040000040000000004000000000004000000030000000000000000000000000100000000", "1,1 6,10")]
     public void FindMoveMatchesRecordedBoards(int rows, int cols, string save, string move)
     {
         Assert.Equal(move, MoveText(FromSave(rows, cols, save).FindMove()));
@@ -87,19 +120,124 @@ public class SearchTests
         var random = new Random(20240611);
         for (int t = 0; t < 600; t++)
         {
-            int rows = random.Next(1, 9), cols = random.Next(1, 17);
-            double fill = random.NextDouble();
-            int kinds = random.Next(1, 12);
-            var game = Of(string.Join("/", Enumerable.Range(0, rows).Select(_ =>
-                string.Join(" ", Enumerable.Range(0, cols).Select(_ => random.NextDouble() < fill ? random.Next(1, kinds + 1) : 0)))));
+            var game = RandomBoard(random);
             for (int q = 0; q < 8; q++)
             {
-                int i0 = random.Next(1, rows + 1), j0 = random.Next(1, cols + 1);
-                int i1 = random.Next(1, rows + 1), j1 = random.Next(1, cols + 1);
+                int i0 = random.Next(1, game.Rows + 1), j0 = random.Next(1, game.Cols + 1);
+                int i1 = random.Next(1, game.Rows + 1), j1 = random.Next(1, game.Cols + 1);
                 Assert.Equal(Route(PlainPath(game, i0, j0, i1, j1)), Route(game.FindPath(i0, j0, i1, j1)));
             }
-            Assert.Equal(MoveText(PlainMove(game)), MoveText(game.FindMove()));
         }
+    }
+
+    [Fact]
+    public void CheckMoveAndFindMoveAcceptExactlyThePairsThatThreeLinesJoin()
+    {
+        var random = new Random(20261225);
+        for (int t = 0; t < 600; t++)
+        {
+            var game = RandomBoard(random);
+            for (int q = 0; q < 8; q++)
+            {
+                int i0 = random.Next(1, game.Rows + 1), j0 = random.Next(1, game.Cols + 1);
+                int i1 = random.Next(1, game.Rows + 1), j1 = random.Next(1, game.Cols + 1);
+                if (game.Board[i0][j0] == 0 || (i0, j0) == (i1, j1) || game.Board[i0][j0] != game.Board[i1][j1]) continue;
+                var best = Straightest(game, i0, j0, i1, j1);
+                var route = game.CheckMove(i0, j0, i1, j1);
+                Assert.Equal(best is not null, route is not null);
+                if (route is null) continue;
+                AssertRouteThroughEmptyCells(game, route, i0, j0, i1, j1);
+                if (game.FindPath(i0, j0, i1, j1) is { } searched)
+                    Assert.Equal(Route(searched), Route(route));
+                else
+                    Assert.Equal(best, (Segments(route), route.Count - 1));
+            }
+            Assert.Equal(MoveText(JoinedMove(game)), MoveText(game.FindMove()));
+        }
+    }
+
+    private static ShisenGame RandomBoard(Random random)
+    {
+        int rows = random.Next(1, 9), cols = random.Next(1, 17);
+        double fill = random.NextDouble();
+        int kinds = random.Next(1, 12);
+        return Of(string.Join("/", Enumerable.Range(0, rows).Select(_ =>
+            string.Join(" ", Enumerable.Range(0, cols).Select(_ => random.NextDouble() < fill ? random.Next(1, kinds + 1) : 0)))));
+    }
+
+    private static void AssertRouteThroughEmptyCells(ShisenGame game, List<ShisenGame.Position> route, int i0, int j0, int i1, int j1)
+    {
+        Assert.Equal((i1, j1), (route[0].GetRow(), route[0].GetCol()));
+        Assert.Equal((i0, j0), (route[^1].GetRow(), route[^1].GetCol()));
+        for (int k = 1; k < route.Count; k++)
+        {
+            var (a, b) = (route[k - 1], route[k]);
+            Assert.Equal(1, Math.Abs(a.GetRow() - b.GetRow()) + Math.Abs(a.GetCol() - b.GetCol()));
+            Assert.InRange(b.GetRow(), 0, game.Rows + 1);
+            Assert.InRange(b.GetCol(), 0, game.Cols + 1);
+            if (k < route.Count - 1) Assert.Equal(0, game.Board[b.GetRow()][b.GetCol()]);
+        }
+        Assert.InRange(Segments(route), 1, 3);
+    }
+
+    private static int Segments(List<ShisenGame.Position> route)
+    {
+        int segments = 1;
+        for (int k = 2; k < route.Count; k++)
+        {
+            var step = (route[k].GetRow() - route[k - 1].GetRow(), route[k].GetCol() - route[k - 1].GetCol());
+            var before = (route[k - 1].GetRow() - route[k - 2].GetRow(), route[k - 1].GetCol() - route[k - 2].GetCol());
+            if (step != before) segments++;
+        }
+        return segments;
+    }
+
+    // Every route of at most three straight lines through empty cells, walked out line by line: the
+    // fewest segments and, among those, the fewest steps; null when no such route exists.
+    private static (int segments, int steps)? Straightest(ShisenGame game, int i0, int j0, int i1, int j1)
+    {
+        (int segments, int steps)? best = null;
+        int[] dr = [-1, 1, 0, 0], dc = [0, 0, -1, 1];
+        Line(i0, j0, 0, 0, -1);
+        return best;
+
+        void Line(int r, int c, int segments, int steps, int axis)
+        {
+            for (int d = 0; d < 4; d++)
+            {
+                if (d / 2 == axis) continue;
+                for (int k = 1; ; k++)
+                {
+                    int rr = r + dr[d] * k, cc = c + dc[d] * k;
+                    if (rr < 0 || cc < 0 || rr > game.Rows + 1 || cc > game.Cols + 1) break;
+                    if ((rr, cc) == (i1, j1))
+                    {
+                        var found = (segments + 1, steps + k);
+                        if (best is null || found.CompareTo(best.Value) < 0) best = found;
+                        break;
+                    }
+                    if (game.Board[rr][cc] != 0) break;
+                    if (segments + 1 < 3) Line(rr, cc, segments + 1, steps + k, d / 2);
+                }
+            }
+        }
+    }
+
+    private static ShisenGame.Move? JoinedMove(ShisenGame game)
+    {
+        int n = game.Rows * game.Cols;
+        for (int i = 0; i < n - 1; i++)
+        {
+            int r0 = i / game.Cols + 1, c0 = i % game.Cols + 1;
+            if (game.Board[r0][c0] == 0) continue;
+            for (int k = n - 1; k > i; k--)
+            {
+                int r1 = k / game.Cols + 1, c1 = k % game.Cols + 1;
+                if (game.Board[r1][c1] == game.Board[r0][c0] && Straightest(game, r0, c0, r1, c1) is not null)
+                    return new ShisenGame.Move(r0, c0, r1, c1);
+            }
+        }
+        return null;
     }
 
     // The search written out with the board's nodes, every queued copy kept.
@@ -120,23 +258,6 @@ public class SearchTests
                 return route;
             }
             node.AppendNeighbors(nodes, flags);
-        }
-        return null;
-    }
-
-    private static ShisenGame.Move? PlainMove(ShisenGame game)
-    {
-        int n = game.Rows * game.Cols;
-        for (int i = 0; i < n - 1; i++)
-        {
-            int r0 = i / game.Cols + 1, c0 = i % game.Cols + 1;
-            if (game.Board[r0][c0] == 0) continue;
-            for (int k = n - 1; k > i; k--)
-            {
-                int r1 = k / game.Cols + 1, c1 = k % game.Cols + 1;
-                if (game.Board[r1][c1] == game.Board[r0][c0] && PlainPath(game, r0, c0, r1, c1) is not null)
-                    return new ShisenGame.Move(r0, c0, r1, c1);
-            }
         }
         return null;
     }
