@@ -21,6 +21,7 @@ internal sealed class RaylibInput : IInputBackend
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public bool PointerHeld { get; private set; }
+    public bool SecondaryPressed { get; private set; }
     public float Scroll { get; private set; }
     public string TypedText { get; private set; } = "";
     public bool WindowFocused { get; private set; } = true;
@@ -33,6 +34,7 @@ internal sealed class RaylibInput : IInputBackend
         PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
         Scroll = Raylib.GetMouseWheelMove();
         for (int i = 0; i < Keys.Length; i++)
         {

@@ -138,6 +138,7 @@ public abstract class MatchScript : Behaviour
     {
         float now = Time.time;
         HandleKeys();
+        GamePiece.DeselectOnMiss();
         Reconcile();
         if (StatusLine is not null) StatusLine.Active = mUser is not null && mRootReference?.Database.IsConnected == false;
 
@@ -160,12 +161,14 @@ public abstract class MatchScript : Behaviour
         Hint1.SetActive(false);
         Hint2.SetActive(false);
         HintShownFlag = false;
-        SceneObject.Destroy(GamePiece.LinePs);
-        GamePiece.LinePs = null;
+        GamePiece.EndLine();
         FinishPair();
     }
 
-    /// <summary>Escape closes the panel on top (the result dialog leads back to the lobby), else pauses; H asks for a hint.</summary>
+    /// <summary>
+    /// Escape closes the panel on top (the result dialog leads back to the lobby), else lets a chosen
+    /// tile go, else pauses; H asks for a hint.
+    /// </summary>
     private void HandleKeys()
     {
         var input = Engine.Current?.Input;
@@ -175,7 +178,7 @@ public abstract class MatchScript : Behaviour
             if (MessageDialog.Active) YesClick(false);
             else if (QuitMenu.Active) NoClick();
             else if (PauseMenu.Active) ContinueClick();
-            else PauseClick();
+            else if (!GamePiece.Deselect()) PauseClick();
         }
         else if (input.KeyPressed(GameKey.H) && !PauseMenu.Active && !QuitMenu.Active && !MessageDialog.Active)
         {

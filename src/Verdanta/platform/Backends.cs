@@ -57,6 +57,8 @@ public interface IInputBackend
     bool PointerPressed { get; }
     bool PointerReleased { get; }
     bool PointerHeld { get; }
+    /// <summary>The right mouse button went down this frame.</summary>
+    bool SecondaryPressed => false;
     float Scroll { get; }
     bool KeyPressed(GameKey key);
     /// <summary>Characters typed this frame, or an empty string.</summary>

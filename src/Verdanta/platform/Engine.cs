@@ -64,6 +64,9 @@ public sealed class Engine
     public IInputBackend Input { get; }
     public IClock Clock { get; }
 
+    /// <summary>The pointer went down this frame on open space: no button, no panel, no collider.</summary>
+    public bool PointerMissed { get; private set; }
+
     /// <summary>Longest frame step the game sees; a stall does not eat the player's level clock.</summary>
     public float MaxDeltaTime { get; set; } = 1f / 3f;
 
@@ -164,6 +167,7 @@ public sealed class Engine
 
     private void DispatchPointer()
     {
+        PointerMissed = false;
         var scene = Scene.Current;
         if (scene is null) return;
         if (Input.PointerPressed)
@@ -179,10 +183,11 @@ public sealed class Engine
                     button.Press();
                 }
             }
-            else if (hit is null && Viewport.Contains(Input.PointerPosition))
+            else if (hit is null)
             {
-                _touched = WorldRenderer.HitCollider(scene, WindowToWorld(Input.PointerPosition));
+                _touched = Viewport.Contains(Input.PointerPosition) ? WorldRenderer.HitCollider(scene, WindowToWorld(Input.PointerPosition)) : null;
                 if (_touched is not null) Touch(_touched, down: true);
+                else PointerMissed = true;
             }
         }
         if (Input.PointerReleased)

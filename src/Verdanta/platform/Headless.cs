@@ -84,10 +84,12 @@ public sealed class HeadlessInput : IInputBackend
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public bool PointerHeld { get; private set; }
+    public bool SecondaryPressed { get; private set; }
     public float Scroll { get; private set; }
     public string TypedText { get; private set; } = "";
     public bool WindowFocused { get; set; } = true;
     private float _pendingScroll;
+    private bool _pendingSecondary;
 
     /// <summary>Press at a window pixel in the next frame, release in the one after.</summary>
     public void Tap(Vector2 windowPixel)
@@ -101,6 +103,9 @@ public sealed class HeadlessInput : IInputBackend
     public void Release(Vector2 windowPixel) => _events.Enqueue((windowPixel, false));
 
     public void PressKey(GameKey key) => _pendingKeys.Add(key);
+
+    /// <summary>A right-click, seen by the next frame.</summary>
+    public void RightClick() => _pendingSecondary = true;
 
     public void Type(string text) => _pendingText += text;
 
@@ -119,6 +124,8 @@ public sealed class HeadlessInput : IInputBackend
             PointerReleased = !down;
             PointerHeld = down;
         }
+        SecondaryPressed = _pendingSecondary;
+        _pendingSecondary = false;
         _keys.Clear();
         if (_pendingKeys.Count > 0)
         {

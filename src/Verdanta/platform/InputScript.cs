@@ -48,6 +48,7 @@ public sealed class ScriptedInput : IInputBackend
     public bool PointerPressed => _injected ? _pressed : _inner.PointerPressed;
     public bool PointerReleased => _injected ? _released : _inner.PointerReleased;
     public bool PointerHeld => _injected ? _pressed : _inner.PointerHeld;
+    public bool SecondaryPressed => _inner.SecondaryPressed;
     public float Scroll => _inner.Scroll;
     public string TypedText => _inner.TypedText;
     public bool WindowFocused => _inner.WindowFocused;

@@ -15,6 +15,8 @@ public sealed class GamePiece : Behaviour
     public static int StepC;
     public static int S0i, S0j, S1i, S1j;
     public static SceneObject? HighL;
+    /// <summary>The second tile's highlight, lit beside the first while the line shows.</summary>
+    public static SceneObject? HighL2;
     public static SceneObject? LinePs;
     public static float LineTime;
     public static int WrongFlag;
@@ -33,12 +35,46 @@ public sealed class GamePiece : Behaviour
     /// <summary>Forgets any pending pair; every scene with a board calls it when it starts.</summary>
     public static void ClearSelection()
     {
-        SceneObject.Destroy(HighL);
-        SceneObject.Destroy(LinePs);
-        HighL = null;
-        LinePs = null;
+        EndLine();
         StepC = 0;
         WrongFlag = 0;
+    }
+
+    /// <summary>The pair's line and both highlights go; the controllers call it when they finish the pair.</summary>
+    public static void EndLine()
+    {
+        SceneObject.Destroy(HighL);
+        SceneObject.Destroy(HighL2);
+        SceneObject.Destroy(LinePs);
+        HighL = HighL2 = LinePs = null;
+    }
+
+    /// <summary>Lets the chosen first tile go, quietly; false when no tile was chosen.</summary>
+    public static bool Deselect()
+    {
+        if (StepC != 1) return false;
+        SceneObject.Destroy(HighL);
+        HighL = null;
+        StepC = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// A right-click anywhere, or a click on open space (no tile, no button), lets the chosen tile
+    /// go. The board scenes call it once per frame, after the engine has dispatched the pointer.
+    /// </summary>
+    public static void DeselectOnMiss()
+    {
+        var engine = Engine.Current;
+        if (engine is null || StepC != 1) return;
+        if (engine.PointerMissed || engine.Input.SecondaryPressed) Deselect();
+    }
+
+    private static SceneObject Highlight(ShisenGame game, int row, int col)
+    {
+        var glow = new SceneObject("HighLight") { LocalPosition = game.PositionToVector3(row - 1, col - 1, 1) };
+        glow.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite("HighLight"), Color = HighlightTint, Size = new Vector2(2, 2) });
+        return glow;
     }
 
     public override void OnTouchDown()
@@ -52,9 +88,13 @@ public sealed class GamePiece : Behaviour
             S0i = i;
             S0j = j;
             StepC = 1;
-            HighL = new SceneObject("HighLight") { LocalPosition = game.PositionToVector3(i - 1, j - 1, 1) };
-            HighL.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite("HighLight"), Color = HighlightTint, Size = new Vector2(2, 2) });
+            HighL = Highlight(game, i, j);
             game.PlayClickSFX();
+        }
+        else if (StepC == 1 && i == S0i && j == S0j)
+        {
+            // The chosen tile again: the player changed their mind.
+            Deselect();
         }
         else if (StepC == 1)
         {
@@ -78,6 +118,8 @@ public sealed class GamePiece : Behaviour
                 line.SetPositions(points);
                 LineTime = Time.time;
                 StepC = 2;
+                // Both tiles stay lit until the pair goes with its line.
+                HighL2 = Highlight(game, i, j);
                 game.PlayCorrectSFX();
             }
             else
@@ -85,9 +127,9 @@ public sealed class GamePiece : Behaviour
                 StepC = 0;
                 WrongFlag = 1;
                 game.PlayWrongSFX();
+                SceneObject.Destroy(HighL);
+                HighL = null;
             }
-            SceneObject.Destroy(HighL);
-            HighL = null;
         }
     }
 }

@@ -259,7 +259,7 @@ public sealed class MainScript : Behaviour
         PauseFlag = 0;
     }
 
-    /// <summary>Escape: closes the panel on top, else pauses or resumes.</summary>
+    /// <summary>Escape: closes the panel on top, else lets a chosen tile go, else pauses or resumes.</summary>
     private void HandleEscape()
     {
         if (AdNotReady?.Active == true) AdNotReadyExitClick();
@@ -270,7 +270,7 @@ public sealed class MainScript : Behaviour
             PauseMenu?.SetActive(true);
         }
         else if (PauseMenu?.Active == true) ContinueClick();
-        else PauseClick();
+        else if (!GamePiece.Deselect()) PauseClick();
     }
 
     public override void Update()
@@ -288,6 +288,7 @@ public sealed class MainScript : Behaviour
             if (input.KeyPressed(GameKey.Escape)) HandleEscape();
             else if (input.KeyPressed(GameKey.H) && PauseFlag == 0) HintClick();
         }
+        GamePiece.DeselectOnMiss();
 
         if (GameOverFlag == 1)
         {
@@ -348,8 +349,7 @@ public sealed class MainScript : Behaviour
             Hint1.SetActive(false);
             Hint2.SetActive(false);
             HintShown = false;
-            SceneObject.Destroy(GamePiece.LinePs);
-            GamePiece.LinePs = null;
+            GamePiece.EndLine();
             var game = CurrentGame!;
             if (game.RemainingTiles() == 2)
             {

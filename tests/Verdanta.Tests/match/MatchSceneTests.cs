@@ -167,4 +167,30 @@ public sealed class MatchSceneTests
         script.HandlePlayerScoreChanged(null, new ValueChangedEventArgs(new DataSnapshot("score_1", default), new DatabaseError("permission_denied", "permission_denied: no", true)));
         Assert.Equal("0000042", game.Text("PlayerScore"));
     }
+
+    [Fact]
+    public void On_the_Hunt_board_Escape_and_a_right_click_let_a_chosen_tile_go_before_Escape_pauses()
+    {
+        var game = new TestGame();
+        HuntScript.ResetStatics();
+        game.Host.Load(HuntScript.SceneName);
+        var script = game.Scene.Find(nameof(HuntScript))!.GetComponent<HuntScript>()!;
+        script.HandleBoardStored(null, Value("board", Node(8, 16, (r, c) => (r * 16 + c) % 32 + 1)));
+        var board = HuntScript.CurrentGame!;
+
+        game.Host.Tap(board.Tiles[0][0].Piece);
+        Assert.Equal(1, GamePiece.StepC);
+        game.Host.PressKey(GameKey.Escape);
+        Assert.Equal(0, GamePiece.StepC);
+        Assert.Null(GamePiece.HighL);
+        Assert.False(game.Ui("PauseMenu").Active);
+
+        game.Host.Tap(board.Tiles[0][0].Piece);
+        game.Host.Input.RightClick();
+        game.Host.RunFrames(1);
+        Assert.Equal(0, GamePiece.StepC);
+
+        game.Host.PressKey(GameKey.Escape);
+        Assert.True(game.Ui("PauseMenu").Active);
+    }
 }

@@ -41,7 +41,8 @@ public class SoloPlayTests
         g.TapTile(1, 2);
 
         Assert.Equal(2, GamePiece.StepC);
-        Assert.Null(g.Scene.Find("HighLight"));
+        // Both tiles stay lit while the line shows.
+        Assert.Equal(new[] { g.CellPosition(1, 1, 1), g.CellPosition(1, 2, 1) }, Highlights(g));
         var line = GamePiece.LinePs!.GetComponent<LineRenderer>()!;
         Assert.Equal(new[] { g.CellPosition(1, 2), g.CellPosition(1, 1) }, new[] { line.GetPosition(0), line.GetPosition(1) });
         Assert.Equal(0.15f, line.StartWidth);
@@ -55,18 +56,28 @@ public class SoloPlayTests
         Assert.False(g.Tile(1, 1).ActiveSelf);
         Assert.False(g.Tile(1, 2).ActiveSelf);
         Assert.True(GamePiece.LinePs is null or { Destroyed: true });
+        Assert.Empty(Highlights(g));
         Assert.Equal(0, GamePiece.StepC);
         Assert.Equal("0000050", g.Text("ScoreD"));
         Assert.Equal("0000050", g.Text("HighScoreD"));
         Assert.Equal(50, Prefs.GetInt("HighScore"));
     }
 
+    private static Vector3[] Highlights(TestGame g) =>
+        g.Scene.Roots.Where(o => o.Name == "HighLight" && !o.Destroyed).Select(o => o.LocalPosition).ToArray();
+
     [Theory]
     [InlineData(1, 5)] // another kind
-    [InlineData(1, 4)] // the same tile again
+    [InlineData(3, 4)] // the same kind, but four lines apart
     public void RefusedPairIsMarkedForHalfASecond(int secondRow, int secondCol)
     {
-        var g = StartOn(PairBoard());
+        var cells = PairBoard();
+        cells[2, 3] = 2;
+        cells[1, 3] = 4;
+        cells[2, 2] = 5;
+        cells[2, 4] = 6;
+        cells[3, 3] = 7;
+        var g = StartOn(cells);
         g.TapTile(1, 4);
         g.TapTile(secondRow, secondCol);
         Assert.Equal(0, GamePiece.StepC);
@@ -85,6 +96,44 @@ public class SoloPlayTests
         Assert.Equal(MainScript.OffScreen, g.Main.GOH1.LocalPosition);
         Assert.Equal(MainScript.OffScreen, g.Main.GOH2.LocalPosition);
         Assert.True(g.Tile(1, 4).ActiveSelf && g.Tile(1, 5).ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("the same tile again")]
+    [InlineData("a click on an empty cell")]
+    [InlineData("a click beside the board")]
+    [InlineData("a right-click")]
+    [InlineData("Escape")]
+    public void AChosenTileIsLetGoQuietly(string how)
+    {
+        var g = StartOn(PairBoard());
+        g.TapTile(1, 4);
+        Assert.Equal(1, GamePiece.StepC);
+
+        switch (how)
+        {
+            case "the same tile again": g.TapTile(1, 4); break;
+            case "a click on an empty cell": g.Host.TapWorld(g.CellPosition(3, 8)); g.Host.RunFrames(2); break;
+            case "a click beside the board": g.Host.TapWorld(new Vector3(17.5f, 9.5f, 0)); g.Host.RunFrames(2); break;
+            case "a right-click": g.Host.Input.RightClick(); g.Host.RunFrames(1); break;
+            case "Escape": g.Host.PressKey(GameKey.Escape); break;
+        }
+        g.Host.RunFrames(1);
+
+        Assert.Equal(0, GamePiece.StepC);
+        Assert.Empty(Highlights(g));
+        Assert.Equal(new[] { "Click" }, g.SoundsPlayed);
+        Assert.Equal(MainScript.OffScreen, g.Main.GOH1.LocalPosition);
+        Assert.Equal(0, MainScript.PauseFlag);
+        Assert.False(g.Ui("PauseMenu").Active);
+
+        // With nothing chosen, Escape pauses as before, and the next pair starts afresh.
+        g.Host.PressKey(GameKey.Escape);
+        Assert.Equal(1, MainScript.PauseFlag);
+        g.Host.PressKey(GameKey.Escape);
+        g.TapTile(1, 1);
+        g.TapTile(1, 2);
+        Assert.Equal(2, GamePiece.StepC);
     }
 
     [Fact]
