@@ -22,10 +22,13 @@ public sealed partial class FindPlayers
 
     public List<SearchResult> SearchResults = new();
 
-    private int _searchSeq;
+    private int _searchSeq, _shownSeq;
 
     /// <summary>The text of the search whose cards are on screen.</summary>
     public string ShownSearch { get; private set; } = "";
+
+    /// <summary>True while the newest search has not filled the list yet.</summary>
+    public bool SearchPending => _shownSeq != _searchSeq;
 
     /// <summary>
     /// Lists the players whose e-mail begins with the text exactly as typed, or, for an empty text,
@@ -71,6 +74,7 @@ public sealed partial class FindPlayers
         foreach (var card in ResultScrollRect.Children) SetResultMainLayout(card);
         ResultScrollRect.ScrollTo(0);
         ShownSearch = text;
+        _shownSeq = seq;
         ListCaption.Text = text.Length == 0 ? RecentCaption : "E-mail addresses beginning with \u201c" + text + "\u201d";
         EmptyText.Text = text.Length == 0 ? NobodyText : NoMatchText;
         EmptyText.SetActive(k == 0);

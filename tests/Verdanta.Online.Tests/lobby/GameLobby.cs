@@ -49,7 +49,10 @@ public sealed class GameLobby : IAsyncDisposable
         return lobby;
     }
 
-    /// <summary>Types into the search field and waits until the list shows that search.</summary>
+    /// <summary>
+    /// Types into the search field and waits until the list shows that search. The text alone does
+    /// not tell: the list may already show the same text while a newer search is on its way.
+    /// </summary>
     public async Task SearchAsync(string text)
     {
         var field = Script.SearchField;
@@ -68,7 +71,7 @@ public sealed class GameLobby : IAsyncDisposable
             Host.Input.PressKey(GameKey.Enter);
             Pump.Frame();
         }
-        await Pump.Until(() => Script.ShownSearch == text && Script.SearchField.Text == text, $"the search for \"{text}\"");
+        await Pump.Until(() => !Script.SearchPending && Script.ShownSearch == text && Script.SearchField.Text == text, $"the search for \"{text}\"");
     }
 
     public IReadOnlyList<UiElement> Cards => Script.ResultScrollRect.Children;

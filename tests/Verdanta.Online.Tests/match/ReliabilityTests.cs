@@ -25,8 +25,9 @@ public sealed class ReliabilityTests
         await world.SettledAsync(bot);
 
         await world.Server.StopAsync();
+        // The line follows the connection on the next frame, so it is waited for rather than asserted after the drop.
         await world.Pump.Until(() => !Verdanta.Platform.Cloud.Cloud.Database.IsConnected && !world.Bot.Db.IsConnected, "both connections dropped");
-        Assert.True(world.Ui("StatusLine").ActiveInHierarchy);
+        await world.Pump.Until(() => world.Ui("StatusLine").ActiveInHierarchy, "the status line");
         // A pair chosen while the server is away: the call fails at once.
         var (r0, c0, _, _) = world.PlayHint();
         await world.Pump.Until(() => world.Script.CallsInFlight == 0 && GamePiece.StepC == 0, "the failed call");
