@@ -85,6 +85,8 @@ public abstract class MatchScript : Behaviour
     {
         // A pair chosen in another scene refers to cells of another board.
         GamePiece.ClearSelection();
+        // Neither is a hint shown on a board that has not been made yet.
+        HintShownFlag = false;
         Analytics.LogEvent(StartEvent);
         mUser = Cloud.Auth.CurrentUser;
         mRootReference = Cloud.Database.RootReference;

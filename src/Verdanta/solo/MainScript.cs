@@ -144,6 +144,8 @@ public sealed class MainScript : Behaviour
     public override void Start()
     {
         GamePiece.ClearSelection();
+        // A hint shown when the last game ended points at cells of a board that is gone.
+        HintShown = false;
         var cam = MainCamera.GetComponent<Camera>()!;
         bgImage = SceneBackground.CreateBackground(MainCamera, cam.Aspect, cam.OrthographicSize, "Background");
         SFXAudio = Scene.FindObject("SFXAudio")?.GetComponent<AudioSource>();
@@ -399,7 +401,8 @@ public sealed class MainScript : Behaviour
 
     public void HintClick()
     {
-        if (HintShown) return;
+        // The board is over: nothing to suggest and no hint to spend.
+        if (HintShown || GameOverFlag != 0) return;
         var game = CurrentGame;
         if (game is null) return;
         if (LevelHints <= 0)

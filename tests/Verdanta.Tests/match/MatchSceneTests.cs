@@ -43,7 +43,11 @@ public sealed class MatchSceneTests
         GamePiece.StepC = 2;
         GamePiece.WrongFlag = 1;
         var (game, _) = OpenDash();
+        // Left over from a match that ended with a hint on screen.
+        DuelScript.HintShown = true;
+        game.Host.Load(DuelScript.SceneName);
         game.Host.RunFrames(1);
+        Assert.False(DuelScript.HintShown);
         Assert.Equal(0, GamePiece.StepC);
         Assert.Equal(0, GamePiece.WrongFlag);
         Assert.Equal("rival@example.com", game.Text("OpponentPlateName"));

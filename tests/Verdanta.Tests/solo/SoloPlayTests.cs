@@ -235,6 +235,44 @@ public class SoloPlayTests
         Assert.Equal("3", g.Text("HintD"));
     }
 
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("time out")]
+    public void AHintShownWhenAGameEndsDoesNotDeadenTheNextGamesHintButton(string ending)
+    {
+        var g = StartOn(PairBoard(), elapsed: ending == "time out" ? 599f : 0);
+        g.Host.Click(g.Ui("HintButton"));
+        Assert.True(MainScript.HintShown);
+        if (ending == "quit") g.Main.YesNoClick(false);
+        else g.Host.RunSeconds(1 + MainScript.MaxGameOverTime);
+        g.Host.RunFrames(1);
+        Assert.Equal("MenuScene", g.Scene.Name);
+
+        MainScript.StartGame();
+        g.Host.RunFrames(1);
+        Assert.False(g.Main.Hint1.ActiveSelf);
+        g.Host.Click(g.Ui("HintButton"));
+        Assert.True(g.Main.Hint1.ActiveSelf && g.Main.Hint2.ActiveSelf);
+        Assert.Equal("4", g.Text("HintD"));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void HintsAreNeitherShownNorSpentOnceTheTimeIsUp(int hints)
+    {
+        var g = StartOn(PairBoard(), elapsed: 599.9f, hints: hints);
+        g.Host.RunSeconds(0.2);
+        Assert.Equal(1, MainScript.GameOverFlag);
+        g.Host.Click(g.Ui("HintButton"));
+        g.Host.PressKey(GameKey.H);
+        Assert.Equal(hints, MainScript.LevelHints);
+        Assert.Equal(hints.ToString(), g.Text("HintD"));
+        Assert.False(g.Main.Hint1.ActiveSelf);
+        Assert.False(g.Ui("HintReward").Active);
+        Assert.DoesNotContain("Hint", g.SoundsPlayed);
+    }
+
     [Fact]
     public void NoHintsLeftPausesBehindTheRewardPanelUntilItCloses()
     {
