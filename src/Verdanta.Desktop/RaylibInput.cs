@@ -15,6 +15,7 @@ internal sealed class RaylibInput : IInputBackend
     ];
 
     private readonly bool[] _pressed = new bool[Keys.Length];
+    private readonly bool[] _repeated = new bool[Keys.Length];
     private readonly StringBuilder _typed = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -41,7 +42,9 @@ internal sealed class RaylibInput : IInputBackend
             var key = Keys[i];
             // Held Backspace and arrows repeat, as in any text field.
             bool repeats = key is KeyboardKey.Backspace or KeyboardKey.Left or KeyboardKey.Right or KeyboardKey.Up or KeyboardKey.Down;
-            _pressed[i] = Raylib.IsKeyPressed(key) || repeats && Raylib.IsKeyPressedRepeat(key);
+            bool fresh = Raylib.IsKeyPressed(key);
+            _repeated[i] = !fresh && repeats && Raylib.IsKeyPressedRepeat(key);
+            _pressed[i] = fresh || _repeated[i];
         }
         _typed.Clear();
         Span<char> utf16 = stackalloc char[2];
@@ -58,5 +61,11 @@ internal sealed class RaylibInput : IInputBackend
     {
         int i = (int)key;
         return (uint)i < (uint)_pressed.Length && _pressed[i];
+    }
+
+    public bool KeyRepeated(GameKey key)
+    {
+        int i = (int)key;
+        return (uint)i < (uint)_repeated.Length && _repeated[i];
     }
 }

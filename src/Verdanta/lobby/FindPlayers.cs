@@ -133,8 +133,8 @@ public sealed partial class FindPlayers : Behaviour
         }
         if (TutorialPanel.Active)
         {
-            if (input.KeyPressed(GameKey.Right) && Next.Interactable) NextTutorial();
-            else if (input.KeyPressed(GameKey.Left) && Prev.Interactable) PreviousTutorial();
+            if (input.KeyPressedOnce(GameKey.Right) && Next.Interactable) NextTutorial();
+            else if (input.KeyPressedOnce(GameKey.Left) && Prev.Interactable) PreviousTutorial();
             return;
         }
         if (covered) return;

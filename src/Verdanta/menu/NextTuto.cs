@@ -96,7 +96,8 @@ public sealed class NextTuto : Behaviour
                 SceneManager.LoadScene(MenuScript.SceneName);
                 return;
             }
-            if (input.KeyPressed(GameKey.Right) || input.KeyPressed(GameKey.Enter) || input.KeyPressed(GameKey.Space))
+            // One page per press: a held key must not run through the pages and out to the menu.
+            if (input.KeyPressedOnce(GameKey.Right) || input.KeyPressedOnce(GameKey.Enter) || input.KeyPressedOnce(GameKey.Space))
                 NextPage();
         }
 

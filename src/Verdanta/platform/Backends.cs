@@ -61,6 +61,10 @@ public interface IInputBackend
     bool SecondaryPressed => false;
     float Scroll { get; }
     bool KeyPressed(GameKey key);
+    /// <summary>This frame's press of the key is the repeat of a held key, not a new press.</summary>
+    bool KeyRepeated(GameKey key) => false;
+    /// <summary>A new press of the key this frame; a held key's repeats do not count.</summary>
+    bool KeyPressedOnce(GameKey key) => KeyPressed(key) && !KeyRepeated(key);
     /// <summary>Characters typed this frame, or an empty string.</summary>
     string TypedText { get; }
     bool WindowFocused { get; }

@@ -78,6 +78,8 @@ public sealed class HeadlessInput : IInputBackend
     private readonly Queue<(Vector2 pos, bool down)> _events = new();
     private readonly HashSet<GameKey> _pendingKeys = new();
     private readonly HashSet<GameKey> _keys = new();
+    private readonly HashSet<GameKey> _pendingRepeats = new();
+    private readonly HashSet<GameKey> _repeats = new();
     private string _pendingText = "";
 
     public Vector2 PointerPosition { get; private set; }
@@ -107,11 +109,20 @@ public sealed class HeadlessInput : IInputBackend
     /// <summary>A right-click, seen by the next frame.</summary>
     public void RightClick() => _pendingSecondary = true;
 
+    /// <summary>The key's auto-repeat while it is held, seen by the next frame.</summary>
+    public void RepeatKey(GameKey key)
+    {
+        _pendingKeys.Add(key);
+        _pendingRepeats.Add(key);
+    }
+
     public void Type(string text) => _pendingText += text;
 
     public void ScrollBy(float amount) => _pendingScroll += amount;
 
     public bool KeyPressed(GameKey key) => _keys.Contains(key);
+
+    public bool KeyRepeated(GameKey key) => _repeats.Contains(key);
 
     public void Poll()
     {
@@ -127,10 +138,13 @@ public sealed class HeadlessInput : IInputBackend
         SecondaryPressed = _pendingSecondary;
         _pendingSecondary = false;
         _keys.Clear();
+        _repeats.Clear();
         if (_pendingKeys.Count > 0)
         {
             _keys.UnionWith(_pendingKeys);
             _pendingKeys.Clear();
+            _repeats.UnionWith(_pendingRepeats);
+            _pendingRepeats.Clear();
         }
         TypedText = _pendingText;
         _pendingText = "";

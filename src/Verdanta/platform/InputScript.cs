@@ -53,6 +53,7 @@ public sealed class ScriptedInput : IInputBackend
     public string TypedText => _inner.TypedText;
     public bool WindowFocused => _inner.WindowFocused;
     public bool KeyPressed(GameKey key) => _thisFrame.Contains(key) || _inner.KeyPressed(key);
+    public bool KeyRepeated(GameKey key) => !_thisFrame.Contains(key) && _inner.KeyRepeated(key);
 }
 
 /// <summary>

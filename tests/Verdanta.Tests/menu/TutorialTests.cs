@@ -259,6 +259,23 @@ public class TutorialTests
     }
 
     [Fact]
+    public void HoldingTheRightArrowTurnsOnePagePerPress()
+    {
+        var t = new Tuto();
+        t.Host.PressKey(GameKey.Right);
+        for (int n = 0; n < 40; n++) // the key stays down and repeats
+        {
+            t.Host.Input.RepeatKey(GameKey.Right);
+            t.Host.RunFrames(1);
+        }
+        Assert.Equal(NextTuto.SceneName, Scene.Current!.Name);
+        Assert.Equal(2, t.Next.CurrentTuto);
+
+        t.Host.PressKey(GameKey.Right); // released and pressed again
+        Assert.Equal(3, t.Next.CurrentTuto);
+    }
+
+    [Fact]
     public void SceneWiresCameraButtonAndBackgroundAndAFreshStartDropsOldLabels()
     {
         var t = new Tuto();
