@@ -137,7 +137,10 @@ public sealed class MainScript : Behaviour
     {
         LevelFinishedFlag = 0;
         ElapsedTime = 0;
+        // The bonus count goes on under the pause panel: the next board must not show there either.
+        bool covered = CurrentGame is { Shown: false };
         NewGame();
+        if (covered) CurrentGame!.SetActive(false);
         ShowLevel(CurrentGame!.Level + 1);
     }
 
@@ -202,7 +205,18 @@ public sealed class MainScript : Behaviour
         if (reward.Type == RewardBasedVideoAd.HintPoint) AddHintPoint = true;
     }
 
-    public void HandleRewardBasedVideoClosed(object sender, EventArgs args) => RequestRewardBasedVideo();
+    public void HandleRewardBasedVideoClosed(object sender, EventArgs args)
+    {
+        if (_boardUnderCard)
+        {
+            _boardUnderCard = false;
+            CurrentGame?.SetActive(true);
+        }
+        RequestRewardBasedVideo();
+    }
+
+    // The video card stops the clock, so the board stays hidden under it as under the pause panel.
+    private bool _boardUnderCard;
 
     public void HandleOnRewardBasedVideoFailedToLoad(object sender, EventArgs args) { }
 
@@ -211,7 +225,7 @@ public sealed class MainScript : Behaviour
         if (rewardBasedVideo?.IsLoaded() == true)
         {
             PauseFlag = 0;
-            CurrentGame?.SetActive(true);
+            _boardUnderCard = true;
             rewardBasedVideo.Show();
         }
         else

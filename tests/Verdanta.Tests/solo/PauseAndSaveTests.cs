@@ -43,6 +43,40 @@ public class PauseAndSaveTests
         Assert.False(g.Tile(2, 2).ActiveSelf); // only the tiles still on the board come back
     }
 
+    private static bool AnyTileShown(TestGame g)
+    {
+        foreach (var row in g.Board.Tiles)
+            foreach (var tile in row)
+                if (tile.Piece.ActiveSelf) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData("pair pending")] // the pair is removed and the level slides the rest under the panel
+    [InlineData("level change")] // the bonus count ends and the next level's board is made under the panel
+    public void TilesChangedWhilePausedStayHiddenUntilContinue(string change)
+    {
+        var g = new TestGame();
+        var cells = PairBoard();
+        if (change == "level change") cells[2, 2] = cells[5, 9] = 0;
+        g.SaveBoard(cells, level: 1, elapsed: 590);
+        g.StartSolo();
+        g.TapTile(1, 1);
+        g.TapTile(1, 2);
+        if (change == "level change") g.Host.RunSeconds(0.5); // the bonus starts counting
+        g.Host.Click(g.Ui("PauseButton"));
+        g.Host.RunSeconds(1);
+        Assert.Equal(change == "level change" ? 2 : 1, g.Board.Level);
+        Assert.Equal(change == "level change" ? 128 : 2, g.Board.RemainingTiles());
+        Assert.False(AnyTileShown(g));
+
+        g.Host.Click(g.Ui("ContinueB"));
+        Assert.True(AnyTileShown(g));
+        for (int r = 1; r <= 8; r++)
+            for (int c = 1; c <= 16; c++)
+                Assert.Equal(g.Board.Board[r][c] != 0, g.Tile(r, c).ActiveSelf);
+    }
+
     [Fact]
     public void EscapePausesAndClosesPanelsInTurn()
     {
@@ -247,8 +281,10 @@ public class PauseAndSaveTests
         float clock = MainScript.ElapsedTime;
         g.Host.RunSeconds(1);
         Assert.Equal(clock, MainScript.ElapsedTime); // the scene stands still under the card
+        Assert.False(g.Tile(1, 1).ActiveSelf); // and the board stays hidden, as under the pause panel
         g.Host.Click(close); // early: nothing granted
         g.Host.RunFrames(1);
+        Assert.True(g.Tile(1, 1).ActiveSelf);
         Assert.Equal("0", g.Text("HintD"));
         Assert.Null(g.Host.Engine.Overlay.Find("RewardedCard"));
 
