@@ -111,8 +111,12 @@ public static class MenuScene
         const float width = 980, height = 520;
         var (panel, card) = ShadowedDialog("UpdateMessage", width, height);
         card.Add(Theme.Text("UpdateTitle", "A new version is ready", 0, 60, width, 80, 58, bold: true, color: Theme.Ink));
-        card.Add(Theme.Text("UpdateBody", "This copy of Verdanta can no longer play online.\nUpdate the game to meet your friends again.", 60, 170, width - 120, 140, 38, color: Theme.Ink));
-        card.Add(Raised("UMExitBtn", "OK", (width - 320) / 2, height - 140, 320, 96, script.UMExitClick, primary: true));
+        card.Add(Theme.Text("UpdateBody", "This copy of Verdanta can no longer play online.\nUpdate the game to meet your friends again.", 60, 160, width - 120, 140, 38, color: Theme.Ink));
+        card.Add(Theme.Text("UpdateLink", GameSettings.Current.StorePageUrl, 60, 300, width - 120, 50, 32, color: Theme.Leaf));
+        const float buttonWidth = 360, gap = 40, left = (width - 2 * buttonWidth - gap) / 2;
+        var later = card.Add(Raised("UMExitBtn", "Not now", left, height - 140, buttonWidth, 96, script.UMExitClick));
+        later.Color = Theme.Secondary;
+        card.Add(Raised("UpdateBtn", "Get the update", left + buttonWidth + gap, height - 140, buttonWidth, 96, script.UpdateClick, primary: true));
 
         const float close = 84;
         var closeButton = card.Add(new UiButton("UDialogExitBtn")

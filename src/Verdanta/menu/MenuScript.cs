@@ -152,6 +152,13 @@ public sealed partial class MenuScript : Behaviour
 
     public void UMExitClick() => UpdateMessage.SetActive(false);
 
+    /// <summary>The update message's way to the new version: the game's store page.</summary>
+    public void UpdateClick()
+    {
+        LinkClick(GameSettings.Current.StorePageUrl);
+        UpdateMessage.SetActive(false);
+    }
+
     /// <summary>Only hides the dialog: a pending request still carries on.</summary>
     public void MPDExitClick() => MultiPlayerDialog.SetActive(false);
 
@@ -203,7 +210,16 @@ public sealed partial class MenuScript : Behaviour
 
     private void VersionRead(long? stored)
     {
-        if (_gone || JudgeVersion(stored) != VersionVerdict.Compatible) return;
+        if (_gone) return;
+        var verdict = JudgeVersion(stored);
+        if (verdict == VersionVerdict.TooNew)
+        {
+            // The connection dialog gives way to the update message and its link to the store page.
+            MultiPlayerDialog.SetActive(false);
+            UpdateMessage.SetActive(true);
+            return;
+        }
+        if (verdict != VersionVerdict.Compatible) return;
         MultiPlayerMsg.Text = CheckingUserText;
         var next = CurrentUserEmail() is not null ? LobbySceneName : SignupSceneName;
         if (SceneManager.IsRegistered(next)) SceneManager.LoadScene(next);

@@ -354,6 +354,29 @@ public class MenuTests
         }
     }
 
+    [Theory]
+    [InlineData("UpdateBtn", true)]
+    [InlineData("UMExitBtn", false)]
+    public void ANewerServerVersionShowsTheUpdateMessageWithTheStoreLink(string button, bool toStore)
+    {
+        using var m = new MenuGame { Status = DependencyStatus.Available }.Open();
+        MenuScript.ReadMultiplayerVersion = done =>
+        {
+            MainThread.Post(() => done(MenuScript.MULTIPLAYER_VERSION + 1L));
+            return true;
+        };
+        m.Click("MultiplayerBtn");
+        m.Host.RunFrames(1);
+        Assert.False(m.Shown("MultiPlayerDialog"));
+        Assert.True(m.Shown("UpdateMessage"));
+        Assert.Equal("https://example.org/verdanta", m.Game.Text("UpdateLink"));
+
+        m.Click(button);
+        Assert.False(m.Shown("UpdateMessage"));
+        Assert.Equal(toStore ? ["https://example.org/verdanta"] : [], m.Host.Platform.OpenedUrls);
+        Assert.Equal(MenuScript.SceneName, m.Game.Scene.Name);
+    }
+
     [Fact]
     public void WithoutADatabaseTheDialogWaitsOnTheVersionCheckAndLogsOnce()
     {
