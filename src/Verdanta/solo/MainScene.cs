@@ -121,11 +121,16 @@ public static class MainScene
 
         script.PauseMenu = Theme.PausePanel(canvas, "Paused", "Quit", script.ContinueClick, script.QuitClick);
 
-        var (quit, quitCard) = Theme.Dialog("QuitMenu", 860, 440);
+        var (quit, quitCard) = Theme.Dialog("QuitMenu", 860, 560);
         quitCard.Add(Theme.Text("Save", "Save your game?", 0, 50, 860, 90, 68, bold: true, color: Theme.Ink));
         quitCard.Add(Theme.Text("SaveBody", "You can resume it from the main menu.", 0, 150, 860, 60, 36, color: Theme.Ink));
-        quitCard.Add(Theme.TextButton("YesB", "Save and quit", 460, 290, 330, 100, () => script.YesNoClick(true)));
-        quitCard.Add(Theme.QuietButton("NoB", "Quit", 70, 290, 330, 100, () => script.YesNoClick(false)));
+        quitCard.Add(Theme.TextButton("YesB", "Save and quit", 460, 270, 330, 100, () => script.YesNoClick(true)));
+        quitCard.Add(Theme.QuietButton("NoB", "Quit", 70, 270, 330, 100, () => script.YesNoClick(false)));
+        // The way back to the game, as on the pause panel.
+        var back = quitCard.Add(Theme.QuietButton("QuitContinueB", "Continue", 70, 400, 720, 100, script.ContinueClick));
+        back.Icon = Resources.LoadSprite("IconBack");
+        back.IconColor = Theme.Ink;
+        back.IconSize = 46;
         quit.SetActive(false);
         canvas.Add(quit);
         script.QuitMenu = quit;

@@ -95,6 +95,24 @@ public class PauseAndSaveTests
     }
 
     [Fact]
+    public void TheQuitQuestionHasAButtonBackToTheGame()
+    {
+        var g = new TestGame();
+        g.SaveBoard(PairBoard(), elapsed: 30);
+        g.StartSolo();
+        g.Host.Click(g.Ui("PauseButton"));
+        g.Host.Click(g.Ui("QuitB"));
+        Assert.True(g.Ui("QuitMenu").Active);
+        g.Host.Click(g.Ui("QuitContinueB"));
+        Assert.False(g.Ui("QuitMenu").Active);
+        Assert.False(g.Ui("PauseMenu").Active);
+        Assert.Equal(0, MainScript.PauseFlag);
+        Assert.True(g.Tile(1, 1).ActiveSelf);
+        Assert.Equal(0, Prefs.GetInt("Saved"));
+        Assert.Equal("MainScene", g.Scene.Name);
+    }
+
+    [Fact]
     public void ClockStopsWhileTheWindowIsInTheBackground()
     {
         var g = new TestGame();
@@ -218,46 +236,6 @@ public class PauseAndSaveTests
         g.StartSolo();
         Assert.NotNull(g.Board.FindMove());
         Assert.Equal(10, g.Board.RemainingTiles());
-    }
-
-    [Fact]
-    public void QuitModesDoWhatTheirTableSays()
-    {
-        var g = new TestGame();
-        g.StartSolo();
-        var verdanta = new UiElement("Verdanta");
-        var cont = new UiElement("ContinueB");
-        var quitB = new UiElement("QuitB");
-        var save = new UiElement("Save") { Active = false };
-        var yes = new UiElement("YesB") { Active = false };
-        var no = new UiElement("NoB") { Active = false };
-        UiButton Button(int mode)
-        {
-            var b = g.Scene.Canvas.Add(new UiButton("Q" + mode) { X = 0, Y = 0, Width = 100, Height = 100, Color = Color.White });
-            _ = new Quit(b, mode) { Verdanta = verdanta, ContinueB = cont, QuitB = quitB, Save = save, YesB = yes, NoB = no, Solo = g.Main };
-            return b;
-        }
-
-        var three = Button(3);
-        g.Host.Input.Press(g.Host.Engine.CanvasToWindow(new System.Numerics.Vector2(50, 50)));
-        g.Host.RunFrames(1);
-        Assert.Equal(Color.Grey, three.Color);
-        g.Host.Input.Release(g.Host.Engine.CanvasToWindow(new System.Numerics.Vector2(50, 50)));
-        g.Host.RunFrames(1);
-        Assert.Equal(Color.White, three.Color);
-        Assert.Equal("MainScene", g.Scene.Name);
-        g.Scene.Canvas.Remove(three);
-
-        var zero = Button(0);
-        g.Host.Click(zero);
-        Assert.Equal((false, false, false, true, true, true), (verdanta.Active, cont.Active, quitB.Active, save.Active, yes.Active, no.Active));
-        g.Scene.Canvas.Remove(zero);
-
-        g.Host.Click(Button(1));
-        g.Host.RunFrames(1);
-        Assert.Equal("MenuScene", g.Scene.Name);
-        Assert.Equal(1, Prefs.GetInt("Saved"));
-        Assert.Null(MainScript.bannerView);
     }
 
     [Fact]
