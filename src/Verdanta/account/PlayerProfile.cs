@@ -167,11 +167,21 @@ public sealed class PlayerProfile : Behaviour
     /// </summary>
     public void HandleRewardBasedVideoRewarded(object sender, Reward reward)
     {
-        if (reward.Type != RewardBasedVideoAd.HintPoint || Player is null) return;
-        Player.hint_points += Player.GetHintsPerAd();
-        if (_root is not null && _user is not null)
-            _ = _root.Child("users").Child(_user.UserId).Child("hint_points").SetValueAsync(Player.hint_points);
+        if (reward.Type != RewardBasedVideoAd.HintPoint || Player is null || _gone) return;
+        var player = Player;
+        int bonus = player.GetHintsPerAd();
+        player.hint_points += bonus;
         HintsChanged = true;
+        if (_root is null || _user is null) return;
+        // The server holds the count: a refused write takes the bonus back off the screen too.
+        _ = _root.Child("users").Child(_user.UserId).Child("hint_points").SetValueAsync(player.hint_points)
+            .ContinueWithOnMainThread(r =>
+            {
+                if (r.IsCompletedSuccessfully || _gone || !ReferenceEquals(Player, player)) return;
+                player.hint_points -= bonus;
+                HintsChanged = true;
+                Menu.Toast.Show("The hint points could not be saved");
+            });
     }
 
     public void HandleRewardBasedVideoClosed(object sender, EventArgs args) => RequestRewardBasedVideo();

@@ -84,4 +84,23 @@ public sealed class ProfileOnlineTests
             GameSettings.Current = settings;
         }
     }
+
+    [Fact]
+    public async Task A_reward_the_server_refuses_is_taken_back_off_the_screen_and_said_so()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        await using var client = await GameClient.StartAsync(server);
+        var (profile, uid) = await OpenProfile(client, "stale");
+        // A copy that no longer matches the stored count: the server takes no total but its own plus the bonus.
+        PlayerProfile.Player!.hint_points = 40;
+        profile.HandleRewardBasedVideoRewarded(RewardBasedVideoAd.Instance, new Reward(RewardBasedVideoAd.HintPoint, 1));
+        client.Host.RunFrames(1);
+        Assert.Equal("# Hints: 42", client.Text("PlayerHints"));
+
+        await client.Pump.Until(() => PlayerProfile.Player.hint_points == 40, "the refused write");
+        client.Host.RunFrames(1);
+        Assert.Equal("# Hints: 40", client.Text("PlayerHints"));
+        Assert.Contains("could not be saved", client.Text("ToastText"));
+        Assert.Equal("5", await client.RawAsync($"users/{uid}/hint_points"));
+    }
 }
