@@ -42,9 +42,9 @@ public partial class ShisenGame
             if (Alive) Piece.SetActive(active);
         }
 
-        public void Revive(bool shown = true)
+        public void Revive()
         {
-            Piece.SetActive(shown);
+            Piece.SetActive(true);
             Alive = true;
         }
 
@@ -115,7 +115,7 @@ public partial class ShisenGame
                 if (v is >= 1 and <= 32)
                 {
                     tile.Leaf.Sprite = Leaves[v - 1];
-                    tile.Revive(Shown);
+                    tile.Revive();
                 }
                 else
                 {
@@ -127,13 +127,9 @@ public partial class ShisenGame
 
     private void KillTile(int row, int col) => Tiles[row - 1][col - 1].Kill();
 
-    /// <summary>False while a panel covers the board: tiles that come back meanwhile stay hidden too.</summary>
-    public bool Shown { get; private set; } = true;
-
     /// <summary>Shows or hides the whole board (a panel covers it); dead tiles stay hidden.</summary>
     public void SetActive(bool active)
     {
-        Shown = active;
         for (int r = 0; r < Rows; r++)
             for (int c = 0; c < Cols; c++)
                 Tiles[r][c].SetActive(active);

@@ -137,10 +137,9 @@ public sealed class MainScript : Behaviour
     {
         LevelFinishedFlag = 0;
         ElapsedTime = 0;
-        // The bonus count goes on under the pause panel: the next board must not show there either.
-        bool covered = CurrentGame is { Shown: false };
         NewGame();
-        if (covered) CurrentGame!.SetActive(false);
+        // The bonus count goes on under the pause panel: the next board must not show there either.
+        if (PauseFlag != 0) CurrentGame!.SetActive(false);
         ShowLevel(CurrentGame!.Level + 1);
     }
 
@@ -385,6 +384,9 @@ public sealed class MainScript : Behaviour
                     Prefs.SetInt("HighScore", GameScore);
                 }
             }
+            // A pair pending when the game was paused is removed under the panel; the tiles it
+            // moved or brought back stay hidden with the rest until play goes on.
+            if (PauseFlag != 0) game.SetActive(false);
             ShowScore(GameScore);
             GamePiece.StepC = 0;
         }

@@ -52,8 +52,9 @@ public sealed class GateOnlineTests
         if (version > MenuScript.MULTIPLAYER_VERSION)
         {
             Assert.Equal(MenuScript.SceneName, client.Scene.Name);
-            Assert.True(client.Shown("MultiPlayerDialog"));
-            Assert.True(client.Shown("MultiPlayerProgress"));
+            // No endless spinner: the update message with the store link takes the dialog's place.
+            Assert.False(client.Shown("MultiPlayerDialog"));
+            Assert.True(client.Shown("UpdateMessage"));
         }
         else if (SceneManager.IsRegistered(MenuScript.LobbySceneName))
         {
