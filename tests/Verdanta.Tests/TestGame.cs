@@ -56,4 +56,23 @@ public sealed class TestGame
     public UiElement Ui(string name) => Scene.Canvas.Find(name) ?? throw new InvalidOperationException($"no element {name}");
 
     public string Text(string name) => ((UiText)Ui(name)).Text;
+
+    /// <summary>Fails when anything but tiles and the background was drawn over the world rectangle in the last frame.</summary>
+    public void AssertNothingDrawnOver(float left, float top, float right, float bottom)
+    {
+        var engine = Host.Engine;
+        var a = engine.WorldToWindow(new Vector2(left, top));
+        var b = engine.WorldToWindow(new Vector2(right, bottom));
+        var board = new[] { "Block", "Background" }.Concat(Enumerable.Range(1, 32).Select(k => k.ToString("00"))).ToHashSet();
+        var viewport = engine.Viewport;
+        foreach (var d in Host.Graphics.LastFrame)
+        {
+            if (d.Kind == "sprite" && board.Contains(d.Name!)) continue;
+            // The view's own backdrop fills the whole viewport.
+            if (d.Kind == "rect" && d.Rect == viewport) continue;
+            var r = d.Rect;
+            bool overlaps = r.X < b.X - 1 && r.Right > a.X + 1 && r.Y < b.Y - 1 && r.Bottom > a.Y + 1;
+            Assert.False(overlaps, $"{d.Kind} {d.Name} at {r} lies over the board or its ring");
+        }
+    }
 }

@@ -4,13 +4,18 @@ using Verdanta.Platform;
 namespace Verdanta.Solo;
 
 /// <summary>
-/// The solo scene's layout: the 8 x 16 board in the middle of a 22-unit-high view, the level, score
-/// and best score above it, the hint and pause buttons on the left, the audio toggles and colour
-/// swatches on the right, the time bar under the board and room for the banner at the very bottom.
+/// The solo scene's layout: the 8 x 16 board in the middle of a 25-unit-high view, with the empty
+/// ring of cells around it kept clear so that a route round the outside is drawn in open space
+/// (world x -18..18, y -10..10; canvas x 182..1738, y 108..972). The level, score and best score
+/// sit above the ring, the hint and pause buttons to its left, the audio toggles and colour swatches
+/// to its right, the time bar under it and the banner strip at the very bottom.
 /// </summary>
 public static class MainScene
 {
-    public const float CameraSize = 11f;
+    public const float CameraSize = 12.5f;
+
+    /// <summary>World y of the time bar, between the ring and the banner strip.</summary>
+    public const float TimeBarY = -10.45f;
 
     public static void Build(Scene scene)
     {
@@ -39,7 +44,7 @@ public static class MainScene
 
     private static void BuildTimeBar(MainScript script)
     {
-        const float y = -8.62f;
+        const float y = TimeBarY;
         var trough = new SceneObject("TimeBarBack") { LocalPosition = new Vector3(0, y, 1) };
         trough.AddComponent(new SpriteRenderer
         {
@@ -62,12 +67,12 @@ public static class MainScene
 
     private static void BuildCanvas(Canvas canvas, MainScript script)
     {
-        var top = canvas.Add(new UiPanel("TopBar") { X = 174, Y = 22, Width = 1572, Height = 104, Color = Theme.Bar, CornerRadius = 30 });
-        script.LevelD = top.Add(Theme.Text("LevelD", "Level 01", 40, 0, 500, 104, 58, TextAlign.Left, bold: true));
-        top.Add(Theme.Text("ScoreLabel", "SCORE", 586, 10, 400, 30, 26, color: Theme.Caption));
-        script.ScoreD = top.Add(Theme.Text("ScoreD", "0000000", 586, 38, 400, 62, 56, bold: true));
-        top.Add(Theme.Text("HighScoreLabel", "BEST", 1132, 10, 400, 30, 26, TextAlign.Right, color: Theme.Caption));
-        script.HighScoreD = top.Add(Theme.Text("HighScoreD", "0000000", 1132, 38, 400, 62, 48, TextAlign.Right, bold: true, color: Theme.Gold));
+        var top = canvas.Add(new UiPanel("TopBar") { X = 182, Y = 10, Width = 1556, Height = 90, Color = Theme.Bar, CornerRadius = 28 });
+        script.LevelD = top.Add(Theme.Text("LevelD", "Level 01", 36, 0, 500, 90, 52, TextAlign.Left, bold: true));
+        top.Add(Theme.Text("ScoreLabel", "SCORE", 578, 6, 400, 28, 24, color: Theme.Caption));
+        script.ScoreD = top.Add(Theme.Text("ScoreD", "0000000", 578, 32, 400, 54, 50, bold: true));
+        top.Add(Theme.Text("HighScoreLabel", "BEST", 1120, 6, 400, 28, 24, TextAlign.Right, color: Theme.Caption));
+        script.HighScoreD = top.Add(Theme.Text("HighScoreD", "0000000", 1120, 32, 400, 54, 44, TextAlign.Right, bold: true, color: Theme.Gold));
 
         // Left column: hint with its count, pause.
         var hint = canvas.Add(Theme.IconButton("HintButton", "IconHint", 22, 330, 130, script.HintClick));
@@ -97,8 +102,8 @@ public static class MainScene
         }
         swatches.Arrange();
 
-        var gameOver = canvas.Add(new UiPanel("GameOverD") { X = 174, Y = 22, Width = 560, Height = 104, Color = new Color(0.72f, 0.2f, 0.14f, 0.96f), CornerRadius = 30 });
-        gameOver.Add(Theme.Text("GameOverText", "Time's up!", 0, 0, 560, 104, 56, bold: true));
+        var gameOver = canvas.Add(new UiPanel("GameOverD") { X = 182, Y = 10, Width = 560, Height = 90, Color = new Color(0.72f, 0.2f, 0.14f, 0.96f), CornerRadius = 28 });
+        gameOver.Add(Theme.Text("GameOverText", "Time's up!", 0, 0, 560, 90, 52, bold: true));
         gameOver.SetActive(false);
         script.GameOverD = gameOver;
 

@@ -197,4 +197,20 @@ public sealed class MatchSceneTests
         game.Host.PressKey(GameKey.Escape);
         Assert.True(game.Ui("PauseMenu").Active);
     }
+
+    [Fact]
+    public void Nothing_is_drawn_over_the_match_boards_or_the_rings_around_them()
+    {
+        var (dash, _) = OpenDash();
+        dash.Host.RunFrames(1);
+        dash.AssertNothingDrawnOver(-20, 10, 20, -10);
+
+        var hunt = new TestGame();
+        HuntScript.ResetStatics();
+        hunt.Host.Load(HuntScript.SceneName);
+        hunt.Scene.Find(nameof(HuntScript))!.GetComponent<HuntScript>()!
+            .HandleBoardStored(null, Value("board", Node(8, 16, (r, c) => (r * 16 + c) % 32 + 1)));
+        hunt.Host.RunFrames(1);
+        hunt.AssertNothingDrawnOver(-18, 10, 18, -10);
+    }
 }

@@ -204,7 +204,7 @@ public class PartialRepaintTests
         for (int i = 0; i < 120 && g.Host.Engine.PresentedFrames == before; i++) g.Host.RunFrames(1);
         Assert.True(g.Host.Engine.PresentedFrames > before);
         var dirty = g.Host.Graphics.LastDirty!.Value;
-        var bar = g.Host.Engine.WorldToWindow(new System.Numerics.Vector2(16, -8.62f));
+        var bar = g.Host.Engine.WorldToWindow(new System.Numerics.Vector2(16, Verdanta.Solo.MainScene.TimeBarY));
         Assert.InRange(bar.Y, dirty.Y, dirty.Bottom);
         Assert.True(dirty.Height < 60, $"dirty {dirty}");
         Assert.True(g.Host.Graphics.LastFrame.Count < whole / 4, $"{g.Host.Graphics.LastFrame.Count} of {whole} calls");

@@ -33,8 +33,8 @@ public class SceneBackgroundTests
         var bg = MainScript.bgImage!.GetComponent<SpriteRenderer>()!;
         Assert.Equal(new Color(0.34f, 0.37f, 0.17f, 1), bg.Color);
         Assert.Equal(SpriteDrawMode.Tiled, bg.DrawMode);
-        Assert.Equal(2 * 11 * 16f / 9f, bg.Size.X, 3);
-        Assert.Equal(22, bg.Size.Y, 3);
+        Assert.Equal(2 * MainScene.CameraSize * 16f / 9f, bg.Size.X, 3);
+        Assert.Equal(2 * MainScene.CameraSize, bg.Size.Y, 3);
         Assert.Equal(15, MainScript.bgImage.LocalPosition.Z);
 
         var see = new UiImage { Color = new Color(0.2f, 0.3f, 0.4f, 0.5f) };

@@ -319,10 +319,12 @@ public class SoloPlayTests
         Assert.Contains("solo_normal_start", Analytics.Recent);
     }
 
-    [Fact]
-    public void NewGameShowsAFullBoardAndNothingCoversIt()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 900)]
+    public void NewGameShowsAFullBoardAndNothingCoversItOrTheRingAroundIt(int width, int height)
     {
-        var g = new TestGame();
+        var g = new TestGame(width: width, height: height);
         g.StartSolo();
         Assert.Equal(128, g.Board.RemainingTiles());
         Assert.NotNull(g.Board.FindMove());
@@ -330,16 +332,9 @@ public class SoloPlayTests
         Assert.Equal("0000000", g.Text("ScoreD"));
         Assert.Equal(40f, g.Main.ProgOn.LocalScale.X, 0.01f);
 
-        // The board spans world x -16..16 and y -8..8; no active canvas element may overlap it.
-        var engine = g.Host.Engine;
-        var topLeft = engine.WindowToCanvas(engine.WorldToWindow(new Vector2(-16, 8)));
-        var bottomRight = engine.WindowToCanvas(engine.WorldToWindow(new Vector2(16, -8)));
-        foreach (var e in Walk(g.Scene.Canvas).Where(e => e.ActiveInHierarchy && e is not Canvas && e.Width > 0))
-        {
-            var r = e.CanvasRect;
-            bool overlaps = r.X < bottomRight.X && r.Right > topLeft.X && r.Y < bottomRight.Y && r.Bottom > topLeft.Y;
-            Assert.False(overlaps, $"{e} at {r} covers the board");
-        }
+        // The board and its ring of empty cells span world x -18..18 and y -10..10: a route round the
+        // outside runs there, so nothing but the tiles and the background may be drawn over it.
+        g.AssertNothingDrawnOver(-18, 10, 18, -10);
     }
 
     [Theory]
@@ -353,12 +348,4 @@ public class SoloPlayTests
     [InlineData(10, "Level 10")]
     [InlineData(123, "Level 23")]
     public void LevelShowsTwoDigits(int level, string shown) => Assert.Equal(shown, MainScript.LevelText(level));
-
-    private static IEnumerable<UiElement> Walk(UiElement e)
-    {
-        yield return e;
-        foreach (var c in e.Children)
-            foreach (var d in Walk(c))
-                yield return d;
-    }
 }
