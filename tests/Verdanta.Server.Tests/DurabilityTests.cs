@@ -20,7 +20,7 @@ public sealed class DurabilityTests
 
         public Uri Url { get; }
 
-        public static async Task<ServerProcess> StartAsync(string dataDir)
+        public static async Task<ServerProcess> StartAsync(string dataDir, IReadOnlyDictionary<string, string?> storage)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Verdanta.Server.dll");
             var info = new ProcessStartInfo("dotnet")
@@ -31,6 +31,11 @@ public sealed class DurabilityTests
                 WorkingDirectory = dataDir,
             };
             foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--dev-identity" }) info.ArgumentList.Add(a);
+            foreach (var (k, v) in storage)
+            {
+                info.ArgumentList.Add("--" + k);
+                info.ArgumentList.Add(v!);
+            }
             var process = Process.Start(info)!;
             _ = process.StandardError.ReadToEndAsync();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -63,9 +68,10 @@ public sealed class DurabilityTests
     public async Task AnAcknowledgedWriteIsThereAfterTheProcessIsKilled()
     {
         var dataDir = TempDir.Make();
+        var storage = TestServer.NewStorage();
         const string email = "durable@example.com";
         string uid, token;
-        await using (var first = await ServerProcess.StartAsync(dataDir))
+        await using (var first = await ServerProcess.StartAsync(dataDir, storage))
         {
             (token, uid, _) = await Player.SessionAsync(first.Url, await Player.DevIdTokenAsync(first.Url, email));
             await using var hub = Player.Connect(first.Url, token);
@@ -75,7 +81,7 @@ public sealed class DurabilityTests
             await first.KillAsync();
         }
 
-        await using var second = await ServerProcess.StartAsync(dataDir);
+        await using var second = await ServerProcess.StartAsync(dataDir, storage);
         // The session key lives in the data folder too, so the token from before still opens the hub.
         await using var again = Player.Connect(second.Url, token);
         await again.StartAsync();

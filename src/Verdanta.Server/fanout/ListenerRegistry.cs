@@ -112,7 +112,7 @@ public sealed class ListenerRegistry : IDisposable
         {
             while (true)
             {
-                var read = await _store.ReadAsync(path, ct);
+                var read = query is null ? await _store.ReadAsync(path, ct) : await _store.QueryAsync(path, query, ct);
                 var snapshot = Snapshot.ToJson(read.Value, query);
                 lock (l.Gate)
                 {
@@ -247,7 +247,7 @@ public sealed class ListenerRegistry : IDisposable
             }
             try
             {
-                var read = await _store.ReadAsync(l.Path);
+                var read = l.Query is null ? await _store.ReadAsync(l.Path) : await _store.QueryAsync(l.Path, l.Query);
                 Deliver(l, seq, read.Seq, Snapshot.ToJson(read.Value, l.Query));
             }
             catch (TreeError e)

@@ -13,8 +13,21 @@ public static class HttpEndpoints
 {
     private const int MaxSignInBody = 32 * 1024;
 
-    public static void MapHealth(this WebApplication app) =>
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+    /// <summary>/health/live: the process answers. /health/ready (and /health): storage and Redis answer too, else 503.</summary>
+    public static void MapHealth(this WebApplication app, Readiness readiness)
+    {
+        app.MapGet("/health/live", () => Results.Json(new { status = "ok" }));
+        Func<HttpContext, Task<IResult>> ready = async ctx =>
+        {
+            ctx.Response.Headers.CacheControl = "no-store";
+            var failing = await readiness.FailingAsync(ctx.RequestAborted);
+            return failing.Count == 0
+                ? Results.Json(new { status = "ok" })
+                : Results.Json(new { status = "unavailable", failing }, statusCode: StatusCodes.Status503ServiceUnavailable);
+        };
+        app.MapGet("/health/ready", ready);
+        app.MapGet("/health", ready);
+    }
 
     public static void MapSessions(this WebApplication app, IdTokenValidator validator, SessionTokens sessions)
     {

@@ -8,7 +8,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using StackExchange.Redis;
 using Verdanta.Server.Auth;
+using Verdanta.Server.Cluster;
 using Verdanta.Server.Fanout;
 using Verdanta.Server.Hub;
 using Verdanta.Server.Match;
@@ -124,26 +126,52 @@ public static class ServerHost
 
         var services = builder.Services;
         var startupLog = LoggerFactory.Create(l => l.AddConsole().SetMinimumLevel(LogLevel.Warning)).CreateLogger("Verdanta.Server");
-        var sessionKey = KeyFiles.LoadOrCreate(Path.Combine(s.DataDir, "session.key"), () => KeyFiles.RandomBytes(32), startupLog);
+        if (!Directory.Exists(s.KeysDir))
+        {
+            Directory.CreateDirectory(s.KeysDir);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(s.KeysDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var sessionKey = KeyFiles.LoadOrCreate(Path.Combine(s.KeysDir, "session.key"), () => KeyFiles.RandomBytes(32), startupLog);
         var sessions = new SessionTokens(sessionKey, clock, s.SessionLifetime);
         DevIdentityProvider? dev = null;
+        byte[]? devKey = null;
         if (s.DevIdentity)
         {
-            var devKey = KeyFiles.LoadOrCreate(Path.Combine(s.DataDir, "dev-idp.key"), KeyFiles.NewRsaKey, startupLog);
+            devKey = KeyFiles.LoadOrCreate(Path.Combine(s.KeysDir, "dev-idp.key"), KeyFiles.NewRsaKey, startupLog);
             dev = new DevIdentityProvider(devKey, s.DevClientId, clock);
+        }
+
+        IConnectionMultiplexer? redis = null;
+        if (s.RedisConfiguration is not null)
+        {
+            var options = ConfigurationOptions.Parse(s.RedisConfiguration);
+            // An instance starts while Redis is away and connects when it is back; readiness says which.
+            options.AbortOnConnectFail = false;
+            redis = await ConnectionMultiplexer.ConnectAsync(options);
         }
 
         services.AddSingleton(clock);
         services.AddSingleton(s);
         services.AddSingleton(sessions);
-        services.AddSingleton<IChangeFeed, InProcessChangeFeed>();
-        services.AddSingleton<ITreeStore>(sp => new SqliteTreeStore(Path.Combine(s.DataDir, "tree.db"), sp.GetRequiredService<IChangeFeed>(),
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteTreeStore>(), s.FullSync));
+        if (redis is not null)
+        {
+            services.AddSingleton(redis);
+            services.AddSingleton(sp => new SharedChangeFeed(redis, s.RedisPrefix, sp.GetRequiredService<ILoggerFactory>()));
+            services.AddSingleton<IChangeFeed>(sp => sp.GetRequiredService<SharedChangeFeed>());
+            services.AddSingleton<IRateBuckets>(sp => new RedisRateBuckets(redis, s.RedisPrefix, sp.GetRequiredService<ILogger<RedisRateBuckets>>()));
+        }
+        else
+        {
+            services.AddSingleton<IChangeFeed, InProcessChangeFeed>();
+            services.AddSingleton<IRateBuckets, LocalRateBuckets>();
+        }
+        services.AddSingleton(sp => TreeStores.Open(s, sp.GetRequiredService<IChangeFeed>(), sp.GetRequiredService<ILoggerFactory>(), keepLog: redis is not null));
+        services.AddSingleton(sp => new Readiness(sp.GetRequiredService<ITreeStore>(), sp.GetService<SharedChangeFeed>()));
         services.AddSingleton<IChangedSender, HubChangedSender>();
         services.AddSingleton(sp => new ListenerRegistry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(),
             sp.GetRequiredService<IChangedSender>(), sp.GetRequiredService<ILogger<ListenerRegistry>>()) { MaxListensPerConnection = s.MaxListensPerConnection });
         services.AddSingleton(new AccessRules(s.RewardedGrantsPerHour));
-        services.AddSingleton(new RateLimiter(clock, s.WritesPerSecond, s.WriteBurst));
+        services.AddSingleton(sp => new RateLimiter(sp.GetRequiredService<IRateBuckets>(), clock, s.WritesPerSecond, s.WriteBurst));
         services.AddSingleton(sp => new MatchService(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             new MatchSettings(s.HuntPointsPerPair, s.IdleTimeout), sp.GetRequiredService<ILogger<MatchService>>()));
         services.AddSingleton<TreeService>();
@@ -158,13 +186,22 @@ public static class ServerHost
         services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(s.DataDir, "data-protection")));
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
         services.AddAuthorization();
-        services.AddSignalR(o =>
+        var signalR = services.AddSignalR(o =>
         {
             // Above the 64 KiB value limit, so an oversize value is answered with too_large rather than a dropped connection.
             o.MaximumReceiveMessageSize = 256 * 1024;
             o.EnableDetailedErrors = false;
             o.AddFilter<TreeErrorFilter>();
         }).AddJsonProtocol(o => o.PayloadSerializerOptions.Encoder = Json.Options.Encoder);
+        if (redis is not null)
+        {
+            // Messages to a connection, a group or everyone reach the instance that holds the connection.
+            signalR.AddStackExchangeRedis(o =>
+            {
+                o.Configuration.ChannelPrefix = RedisChannel.Literal(s.RedisPrefix + ":signalr");
+                o.ConnectionFactory = _ => Task.FromResult(redis);
+            });
+        }
         services.RemoveAll<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>();
         services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, CodedErrorProtocol>();
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
@@ -172,12 +209,28 @@ public static class ServerHost
         var app = builder.Build();
         app.UseAuthentication();
         app.UseAuthorization();
-        app.MapHealth();
+        app.MapHealth(app.Services.GetRequiredService<Readiness>());
         app.MapSessions(app.Services.GetRequiredService<IdTokenValidator>(), sessions);
         if (dev is not null) app.MapDevIdentity(dev);
         app.MapHub<DbHub>("/db", o => o.CloseOnAuthenticationExpiration = true);
 
-        var store = app.Services.GetRequiredService<ITreeStore>();
+        ITreeStore store;
+        try
+        {
+            store = app.Services.GetRequiredService<ITreeStore>();
+            if (app.Services.GetService<SharedChangeFeed>() is { } shared) await shared.StartAsync((ICommitLog)store, ct);
+            if (s.Clustered)
+            {
+                await SharedKeys.CheckAsync(store, "session.key", sessionKey, s.KeysDir, ct);
+                if (devKey is not null) await SharedKeys.CheckAsync(store, "dev-idp.key", devKey, s.KeysDir, ct);
+            }
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            redis?.Dispose();
+            throw;
+        }
         var matches = app.Services.GetRequiredService<MatchService>();
         app.Services.GetRequiredService<ListenerRegistry>();
         await store.UpdateAsync(tx =>
@@ -198,7 +251,7 @@ public static class ServerHost
             throw new InvalidOperationException("The development sign-in provider runs only on loopback addresses.");
         }
         if (dev is not null) dev.Issuer = bound[0].TrimEnd('/') + DevIdentityProvider.BasePath;
-        return new RunningServer(app, bound, matches, s.SweepInterval);
+        return new RunningServer(app, bound, matches, store, s.SweepInterval, s.LeaseTime, redis);
     }
 
     internal static bool IsLoopbackUrl(string url)
@@ -218,13 +271,20 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly Task _sweeper;
     private int _disposed;
 
-    internal RunningServer(WebApplication app, IReadOnlyList<string> urls, MatchService matches, TimeSpan sweepInterval)
+    private readonly ITreeStore _store;
+    private readonly IConnectionMultiplexer? _redis;
+    private readonly string _instance = Guid.NewGuid().ToString("N");
+
+    internal RunningServer(WebApplication app, IReadOnlyList<string> urls, MatchService matches, ITreeStore store, TimeSpan sweepInterval, TimeSpan leaseTime,
+        IConnectionMultiplexer? redis)
     {
         _app = app;
+        _store = store;
+        _redis = redis;
         Urls = urls;
         Url = new Uri(urls[0]);
         Matches = matches;
-        _sweeper = SweepLoopAsync(sweepInterval);
+        _sweeper = SweepLoopAsync(sweepInterval, leaseTime);
     }
 
     public Uri Url { get; }
@@ -235,12 +295,23 @@ public sealed class RunningServer : IAsyncDisposable
 
     internal IServiceProvider Services => _app.Services;
 
-    private async Task SweepLoopAsync(TimeSpan interval)
+    // One instance of those sharing the storage sweeps: the holder of the lease, which passes on when it stops renewing.
+    private async Task SweepLoopAsync(TimeSpan interval, TimeSpan leaseTime)
     {
         using var timer = new PeriodicTimer(interval);
         try
         {
-            while (await timer.WaitForNextTickAsync(_stop.Token)) await Matches.SweepAsync(_stop.Token);
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try
+                {
+                    if (await _store.TryLeaseAsync("sweep", _instance, leaseTime, _stop.Token)) await Matches.SweepAsync(_stop.Token);
+                }
+                catch (TreeError)
+                {
+                    // The storage is away: the next tick tries again.
+                }
+            }
         }
         catch (OperationCanceledException)
         {
@@ -256,6 +327,7 @@ public sealed class RunningServer : IAsyncDisposable
         await _sweeper;
         await _app.StopAsync(CancellationToken.None);
         await _app.DisposeAsync();
+        _redis?.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

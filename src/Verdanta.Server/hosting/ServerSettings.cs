@@ -22,6 +22,20 @@ public sealed record ServerSettings
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(3);
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(5);
     public bool FullSync { get; init; }
+    /// <summary>sqlite (the data folder's tree.db) or postgres (Storage:ConnectionString).</summary>
+    public string StorageProvider { get; init; } = "sqlite";
+    public string? StorageConnectionString { get; init; }
+    /// <summary>A StackExchange.Redis configuration; set, changes and rate limits are shared through it.</summary>
+    public string? RedisConfiguration { get; init; }
+    /// <summary>Prefix of every Redis key and channel: clusters that share one Redis keep apart by it.</summary>
+    public string RedisPrefix { get; init; } = "verdanta";
+    /// <summary>Where the key files live: the data folder unless set (a mounted secret folder on a cluster).</summary>
+    public required string KeysDir { get; init; }
+    public TimeSpan LeaseTime { get; init; } = TimeSpan.FromSeconds(10);
+    public bool Metrics { get; init; }
+
+    /// <summary>True when other instances may share this one's storage and changes.</summary>
+    public bool Clustered => StorageProvider == "postgres" || RedisConfiguration is not null;
     public long MultiplayerVersion { get; init; }
 
     public static ServerSettings From(IConfiguration c)
@@ -41,9 +55,23 @@ public sealed record ServerSettings
         var sync = c["Storage:Synchronous"] ?? "Normal";
         if (!sync.Equals("Full", StringComparison.OrdinalIgnoreCase) && !sync.Equals("Normal", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException("Storage:Synchronous is Full or Normal.");
+        var provider = (c["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant();
+        if (provider is not ("sqlite" or "postgres")) throw new InvalidOperationException("Storage:Provider is sqlite or postgres.");
+        var connection = c["Storage:ConnectionString"];
+        if (provider == "postgres" && string.IsNullOrWhiteSpace(connection))
+            throw new InvalidOperationException("Storage:Provider postgres needs Storage:ConnectionString (Host=...;Database=...;Username=...).");
+        var redis = c["Redis:Configuration"];
+        var keys = c["Keys:Folder"];
         return new ServerSettings
         {
             DataDir = Path.GetFullPath(dataDir),
+            StorageProvider = provider,
+            StorageConnectionString = string.IsNullOrWhiteSpace(connection) ? null : connection,
+            RedisConfiguration = string.IsNullOrWhiteSpace(redis) ? null : redis,
+            RedisPrefix = c["Redis:Prefix"] is { Length: > 0 } prefix ? prefix : "verdanta",
+            KeysDir = Path.GetFullPath(string.IsNullOrWhiteSpace(keys) ? dataDir : keys),
+            LeaseTime = TimeSpan.FromSeconds(Positive(c.GetValue("Cluster:LeaseSeconds", 10.0), "Cluster:LeaseSeconds")),
+            Metrics = c.GetValue("Metrics:Enabled", false),
             DevIdentity = c.GetValue("DevIdentity:Enabled", false),
             DevClientId = c["DevIdentity:ClientId"] ?? "verdanta",
             DevAllowNonLoopback = c.GetValue("DevIdentity:AllowNonLoopback", false),

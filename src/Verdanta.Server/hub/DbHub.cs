@@ -57,9 +57,9 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners) : Microsof
         return null;
     }
 
-    public object? Log(JsonElement events)
+    public async Task<object?> Log(JsonElement events)
     {
-        db.Log(Me, events);
+        await db.LogAsync(Me, events);
         return null;
     }
 }

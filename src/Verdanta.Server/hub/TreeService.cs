@@ -28,9 +28,9 @@ public sealed class TreeService(
 
     private static TreeQuery? QueryOf(JsonElement query) => TreeQuery.Parse(query);
 
-    private void Spend(Caller caller)
+    private async ValueTask SpendAsync(Caller caller)
     {
-        if (!limiter.TryTake(caller.Uid)) throw new TreeError(TreeError.RateLimited, "Too many writes and calls; slow down.");
+        if (!await limiter.TryTakeAsync(caller.Uid)) throw new TreeError(TreeError.RateLimited, "Too many writes and calls; slow down.");
     }
 
     public async Task<RawJson> GetAsync(Caller caller, JsonElement path, JsonElement query, CancellationToken ct)
@@ -38,24 +38,24 @@ public sealed class TreeService(
         var p = PathOf(path);
         var q = QueryOf(query);
         rules.CheckRead(caller, p, q)?.ToError().Throw();
-        var read = await store.ReadAsync(p, ct);
+        var read = q is null ? await store.ReadAsync(p, ct) : await store.QueryAsync(p, q, ct);
         return new RawJson(Snapshot.ToJson(read.Value, q));
     }
 
-    public Task SetAsync(Caller caller, JsonElement path, JsonElement value)
+    public async Task SetAsync(Caller caller, JsonElement path, JsonElement value)
     {
         var p = PathOf(path);
-        Spend(caller);
+        await SpendAsync(caller);
         var now = ServerTime();
         var v = WrittenValue.From(value, p.Depth, now);
-        return WriteAsync(caller, p, v, now);
+        await WriteAsync(caller, p, v, now);
     }
 
-    public Task RemoveAsync(Caller caller, JsonElement path)
+    public async Task RemoveAsync(Caller caller, JsonElement path)
     {
         var p = PathOf(path);
-        Spend(caller);
-        return WriteAsync(caller, p, WrittenValue.Remove, ServerTime());
+        await SpendAsync(caller);
+        await WriteAsync(caller, p, WrittenValue.Remove, ServerTime());
     }
 
     private Task WriteAsync(Caller caller, TreePath path, WrittenValue value, long now) =>
@@ -90,7 +90,7 @@ public sealed class TreeService(
             _ => (MatchKind?)null,
         } : null;
         if (kind is null) throw new TreeError(TreeError.UnknownFunction, "There is no such function.");
-        Spend(caller);
+        await SpendAsync(caller);
         return await matches.MoveAsync(caller, kind.Value, argument);
     }
 
@@ -100,9 +100,9 @@ public sealed class TreeService(
         if (topic.GetString() != "/topics/" + caller.Uid) throw new TreeError(TreeError.PermissionDenied, "A player subscribes only to its own topic.");
     }
 
-    public void Log(Caller caller, JsonElement events)
+    public async Task LogAsync(Caller caller, JsonElement events)
     {
-        Spend(caller);
+        await SpendAsync(caller);
         if (events.ValueKind != JsonValueKind.Array) throw new TreeError(TreeError.InvalidArgument, "Events are a JSON array.");
         if (events.GetArrayLength() > MaxEventsPerLog) throw new TreeError(TreeError.TooLarge, $"At most {MaxEventsPerLog} events at a time.");
         var parsed = new List<(string Name, long Time)>();

@@ -168,8 +168,8 @@ public sealed class MatchService : IDisposable
                     var wanted = mode == 0 ? MatchKind.Dash : MatchKind.Hunt;
                     if (wanted != kind) return (Done: false, Kind: wanted);
                     var record = kind == MatchKind.Dash
-                        ? new JsonObject { ["board_1"] = board, ["board_2"] = board.DeepClone() }
-                        : new JsonObject { ["board"] = board, ["score_1"] = 0L, ["score_2"] = 0L };
+                        ? new JsonObject { ["board_1"] = board.DeepClone(), ["board_2"] = board.DeepClone() }
+                        : new JsonObject { ["board"] = board.DeepClone(), ["score_1"] = 0L, ["score_2"] = 0L };
                     record["created_at"] = Now;
                     // A new match of the pair replaces whatever an earlier one left under the same id.
                     tx.Set(TreePath.Of(MatchIds.Collection(kind), MatchIds.For(invitee, inviter)), record);

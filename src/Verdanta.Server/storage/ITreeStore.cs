@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Verdanta.Server.Fanout;
 using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Storage;
@@ -75,6 +76,38 @@ public interface ITreeStore : IAsyncDisposable
 {
     Task<TreeRead> ReadAsync(TreePath path, CancellationToken ct = default);
 
+    /// <summary>
+    /// The children a query selects at path, as an object holding only those children (apply the
+    /// query to it for their order). Children indexed for the query's order (TreeIndex) are found
+    /// through the index, reading only what the query returns; anything else is read whole.
+    /// </summary>
+    Task<TreeRead> QueryAsync(TreePath path, TreeQuery query, CancellationToken ct = default);
+
     /// <summary>Runs update atomically; an exception from it changes nothing and reaches the caller.</summary>
     Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default);
+
+    /// <summary>Throws a TreeError (unavailable) unless the storage answers now.</summary>
+    Task PingAsync(CancellationToken ct = default);
+
+    /// <summary>
+    /// Takes or renews the lease of one piece of background work for holder; true while holder has it.
+    /// A lease not renewed within ttl passes to the next instance that asks.
+    /// </summary>
+    Task<bool> TryLeaseAsync(string name, string holder, TimeSpan ttl, CancellationToken ct = default);
+
+    /// <summary>Stores value under name unless a value is there already; answers the stored one.</summary>
+    Task<string> ClaimAsync(string name, string value, CancellationToken ct = default);
+}
+
+/// <summary>
+/// The commits a store keeps for a feed shared by several instances, so that a commit whose message
+/// was lost on the way can be read back. Commit numbers have no gaps: each belongs to one commit.
+/// </summary>
+public interface ICommitLog
+{
+    /// <summary>The number of the latest commit.</summary>
+    Task<long> LastSeqAsync(CancellationToken ct = default);
+
+    /// <summary>The commits after seq, oldest first, at most max of them (fewer once they were pruned).</summary>
+    Task<IReadOnlyList<TreeCommit>> CommitsAfterAsync(long seq, int max, CancellationToken ct = default);
 }

@@ -15,14 +15,17 @@ namespace Verdanta.Server.Storage;
 /// commit: WAL with synchronous NORMAL by default (durable once the commit is written, whatever
 /// happens to the process; FULL also syncs every commit to the disk, against power loss).
 /// </summary>
-public sealed class SqliteTreeStore : ITreeStore
+public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 {
     private const int MaxBatch = 256;
     private const int MaxReaders = 4;
+    // Commits kept for a shared feed to read back; older ones are pruned as new ones come.
+    private const long KeptCommits = 100_000;
 
     private readonly IChangeFeed _feed;
     private readonly ILogger _log;
     private readonly string _connectionString;
+    private readonly bool _keepLog;
     private readonly BlockingCollection<IPendingUpdate> _queue = new(new ConcurrentQueue<IPendingUpdate>());
     private readonly ConcurrentBag<ReaderSlot> _readers = [];
     private readonly SemaphoreSlim _readGate = new(MaxReaders);
@@ -30,28 +33,62 @@ public sealed class SqliteTreeStore : ITreeStore
     private readonly WriterCommands _w;
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private long _seq;
 
-    public SqliteTreeStore(string file, IChangeFeed feed, ILogger log, bool fullSync = false)
+    /// <param name="keepLog">keep recent commits (ICommitLog) for a feed that several instances share</param>
+    public SqliteTreeStore(string file, IChangeFeed feed, ILogger log, bool fullSync = false, bool keepLog = false)
     {
         _feed = feed;
         _log = log;
+        _keepLog = keepLog;
         _connectionString = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString();
         var isNew = !File.Exists(file);
         _writer = Open();
         Exec(_writer, "PRAGMA journal_mode=WAL;");
         Exec(_writer, fullSync ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
-        Exec(_writer, """
-            CREATE TABLE IF NOT EXISTS docs (p1 TEXT NOT NULL, p2 TEXT NOT NULL, value TEXT NOT NULL, seq INTEGER NOT NULL, PRIMARY KEY (p1, p2)) WITHOUT ROWID;
-            CREATE TABLE IF NOT EXISTS meta (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
-            INSERT OR IGNORE INTO meta (name, value) VALUES ('seq', 0);
-            """);
+        Migrate(_writer);
         if (isNew && !OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        _seq = Convert.ToInt64(Scalar(_writer, "SELECT value FROM meta WHERE name = 'seq';"));
         _w = new WriterCommands(_writer);
         // The writer has a thread of its own: it blocks in SQLite and must not wait behind a busy pool.
         _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "tree writer" };
         _writerThread.Start();
+    }
+
+    // Schema 1: documents and the commit number. Schema 2: the query index, the commit log, leases and claims.
+    private static void Migrate(SqliteConnection c)
+    {
+        Exec(c, "BEGIN IMMEDIATE;");
+        try
+        {
+            Exec(c, """
+                CREATE TABLE IF NOT EXISTS docs (p1 TEXT NOT NULL, p2 TEXT NOT NULL, value TEXT NOT NULL, seq INTEGER NOT NULL, PRIMARY KEY (p1, p2)) WITHOUT ROWID;
+                CREATE TABLE IF NOT EXISTS meta (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
+                INSERT OR IGNORE INTO meta (name, value) VALUES ('seq', 0);
+                INSERT OR IGNORE INTO meta (name, value) VALUES ('schema', 1);
+                """);
+            if (Convert.ToInt64(Scalar(c, "SELECT value FROM meta WHERE name = 'schema';")) < 2)
+            {
+                Exec(c, """
+                    CREATE TABLE IF NOT EXISTS idx (p1 TEXT NOT NULL, field TEXT NOT NULL, p2 TEXT NOT NULL, rank INTEGER NOT NULL, num REAL NOT NULL, str BLOB NOT NULL, k BLOB NOT NULL, PRIMARY KEY (p1, field, p2)) WITHOUT ROWID;
+                    CREATE INDEX IF NOT EXISTS idx_order ON idx (p1, field, rank, num, str, k);
+                    CREATE TABLE IF NOT EXISTS changes (seq INTEGER PRIMARY KEY, body TEXT NOT NULL);
+                    CREATE TABLE IF NOT EXISTS leases (name TEXT PRIMARY KEY, holder TEXT NOT NULL, expires INTEGER NOT NULL);
+                    CREATE TABLE IF NOT EXISTS claims (name TEXT PRIMARY KEY, value TEXT NOT NULL);
+                    """);
+                // Documents stored before the index existed go into it now.
+                using var w = new WriterCommands(c);
+                foreach (var p1 in TreeIndex.Collections)
+                {
+                    foreach (var (p2, value) in w.ReadCollection(p1)) w.WriteIndex(p1, p2, value);
+                }
+                Exec(c, "UPDATE meta SET value = 2 WHERE name = 'schema';");
+            }
+            Exec(c, "COMMIT;");
+        }
+        catch
+        {
+            Exec(c, "ROLLBACK;");
+            throw;
+        }
     }
 
     private SqliteConnection Open()
@@ -148,6 +185,110 @@ public sealed class SqliteTreeStore : ITreeStore
         return obj;
     }
 
+    public async Task<TreeRead> QueryAsync(TreePath path, TreeQuery query, CancellationToken ct = default)
+    {
+        if (TreeIndex.FieldFor(path, query) is not { } field) return await ReadAsync(path, ct);
+        await _readGate.WaitAsync(ct);
+        try
+        {
+            if (!_readers.TryTake(out var slot)) slot = new ReaderSlot(Open());
+            try
+            {
+                slot.Begin.ExecuteNonQuery();
+                try
+                {
+                    var seq = Convert.ToInt64(slot.Seq.ExecuteScalar());
+                    // A value stored right under the collection hides its children.
+                    if (slot.Doc(path[0], "").Text is { } scalar) return new TreeRead(Json.Parse(scalar), seq, seq);
+                    return new TreeRead(Assemble(slot.Query(path[0], field, query)), seq, seq);
+                }
+                finally
+                {
+                    slot.End.ExecuteNonQuery();
+                }
+            }
+            catch (SqliteException e)
+            {
+                _log.LogError(e, "A query failed");
+                slot.Dispose();
+                slot = null;
+                throw new TreeError(TreeError.Unavailable, "The storage could not be read.");
+            }
+            finally
+            {
+                if (slot is not null) _readers.Add(slot);
+            }
+        }
+        finally
+        {
+            _readGate.Release();
+        }
+    }
+
+    public async Task PingAsync(CancellationToken ct = default) => await ReadAsync(TreePath.Of("multiplayer_version"), ct);
+
+    // Leases and claims are rare writes: a connection of their own, queued behind the writer by SQLite's lock.
+    private T OnOwnConnection<T>(Func<SqliteConnection, T> work)
+    {
+        try
+        {
+            using var c = Open();
+            return work(c);
+        }
+        catch (SqliteException e)
+        {
+            _log.LogError(e, "A storage call failed");
+            throw new TreeError(TreeError.Unavailable, "The storage could not be reached.");
+        }
+    }
+
+    public Task<bool> TryLeaseAsync(string name, string holder, TimeSpan ttl, CancellationToken ct = default) =>
+        Task.Run(() => OnOwnConnection(c =>
+        {
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                INSERT INTO leases (name, holder, expires) VALUES ($n, $h, $e)
+                ON CONFLICT (name) DO UPDATE SET holder = excluded.holder, expires = excluded.expires
+                WHERE leases.holder = excluded.holder OR leases.expires < $now
+                RETURNING holder;
+                """;
+            cmd.Parameters.AddWithValue("$n", name);
+            cmd.Parameters.AddWithValue("$h", holder);
+            cmd.Parameters.AddWithValue("$e", now + (long)ttl.TotalMilliseconds);
+            cmd.Parameters.AddWithValue("$now", now);
+            return cmd.ExecuteScalar() as string == holder;
+        }), ct);
+
+    public Task<string> ClaimAsync(string name, string value, CancellationToken ct = default) =>
+        Task.Run(() => OnOwnConnection(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT OR IGNORE INTO claims (name, value) VALUES ($n, $v); SELECT value FROM claims WHERE name = $n;";
+            cmd.Parameters.AddWithValue("$n", name);
+            cmd.Parameters.AddWithValue("$v", value);
+            return (string)cmd.ExecuteScalar()!;
+        }), ct);
+
+    public Task<long> LastSeqAsync(CancellationToken ct = default) =>
+        Task.Run(() => OnOwnConnection(c => Convert.ToInt64(Scalar(c, "SELECT value FROM meta WHERE name = 'seq';"))), ct);
+
+    public Task<IReadOnlyList<TreeCommit>> CommitsAfterAsync(long seq, int max, CancellationToken ct = default) =>
+        Task.Run(() => OnOwnConnection<IReadOnlyList<TreeCommit>>(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT body FROM changes WHERE seq > $s ORDER BY seq LIMIT $m;";
+            cmd.Parameters.AddWithValue("$s", seq);
+            cmd.Parameters.AddWithValue("$m", max);
+            var list = new List<TreeCommit>();
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                if (CommitCodec.Decode(r.GetString(0)) is { } commit) list.Add(commit);
+            }
+            return list;
+        }), ct);
+
     public Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default)
     {
         var op = new PendingUpdate<T>(update);
@@ -184,10 +325,12 @@ public sealed class SqliteTreeStore : ITreeStore
             commits.Clear();
             batch.Add(first);
             while (batch.Count < MaxBatch && _queue.TryTake(out var op)) batch.Add(op);
-            var seq = _seq;
+            long seq = 0, start = 0;
             try
             {
                 _w.Begin.ExecuteNonQuery();
+                // The number comes from the file, inside its write lock: every process on the file counts on from it.
+                seq = start = Convert.ToInt64(_w.GetSeq.ExecuteScalar());
                 foreach (var op in batch)
                 {
                     var tx = new WriterTransaction(_w);
@@ -195,13 +338,13 @@ public sealed class SqliteTreeStore : ITreeStore
                     var changes = tx.Flush(seq + 1);
                     if (changes.Count > 0) commits.Add(new TreeCommit(++seq, changes));
                 }
-                if (seq != _seq)
+                if (seq != start)
                 {
                     _w.SetSeq.Parameters[0].Value = seq;
                     _w.SetSeq.ExecuteNonQuery();
+                    if (_keepLog) _w.Log(commits, seq - KeptCommits);
                 }
                 _w.Commit.ExecuteNonQuery();
-                _seq = seq;
             }
             catch (Exception e)
             {
@@ -240,47 +383,6 @@ public sealed class SqliteTreeStore : ITreeStore
         _writer.Dispose();
         while (_readers.TryTake(out var r)) r.Dispose();
         SqliteConnection.ClearAllPools();
-    }
-
-    private interface IPendingUpdate
-    {
-        /// <summary>Runs the update; false when it threw (its writes are dropped).</summary>
-        bool Run(ITreeTransaction tx);
-
-        void Complete();
-
-        void Fail(Exception e);
-    }
-
-    private sealed class PendingUpdate<T>(Func<ITreeTransaction, T> update) : IPendingUpdate
-    {
-        private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-        private Exception? _error;
-
-        public Task<T> Task => _tcs.Task;
-
-        public bool Run(ITreeTransaction tx)
-        {
-            try
-            {
-                _result = update(tx);
-                return true;
-            }
-            catch (Exception e)
-            {
-                _error = e;
-                return false;
-            }
-        }
-
-        public void Complete()
-        {
-            if (_error is not null) _tcs.TrySetException(_error);
-            else _tcs.TrySetResult(_result!);
-        }
-
-        public void Fail(Exception e) => _tcs.TrySetException(e);
     }
 
     private sealed class ReaderSlot : IDisposable
@@ -325,6 +427,44 @@ public sealed class SqliteTreeStore : ITreeStore
             return rows;
         }
 
+        private readonly Dictionary<int, SqliteCommand> _queries = [];
+
+        /// <summary>The documents a query on an indexed field selects, in the index's order.</summary>
+        public List<(string P2, string Value)> Query(string p1, string field, TreeQuery q)
+        {
+            var shape = (q.HasStart ? 1 : 0) | (q.HasEnd ? 2 : 0) | (q.LimitToLast is not null ? 4 : 0);
+            if (!_queries.TryGetValue(shape, out var cmd))
+            {
+                var dir = q.LimitToLast is not null ? "DESC" : "ASC";
+                cmd = Cmd($"""
+                    SELECT d.p2, d.value FROM idx i JOIN docs d ON d.p1 = i.p1 AND d.p2 = i.p2
+                    WHERE i.p1 = $a AND i.field = $f
+                    {(q.HasStart ? "AND (i.rank, i.num, i.str) >= ($r1, $n1, $s1)" : "")}
+                    {(q.HasEnd ? "AND (i.rank, i.num, i.str) <= ($r2, $n2, $s2)" : "")}
+                    ORDER BY i.rank {dir}, i.num {dir}, i.str {dir}, i.k {dir} LIMIT $l;
+                    """, "$a", "$f", "$l");
+                if (q.HasStart) foreach (var n in new[] { "$r1", "$n1", "$s1" }) cmd.Parameters.Add(new SqliteParameter(n, 0));
+                if (q.HasEnd) foreach (var n in new[] { "$r2", "$n2", "$s2" }) cmd.Parameters.Add(new SqliteParameter(n, 0));
+                _queries[shape] = cmd;
+            }
+            cmd.Parameters["$a"].Value = p1;
+            cmd.Parameters["$f"].Value = field;
+            cmd.Parameters["$l"].Value = (long?)(q.LimitToFirst ?? q.LimitToLast) ?? -1L;
+            if (q.HasStart) Bound(cmd, "1", IndexKey.Of(q.StartAt));
+            if (q.HasEnd) Bound(cmd, "2", IndexKey.Of(q.EndAt));
+            var rows = new List<(string, string)>();
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) rows.Add((r.GetString(0), r.GetString(1)));
+            return rows;
+        }
+
+        private static void Bound(SqliteCommand cmd, string n, IndexKey key)
+        {
+            cmd.Parameters["$r" + n].Value = key.Rank;
+            cmd.Parameters["$n" + n].Value = key.Num;
+            cmd.Parameters["$s" + n].Value = key.Str;
+        }
+
         public List<(string P1, string P2, string Value)> All()
         {
             var rows = new List<(string, string, string)>();
@@ -335,15 +475,16 @@ public sealed class SqliteTreeStore : ITreeStore
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, End, Seq, _doc, _collection, _all }) c.Dispose();
+            foreach (var c in new[] { Begin, End, Seq, _doc, _collection, _all }.Concat(_queries.Values)) c.Dispose();
             _c.Dispose();
         }
     }
 
-    internal sealed class WriterCommands : IDisposable
+    internal sealed class WriterCommands : IDocStorage, IDisposable
     {
         private readonly SqliteConnection _c;
-        public readonly SqliteCommand Begin, Commit, Rollback, SetSeq, Doc, Version, Keys, Upsert, Delete, P1s;
+        public readonly SqliteCommand Begin, Commit, Rollback, GetSeq, SetSeq, Doc, Version, Keys, Upsert, Delete, P1s;
+        private readonly SqliteCommand _collection, _unindex, _index, _log, _prune;
 
         public WriterCommands(SqliteConnection c)
         {
@@ -351,7 +492,13 @@ public sealed class SqliteTreeStore : ITreeStore
             Begin = Cmd("BEGIN IMMEDIATE;");
             Commit = Cmd("COMMIT;");
             Rollback = Cmd("ROLLBACK;");
+            GetSeq = Cmd("SELECT value FROM meta WHERE name = 'seq';");
             SetSeq = Cmd("UPDATE meta SET value = $s WHERE name = 'seq';", "$s");
+            _collection = Cmd("SELECT p2, value FROM docs WHERE p1 = $a AND p2 <> '';", "$a");
+            _unindex = Cmd("DELETE FROM idx WHERE p1 = $a AND p2 = $b;", "$a", "$b");
+            _index = Cmd("INSERT INTO idx (p1, field, p2, rank, num, str, k) VALUES ($a, $f, $b, $r, $n, $s, $k);", "$a", "$f", "$b", "$r", "$n", "$s", "$k");
+            _log = Cmd("INSERT INTO changes (seq, body) VALUES ($s, $v);", "$s", "$v");
+            _prune = Cmd("DELETE FROM changes WHERE seq <= $s;", "$s");
             Doc = Cmd("SELECT value FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             Version = Cmd("SELECT seq FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             Keys = Cmd("SELECT p2 FROM docs WHERE p1 = $a ORDER BY p2;", "$a");
@@ -399,8 +546,56 @@ public sealed class SqliteTreeStore : ITreeStore
             return keys;
         }
 
+        public List<(string P2, string Value)> ReadCollection(string p1)
+        {
+            _collection.Parameters[0].Value = p1;
+            var rows = new List<(string, string)>();
+            using var r = _collection.ExecuteReader();
+            while (r.Read()) rows.Add((r.GetString(0), r.GetString(1)));
+            return rows;
+        }
+
+        /// <summary>Replaces the index entries of one document (none when json is null).</summary>
+        public void WriteIndex(string p1, string p2, string? json)
+        {
+            if (p2.Length == 0 || !TreeIndex.IsIndexed(p1)) return;
+            _unindex.Parameters[0].Value = p1;
+            _unindex.Parameters[1].Value = p2;
+            _unindex.ExecuteNonQuery();
+            if (json is null) return;
+            var k = IndexKey.Utf16(p2);
+            foreach (var (field, key) in IndexKey.Children(p1, json))
+            {
+                _index.Parameters[0].Value = p1;
+                _index.Parameters[1].Value = field;
+                _index.Parameters[2].Value = p2;
+                _index.Parameters[3].Value = key.Rank;
+                _index.Parameters[4].Value = key.Num;
+                _index.Parameters[5].Value = key.Str;
+                _index.Parameters[6].Value = k;
+                _index.ExecuteNonQuery();
+            }
+        }
+
+        public void Log(List<TreeCommit> commits, long pruneUpTo)
+        {
+            foreach (var c in commits)
+            {
+                _log.Parameters[0].Value = c.Seq;
+                _log.Parameters[1].Value = CommitCodec.EncodeText(c);
+                _log.ExecuteNonQuery();
+            }
+            // Pruned now and then, not on every batch.
+            if (commits.Count > 0 && commits[^1].Seq % 1024 < commits.Count)
+            {
+                _prune.Parameters[0].Value = pruneUpTo;
+                _prune.ExecuteNonQuery();
+            }
+        }
+
         public void Write(string p1, string p2, string? json, long seq)
         {
+            WriteIndex(p1, p2, json);
             if (json is null)
             {
                 Delete.Parameters[0].Value = p1;
@@ -419,7 +614,7 @@ public sealed class SqliteTreeStore : ITreeStore
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, SetSeq, Doc, Version, Keys, Upsert, Delete, P1s }) c.Dispose();
+            foreach (var c in new[] { Begin, Commit, Rollback, GetSeq, SetSeq, Doc, Version, Keys, Upsert, Delete, P1s, _collection, _unindex, _index, _log, _prune }) c.Dispose();
         }
     }
 }

@@ -4,8 +4,23 @@ using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Storage;
 
+/// <summary>What a writer transaction reads from and flushes to: the documents as stored, inside the writer's transaction.</summary>
+internal interface IDocStorage
+{
+    string? ReadDoc(string p1, string p2);
+
+    long ReadVersion(string p1, string p2);
+
+    List<string> ReadKeys(string p1);
+
+    List<string> ReadP1s();
+
+    /// <summary>Stores (or with null removes) a document under the given commit number.</summary>
+    void Write(string p1, string p2, string? json, long seq);
+}
+
 /// <summary>One update's view of the documents: reads go to storage once, writes stay here until Flush.</summary>
-internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITreeTransaction
+internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
 {
     private sealed class Entry
     {
@@ -113,6 +128,9 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
 
     public void Set(TreePath path, JsonNode? value)
     {
+        // A store may run an update more than once (after a conflict): a value already placed by an
+        // earlier run is copied, and the value handed in is never taken apart.
+        if (value?.Parent is not null) value = value.DeepClone();
         if (path.Depth >= 2)
         {
             var scalar = Load(path[0], "");
@@ -127,12 +145,7 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
             foreach (var k in KeysOf(path[0])) Put(path[0], k, null);
             if (value is JsonObject o)
             {
-                foreach (var key in o.Select(p => p.Key).ToList())
-                {
-                    var child = o[key];
-                    o.Remove(key);
-                    Put(path[0], key, child);
-                }
+                foreach (var (key, child) in o) Put(path[0], key, child?.DeepClone());
             }
             else if (value is not null)
             {
@@ -144,12 +157,7 @@ internal sealed class WriterTransaction(SqliteTreeStore.WriterCommands db) : ITr
             Set(TreePath.Of(p1), null);
         if (value is JsonObject root)
         {
-            foreach (var key in root.Select(p => p.Key).ToList())
-            {
-                var child = root[key];
-                root.Remove(key);
-                Set(TreePath.Of(key), child);
-            }
+            foreach (var (key, child) in root) Set(TreePath.Of(key), child?.DeepClone());
         }
     }
 

@@ -32,11 +32,35 @@ public sealed class TestServer : IAsyncDisposable
         ["Limits:RewardedGrantsPerHour"] = "1000",
     };
 
-    public static async Task<TestServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? dataDir = null, ManualClock? clock = null)
+    /// <summary>
+    /// The storage settings of a new, empty storage of the engine this test run is built for: SQLite in
+    /// the data folder, or a schema of its own on the shared PostgreSQL with a Redis prefix of its own.
+    /// Servers started with the same settings (and data folder, for the keys) form one cluster.
+    /// </summary>
+    public static Dictionary<string, string?> NewStorage()
+    {
+#if POSTGRES_ENGINE
+        var engines = LocalEngines.Shared;
+        var schema = engines.NewSchema();
+        return new Dictionary<string, string?>
+        {
+            ["Storage:Provider"] = "postgres",
+            ["Storage:ConnectionString"] = engines.PostgresConnectionString(schema),
+            ["Redis:Configuration"] = engines.RedisConfiguration,
+            ["Redis:Prefix"] = schema,
+        };
+#else
+        return [];
+#endif
+    }
+
+    public static async Task<TestServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? dataDir = null, ManualClock? clock = null,
+        IReadOnlyDictionary<string, string?>? storage = null)
     {
         dataDir ??= TempDir.Make();
         clock ??= new ManualClock();
         var all = new Dictionary<string, string?>(Roomy);
+        foreach (var (k, v) in storage ?? NewStorage()) all[k] = v;
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) all[k] = v;
         var server = await ServerHost.StartAsync(new ServerOptions
         {

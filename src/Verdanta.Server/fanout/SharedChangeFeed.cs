@@ -1,0 +1,174 @@
+using Microsoft.Extensions.Logging;
+using StackExchange.Redis;
+using Verdanta.Server.Storage;
+
+namespace Verdanta.Server.Fanout;
+
+/// <summary>
+/// The feed of several instances on one storage: every commit is published on a Redis channel and
+/// handed on to this instance's subscribers strictly in commit-number order, each number once. Commit
+/// numbers have no gaps, so a missing one means a lost message (an instance died between its commit and
+/// its publish, or Redis dropped the connection): after a short wait it is read back from the store's
+/// commit log, which is also polled now and then, so that changes keep coming while Redis is away.
+/// </summary>
+public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
+{
+    private static readonly TimeSpan GapPatience = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan TailPoll = TimeSpan.FromMilliseconds(500);
+
+    private readonly IConnectionMultiplexer _redis;
+    private readonly RedisChannel _channel;
+    private readonly InProcessChangeFeed _local;
+    private readonly ILogger _log;
+    private readonly Lock _gate = new();
+    private readonly SortedDictionary<long, TreeCommit> _early = [];
+    private readonly CancellationTokenSource _stop = new();
+    private ICommitLog? _commits;
+    private Task _poller = Task.CompletedTask;
+    private long _next = -1;
+    private long _gapSince;
+
+    public SharedChangeFeed(IConnectionMultiplexer redis, string prefix, ILoggerFactory logs)
+    {
+        _redis = redis;
+        _channel = RedisChannel.Literal(prefix + ":commits");
+        _local = new InProcessChangeFeed(logs.CreateLogger<InProcessChangeFeed>());
+        _log = logs.CreateLogger<SharedChangeFeed>();
+    }
+
+    /// <summary>Starts taking commits after the store's latest one; before this nothing is handed on.</summary>
+    public async Task StartAsync(ICommitLog commits, CancellationToken ct)
+    {
+        _commits = commits;
+        var queue = await _redis.GetSubscriber().SubscribeAsync(_channel);
+        queue.OnMessage(m =>
+        {
+            if (CommitCodec.Decode(((ReadOnlyMemory<byte>)m.Message).Span) is { } commit) Take(commit);
+        });
+        var last = await commits.LastSeqAsync(ct);
+        lock (_gate)
+        {
+            _next = last + 1;
+            // Anything that came in while the number was read and is not newer is already in storage's past.
+            foreach (var seq in _early.Keys.Where(s => s < _next).ToList()) _early.Remove(seq);
+            Drain();
+        }
+        _poller = Task.Run(PollAsync);
+    }
+
+    public void Publish(TreeCommit commit)
+    {
+        Take(commit);
+        try
+        {
+            _redis.GetSubscriber().Publish(_channel, CommitCodec.Encode(commit), CommandFlags.FireAndForget);
+        }
+        catch (RedisException e)
+        {
+            // The others read it back from the commit log.
+            _log.LogWarning("Commit {Seq} could not be published: {Error}", commit.Seq, e.Message);
+        }
+    }
+
+    public IDisposable Subscribe(Action<TreeCommit> handler) => _local.Subscribe(handler);
+
+    public async Task PingAsync() => await _redis.GetDatabase().PingAsync();
+
+    private void Take(TreeCommit commit)
+    {
+        lock (_gate)
+        {
+            if (_next >= 0 && commit.Seq < _next) return;
+            if (!_early.TryAdd(commit.Seq, commit)) return;
+            if (_next >= 0) Drain();
+        }
+    }
+
+    private void Drain()
+    {
+        var moved = false;
+        while (_early.Remove(_next, out var c))
+        {
+            _local.Publish(c);
+            _next++;
+            moved = true;
+        }
+        // The wait for a missing number starts when the numbers stop moving on.
+        if (_early.Count == 0) _gapSince = 0;
+        else if (moved || _gapSince == 0) _gapSince = Environment.TickCount64;
+    }
+
+    private async Task PollAsync()
+    {
+        var lastTail = Environment.TickCount64;
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(50));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                long next, since;
+                lock (_gate)
+                {
+                    next = _next;
+                    since = _gapSince;
+                }
+                var now = Environment.TickCount64;
+                var gap = since != 0 && now - since >= GapPatience.TotalMilliseconds;
+                var tail = now - lastTail >= TailPoll.TotalMilliseconds;
+                if (!gap && !tail) continue;
+                try
+                {
+                    if (tail)
+                    {
+                        lastTail = now;
+                        if (!gap && await _commits!.LastSeqAsync(_stop.Token) < next) continue;
+                    }
+                    await CatchUpAsync(next);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    _log.LogWarning("Missing commits could not be read back: {Error}", e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task CatchUpAsync(long next)
+    {
+        var read = await _commits!.CommitsAfterAsync(next - 1, 1000, _stop.Token);
+        lock (_gate)
+        {
+            foreach (var c in read)
+            {
+                if (c.Seq >= _next) _early.TryAdd(c.Seq, c);
+            }
+            if (read.Count == 0 || read[0].Seq > _next)
+            {
+                // Pruned from the log before this instance saw them: carry on from what is there.
+                var from = read.Count > 0 ? read[0].Seq : _early.Count > 0 ? _early.Keys.First() : _next;
+                if (from > _next)
+                {
+                    _log.LogWarning("Commits {From} to {To} are no longer in the commit log; listeners miss them", _next, from - 1);
+                    _next = from;
+                }
+            }
+            Drain();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        await _poller;
+        try
+        {
+            await _redis.GetSubscriber().UnsubscribeAsync(_channel);
+        }
+        catch (RedisException)
+        {
+        }
+    }
+}

@@ -1,0 +1,623 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using NpgsqlTypes;
+using Verdanta.Server.Fanout;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Storage;
+
+/// <summary>
+/// The tree in PostgreSQL, shared by every instance that names the same database. Documents, the
+/// query index and the commit number live in tables the store creates at start.
+///
+/// Each instance has one writer that takes queued updates in batches. An update first runs against
+/// the documents as last committed, read without locks; then the batch takes the commit number's row
+/// lock (the one lock every writer of the database takes first, so writers never deadlock), checks
+/// that nothing it read has changed since, writes every document with its commit number and commits.
+/// A batch whose reads went stale runs its updates again inside the lock, where nothing can change.
+/// Commit numbers thus follow commit order across all instances, with no gaps.
+/// </summary>
+public sealed class PostgresTreeStore : ITreeStore, ICommitLog
+{
+    private const int MaxBatch = 256;
+    private const long KeptCommits = 100_000;
+    private const long MigrationLock = 0x56657264616e7461; // "Verdanta"
+
+    private readonly NpgsqlDataSource _db;
+    private readonly IChangeFeed _feed;
+    private readonly ILogger _log;
+    private readonly bool _keepLog;
+    private readonly BlockingCollection<IPendingUpdate> _queue = new(new ConcurrentQueue<IPendingUpdate>());
+    private readonly Thread _writerThread;
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private NpgsqlConnection? _writer;
+
+    public PostgresTreeStore(string connectionString, IChangeFeed feed, ILogger log, bool keepLog = false)
+    {
+        _feed = feed;
+        _log = log;
+        _keepLog = keepLog;
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Prepared once per pooled connection: the same few statements run all day.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        _db = NpgsqlDataSource.Create(builder.ConnectionString);
+        Migrate();
+        _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "tree writer" };
+        _writerThread.Start();
+    }
+
+    private void Migrate()
+    {
+        using var c = _db.OpenConnection();
+        using var tx = c.BeginTransaction();
+        // Instances starting together create the tables once.
+        Exec(c, tx, $"SELECT pg_advisory_xact_lock({MigrationLock});");
+        Exec(c, tx, """
+            CREATE TABLE IF NOT EXISTS docs (p1 text COLLATE "C" NOT NULL, p2 text COLLATE "C" NOT NULL, value text NOT NULL, seq bigint NOT NULL, PRIMARY KEY (p1, p2));
+            CREATE TABLE IF NOT EXISTS meta (name text PRIMARY KEY, value bigint NOT NULL);
+            INSERT INTO meta (name, value) VALUES ('seq', 0), ('schema', 2) ON CONFLICT (name) DO NOTHING;
+            CREATE TABLE IF NOT EXISTS idx (p1 text COLLATE "C" NOT NULL, field text COLLATE "C" NOT NULL, p2 text COLLATE "C" NOT NULL,
+                rank smallint NOT NULL, num double precision NOT NULL, str bytea NOT NULL, k bytea NOT NULL, PRIMARY KEY (p1, field, p2));
+            CREATE INDEX IF NOT EXISTS idx_order ON idx (p1, field, rank, num, str, k);
+            CREATE TABLE IF NOT EXISTS changes (seq bigint PRIMARY KEY, body text NOT NULL);
+            CREATE TABLE IF NOT EXISTS leases (name text PRIMARY KEY, holder text NOT NULL, expires bigint NOT NULL);
+            CREATE TABLE IF NOT EXISTS claims (name text PRIMARY KEY, value text NOT NULL);
+            """);
+        tx.Commit();
+    }
+
+    private static void Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql)
+    {
+        using var cmd = new NpgsqlCommand(sql, c, tx);
+        cmd.ExecuteNonQuery();
+    }
+
+    private TreeError Unavailable(Exception e, string what)
+    {
+        _log.LogError(e, "A storage {What} failed", what);
+        return new TreeError(TreeError.Unavailable, "The storage could not be reached.");
+    }
+
+    // ---- reads: one statement each, so the commit number and the rows come from one snapshot ----
+
+    public async Task<TreeRead> ReadAsync(TreePath path, CancellationToken ct = default)
+    {
+        try
+        {
+            await using var cmd = _db.CreateCommand();
+            if (path.Depth >= 2)
+            {
+                cmd.CommandText = "SELECT m.value, d.value, d.seq FROM meta m LEFT JOIN docs d ON d.p1 = $1 AND d.p2 = $2 WHERE m.name = 'seq'";
+                cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = path[0] });
+                cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = path[1] });
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                await r.ReadAsync(ct);
+                var seq = r.GetInt64(0);
+                return r.IsDBNull(1) ? new TreeRead(null, path, seq, 0) : new TreeRead(r.GetString(1), path, seq, r.GetInt64(2));
+            }
+            if (path.Depth == 1)
+            {
+                cmd.CommandText = "SELECT m.value, d.p2, d.value FROM meta m LEFT JOIN docs d ON d.p1 = $1 WHERE m.name = 'seq' ORDER BY d.p2";
+                cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = path[0] });
+                var (seq, rows) = await RowsAsync(cmd, 1, ct);
+                return new TreeRead(Assemble(rows.Select(x => (x.P2, x.Value))), seq, seq);
+            }
+            cmd.CommandText = "SELECT m.value, d.p1, d.p2, d.value FROM meta m LEFT JOIN docs d ON true WHERE m.name = 'seq' ORDER BY d.p1, d.p2";
+            var (rootSeq, all) = await RowsAsync(cmd, 2, ct);
+            var root = new JsonObject();
+            foreach (var group in all.GroupBy(x => x.P1))
+            {
+                var v = Assemble(group.Select(x => (x.P2, x.Value)));
+                if (v is not null) root[group.Key] = v;
+            }
+            return new TreeRead(root.Count == 0 ? null : root, rootSeq, rootSeq);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException && e is not TreeError)
+        {
+            throw Unavailable(e, "read");
+        }
+    }
+
+    private static async Task<(long Seq, List<(string P1, string P2, string Value)> Rows)> RowsAsync(NpgsqlCommand cmd, int keys, CancellationToken ct)
+    {
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        long seq = 0;
+        var rows = new List<(string, string, string)>();
+        while (await r.ReadAsync(ct))
+        {
+            seq = r.GetInt64(0);
+            if (r.IsDBNull(keys)) continue;
+            rows.Add(keys == 2 ? (r.GetString(1), r.GetString(2), r.GetString(3)) : ("", r.GetString(1), r.GetString(2)));
+        }
+        return (seq, rows);
+    }
+
+    private static JsonNode? Assemble(IEnumerable<(string P2, string Value)> rows)
+    {
+        JsonObject? obj = null;
+        foreach (var (p2, value) in rows)
+        {
+            if (p2.Length == 0) return Json.Parse(value);
+            obj ??= new JsonObject();
+            obj[p2] = Json.Parse(value);
+        }
+        return obj;
+    }
+
+    public async Task<TreeRead> QueryAsync(TreePath path, TreeQuery query, CancellationToken ct = default)
+    {
+        if (TreeIndex.FieldFor(path, query) is not { } field) return await ReadAsync(path, ct);
+        var dir = query.LimitToLast is not null ? "DESC" : "ASC";
+        try
+        {
+            await using var cmd = _db.CreateCommand();
+            cmd.CommandText = $"""
+                SELECT m.value, (SELECT s.value FROM docs s WHERE s.p1 = $1 AND s.p2 = ''), q.p2, q.value
+                FROM meta m LEFT JOIN LATERAL (
+                    SELECT d.p2, d.value FROM idx i JOIN docs d ON d.p1 = i.p1 AND d.p2 = i.p2
+                    WHERE i.p1 = $1 AND i.field = $2
+                    {(query.HasStart ? "AND (i.rank, i.num, i.str) >= ($4, $5, $6)" : "")}
+                    {(query.HasEnd ? "AND (i.rank, i.num, i.str) <= ($7, $8, $9)" : "")}
+                    ORDER BY i.rank {dir}, i.num {dir}, i.str {dir}, i.k {dir} LIMIT $3) q ON true
+                WHERE m.name = 'seq'
+                """;
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = path[0] });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = field });
+            var limit = query.LimitToFirst ?? query.LimitToLast;
+            cmd.Parameters.Add(new NpgsqlParameter { Value = limit is int l ? (long)l : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bigint });
+            foreach (var (has, bound) in new[] { (query.HasStart, query.StartAt), (query.HasEnd, query.EndAt) })
+            {
+                var key = IndexKey.Of(bound);
+                // Parameters are numbered: a missing bound still holds its places.
+                cmd.Parameters.Add(new NpgsqlParameter<short> { TypedValue = (short)key.Rank });
+                cmd.Parameters.Add(new NpgsqlParameter<double> { TypedValue = key.Num });
+                cmd.Parameters.Add(new NpgsqlParameter<byte[]> { TypedValue = key.Str });
+                _ = has;
+            }
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            long seq = 0;
+            string? scalar = null;
+            var rows = new List<(string, string)>();
+            while (await r.ReadAsync(ct))
+            {
+                seq = r.GetInt64(0);
+                if (!r.IsDBNull(1)) scalar = r.GetString(1);
+                if (!r.IsDBNull(2)) rows.Add((r.GetString(2), r.GetString(3)));
+            }
+            // A value stored right under the collection hides its children.
+            if (scalar is not null) return new TreeRead(Json.Parse(scalar), seq, seq);
+            return new TreeRead(Assemble(rows), seq, seq);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException && e is not TreeError)
+        {
+            throw Unavailable(e, "query");
+        }
+    }
+
+    public async Task PingAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var cmd = _db.CreateCommand("SELECT value FROM meta WHERE name = 'seq'");
+            await cmd.ExecuteScalarAsync(ct);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw Unavailable(e, "ping");
+        }
+    }
+
+    public async Task<bool> TryLeaseAsync(string name, string holder, TimeSpan ttl, CancellationToken ct = default)
+    {
+        try
+        {
+            // The database's clock, so that instances whose clocks differ still agree on expiry.
+            await using var cmd = _db.CreateCommand("""
+                WITH now AS (SELECT (extract(epoch FROM clock_timestamp()) * 1000)::bigint AS ms)
+                INSERT INTO leases (name, holder, expires) SELECT $1, $2, now.ms + $3 FROM now
+                ON CONFLICT (name) DO UPDATE SET holder = excluded.holder, expires = excluded.expires
+                WHERE leases.holder = excluded.holder OR leases.expires < (SELECT ms FROM now)
+                RETURNING holder
+                """);
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = holder });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (long)ttl.TotalMilliseconds });
+            return await cmd.ExecuteScalarAsync(ct) as string == holder;
+        }
+        catch (NpgsqlException e)
+        {
+            throw Unavailable(e, "lease");
+        }
+    }
+
+    public async Task<string> ClaimAsync(string name, string value, CancellationToken ct = default)
+    {
+        try
+        {
+            await using var cmd = _db.CreateCommand("""
+                WITH put AS (INSERT INTO claims (name, value) VALUES ($1, $2) ON CONFLICT (name) DO NOTHING RETURNING value)
+                SELECT value FROM put UNION ALL SELECT value FROM claims WHERE name = $1 LIMIT 1
+                """);
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = value });
+            return (string)(await cmd.ExecuteScalarAsync(ct))!;
+        }
+        catch (NpgsqlException e)
+        {
+            throw Unavailable(e, "claim");
+        }
+    }
+
+    public async Task<long> LastSeqAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var cmd = _db.CreateCommand("SELECT value FROM meta WHERE name = 'seq'");
+            return (long)(await cmd.ExecuteScalarAsync(ct))!;
+        }
+        catch (NpgsqlException e)
+        {
+            throw Unavailable(e, "read");
+        }
+    }
+
+    public async Task<IReadOnlyList<TreeCommit>> CommitsAfterAsync(long seq, int max, CancellationToken ct = default)
+    {
+        try
+        {
+            await using var cmd = _db.CreateCommand("SELECT body FROM changes WHERE seq > $1 ORDER BY seq LIMIT $2");
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = seq });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = max });
+            var list = new List<TreeCommit>();
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                if (CommitCodec.Decode(r.GetString(0)) is { } c) list.Add(c);
+            }
+            return list;
+        }
+        catch (NpgsqlException e)
+        {
+            throw Unavailable(e, "read");
+        }
+    }
+
+    // ---- writes ----
+
+    public Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default)
+    {
+        var op = new PendingUpdate<T>(update);
+        try
+        {
+            _queue.Add(op, ct);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new TreeError(TreeError.Unavailable, "The server is stopping.");
+        }
+        return op.Task;
+    }
+
+    private void WriteLoop()
+    {
+        try
+        {
+            var batch = new List<IPendingUpdate>(MaxBatch);
+            foreach (var first in _queue.GetConsumingEnumerable())
+            {
+                batch.Clear();
+                batch.Add(first);
+                while (batch.Count < MaxBatch && _queue.TryTake(out var op)) batch.Add(op);
+                List<TreeCommit> commits;
+                try
+                {
+                    _writer ??= _db.OpenConnection();
+                    commits = WriteBatch(_writer, batch);
+                }
+                catch (Exception e)
+                {
+                    _log.LogError(e, "A storage batch of {Count} updates failed", batch.Count);
+                    _writer?.Dispose();
+                    _writer = null;
+                    var error = new TreeError(TreeError.Unavailable, "The change could not be stored.");
+                    foreach (var op in batch) op.Fail(error);
+                    continue;
+                }
+                foreach (var c in commits)
+                {
+                    try
+                    {
+                        _feed.Publish(c);
+                    }
+                    catch (Exception e)
+                    {
+                        _log.LogError(e, "Commit {Seq} could not be handed to the change feed", c.Seq);
+                    }
+                }
+                foreach (var op in batch) op.Complete();
+            }
+        }
+        finally
+        {
+            _writer?.Dispose();
+            _writerDone.TrySetResult();
+        }
+    }
+
+    private List<TreeCommit> WriteBatch(NpgsqlConnection c, List<IPendingUpdate> batch)
+    {
+        // First pass: against the last committed documents, without holding anything.
+        var overlay = new Overlay(c, null, recordReads: true);
+        var pending = Run(batch, overlay);
+        if (pending.Count == 0) return [];
+        using var tx = c.BeginTransaction();
+        var top = TakeNumbers(c, tx, pending.Count);
+        if (!overlay.StillCurrent(tx))
+        {
+            // Something read was changed by another instance meanwhile: again, inside the lock.
+            var locked = new Overlay(c, tx, recordReads: false);
+            locked.Prefetch(overlay.DocsRead);
+            var again = Run(batch, locked);
+            var start = top - pending.Count;
+            if (again.Count != pending.Count)
+            {
+                using var fix = new NpgsqlCommand("UPDATE meta SET value = $1 WHERE name = 'seq'", c, tx);
+                fix.Parameters.Add(new NpgsqlParameter<long> { TypedValue = start + again.Count });
+                fix.ExecuteNonQuery();
+            }
+            overlay = locked;
+            pending = again;
+            top = start + again.Count;
+        }
+        var first = top - pending.Count;
+        var commits = pending.Select((docs, i) => new TreeCommit(first + i + 1, docs)).ToList();
+        if (commits.Count > 0) WriteDocs(c, tx, overlay, first, commits);
+        tx.Commit();
+        return commits;
+    }
+
+    private static List<List<DocChange>> Run(List<IPendingUpdate> batch, Overlay overlay)
+    {
+        var pending = new List<List<DocChange>>();
+        foreach (var op in batch)
+        {
+            var tx = new WriterTransaction(overlay);
+            if (!op.Run(tx)) continue;
+            // Numbered within the batch (1, 2, ...); the batch learns its first number under the lock.
+            var changes = tx.Flush(pending.Count + 1);
+            if (changes.Count > 0) pending.Add(changes);
+        }
+        return pending;
+    }
+
+    // The one row every writer locks first: the batch's numbers, and the order of all commits.
+    private static long TakeNumbers(NpgsqlConnection c, NpgsqlTransaction tx, int count)
+    {
+        using var cmd = new NpgsqlCommand("UPDATE meta SET value = value + $1 WHERE name = 'seq' RETURNING value", c, tx);
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = count });
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    private void WriteDocs(NpgsqlConnection c, NpgsqlTransaction tx, Overlay overlay, long first, List<TreeCommit> commits)
+    {
+        var upP1 = new List<string>();
+        var upP2 = new List<string>();
+        var upValue = new List<string>();
+        var upSeq = new List<long>();
+        var delP1 = new List<string>();
+        var delP2 = new List<string>();
+        var ixP1 = new List<string>();
+        var ixField = new List<string>();
+        var ixP2 = new List<string>();
+        var ixRank = new List<short>();
+        var ixNum = new List<double>();
+        var ixStr = new List<byte[]>();
+        var ixK = new List<byte[]>();
+        var unP1 = new List<string>();
+        var unP2 = new List<string>();
+        foreach (var ((p1, p2), (json, number)) in overlay.Written)
+        {
+            if (json is null)
+            {
+                delP1.Add(p1);
+                delP2.Add(p2);
+            }
+            else
+            {
+                upP1.Add(p1);
+                upP2.Add(p2);
+                upValue.Add(json);
+                upSeq.Add(first + number);
+            }
+            if (p2.Length == 0 || !TreeIndex.IsIndexed(p1)) continue;
+            unP1.Add(p1);
+            unP2.Add(p2);
+            if (json is null) continue;
+            var k = IndexKey.Utf16(p2);
+            foreach (var (field, key) in IndexKey.Children(p1, json))
+            {
+                ixP1.Add(p1);
+                ixField.Add(field);
+                ixP2.Add(p2);
+                ixRank.Add((short)key.Rank);
+                ixNum.Add(key.Num);
+                ixStr.Add(key.Str);
+                ixK.Add(k);
+            }
+        }
+        using var b = new NpgsqlBatch(c, tx);
+        if (upP1.Count > 0)
+        {
+            b.BatchCommands.Add(Command("""
+                INSERT INTO docs (p1, p2, value, seq) SELECT * FROM unnest($1::text[], $2::text[], $3::text[], $4::bigint[])
+                ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq
+                """, upP1.ToArray(), upP2.ToArray(), upValue.ToArray(), upSeq.ToArray()));
+        }
+        if (delP1.Count > 0)
+            b.BatchCommands.Add(Command("DELETE FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))", delP1.ToArray(), delP2.ToArray()));
+        if (unP1.Count > 0)
+            b.BatchCommands.Add(Command("DELETE FROM idx WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))", unP1.ToArray(), unP2.ToArray()));
+        if (ixP1.Count > 0)
+        {
+            b.BatchCommands.Add(Command("""
+                INSERT INTO idx (p1, field, p2, rank, num, str, k)
+                SELECT * FROM unnest($1::text[], $2::text[], $3::text[], $4::smallint[], $5::float8[], $6::bytea[], $7::bytea[])
+                """, ixP1.ToArray(), ixField.ToArray(), ixP2.ToArray(), ixRank.ToArray(), ixNum.ToArray(), ixStr.ToArray(), ixK.ToArray()));
+        }
+        if (_keepLog)
+        {
+            b.BatchCommands.Add(Command("INSERT INTO changes (seq, body) SELECT * FROM unnest($1::bigint[], $2::text[])",
+                commits.Select(x => x.Seq).ToArray(), commits.Select(CommitCodec.EncodeText).ToArray()));
+            // Pruned now and then, not on every batch.
+            if (commits[^1].Seq % 1024 < commits.Count)
+                b.BatchCommands.Add(Command("DELETE FROM changes WHERE seq <= $1", commits[^1].Seq - KeptCommits));
+        }
+        b.ExecuteNonQuery();
+    }
+
+    private static NpgsqlBatchCommand Command(string sql, params object[] values)
+    {
+        var cmd = new NpgsqlBatchCommand(sql);
+        foreach (var v in values) cmd.Parameters.Add(new NpgsqlParameter { Value = v });
+        return cmd;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.CompleteAdding();
+        await _writerDone.Task;
+        await _db.DisposeAsync();
+    }
+
+    /// <summary>
+    /// A batch's view of the documents: what its updates wrote (numbered within the batch) over what
+    /// is stored. Outside the lock it remembers each stored version it read, to be checked under it.
+    /// </summary>
+    private sealed class Overlay(NpgsqlConnection c, NpgsqlTransaction? tx, bool recordReads) : IDocStorage
+    {
+        private readonly Dictionary<(string, string), (string? Json, long Version)> _stored = [];
+        private readonly Dictionary<string, List<string>> _keys = new(StringComparer.Ordinal);
+        private List<string>? _p1s;
+
+        /// <summary>Each written document's last text (null: removed) and the batch-relative number of that write.</summary>
+        public readonly Dictionary<(string P1, string P2), (string? Json, long Number)> Written = [];
+
+        public IEnumerable<(string, string)> DocsRead => _stored.Keys;
+
+        private (string? Json, long Version) Stored(string p1, string p2)
+        {
+            if (_stored.TryGetValue((p1, p2), out var s)) return s;
+            using var cmd = new NpgsqlCommand("SELECT value, seq FROM docs WHERE p1 = $1 AND p2 = $2", c, tx);
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = p1 });
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = p2 });
+            using (var r = cmd.ExecuteReader())
+            {
+                s = r.Read() ? (r.GetString(0), r.GetInt64(1)) : (null, 0);
+            }
+            _stored[(p1, p2)] = s;
+            return s;
+        }
+
+        public void Prefetch(IEnumerable<(string P1, string P2)> keys)
+        {
+            var list = keys.ToList();
+            if (list.Count == 0) return;
+            foreach (var k in list) _stored[k] = (null, 0);
+            using var cmd = new NpgsqlCommand("SELECT p1, p2, value, seq FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))", c, tx);
+            cmd.Parameters.Add(new NpgsqlParameter { Value = list.Select(k => k.P1).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = list.Select(k => k.P2).ToArray() });
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) _stored[(r.GetString(0), r.GetString(1))] = (r.GetString(2), r.GetInt64(3));
+        }
+
+        public string? ReadDoc(string p1, string p2) =>
+            Written.TryGetValue((p1, p2), out var w) ? w.Json : Stored(p1, p2).Json;
+
+        // A document written earlier in this batch has no committed version yet: it matches none a reader saw.
+        public long ReadVersion(string p1, string p2) =>
+            Written.TryGetValue((p1, p2), out var w) ? -w.Number : Stored(p1, p2).Version;
+
+        public List<string> ReadKeys(string p1)
+        {
+            if (!_keys.TryGetValue(p1, out var keys))
+            {
+                keys = [];
+                using var cmd = new NpgsqlCommand("SELECT p2 FROM docs WHERE p1 = $1 ORDER BY p2", c, tx);
+                cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = p1 });
+                using (var r = cmd.ExecuteReader())
+                {
+                    while (r.Read()) keys.Add(r.GetString(0));
+                }
+                _keys[p1] = keys;
+            }
+            var result = new List<string>(keys);
+            foreach (var ((a, b), (json, _)) in Written)
+            {
+                if (a != p1) continue;
+                if (json is null) result.Remove(b);
+                else if (!result.Contains(b)) result.Add(b);
+            }
+            result.Sort(StringComparer.Ordinal);
+            return result;
+        }
+
+        public List<string> ReadP1s()
+        {
+            if (_p1s is null)
+            {
+                _p1s = [];
+                using var cmd = new NpgsqlCommand("SELECT DISTINCT p1 FROM docs", c, tx);
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) _p1s.Add(r.GetString(0));
+            }
+            return [.. _p1s.Union(Written.Where(w => w.Value.Json is not null).Select(w => w.Key.P1))];
+        }
+
+        public void Write(string p1, string p2, string? json, long number) => Written[(p1, p2)] = (json, number);
+
+        /// <summary>True when every version and key list read is still what is stored (call under the lock).</summary>
+        public bool StillCurrent(NpgsqlTransaction locked)
+        {
+            if (!recordReads) return true;
+            if (_stored.Count > 0)
+            {
+                var now = new Dictionary<(string, string), long>();
+                using var cmd = new NpgsqlCommand("SELECT p1, p2, seq FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))", c, locked);
+                cmd.Parameters.Add(new NpgsqlParameter { Value = _stored.Keys.Select(k => k.Item1).ToArray() });
+                cmd.Parameters.Add(new NpgsqlParameter { Value = _stored.Keys.Select(k => k.Item2).ToArray() });
+                using (var r = cmd.ExecuteReader())
+                {
+                    while (r.Read()) now[(r.GetString(0), r.GetString(1))] = r.GetInt64(2);
+                }
+                foreach (var (key, (_, version)) in _stored)
+                {
+                    if (now.GetValueOrDefault(key) != version) return false;
+                }
+            }
+            foreach (var (p1, keys) in _keys)
+            {
+                using var cmd = new NpgsqlCommand("SELECT p2 FROM docs WHERE p1 = $1 ORDER BY p2", c, locked);
+                cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = p1 });
+                var now = new List<string>();
+                using (var r = cmd.ExecuteReader())
+                {
+                    while (r.Read()) now.Add(r.GetString(0));
+                }
+                if (!now.SequenceEqual(keys)) return false;
+            }
+            if (_p1s is not null)
+            {
+                using var cmd = new NpgsqlCommand("SELECT DISTINCT p1 FROM docs", c, locked);
+                var now = new HashSet<string>();
+                using (var r = cmd.ExecuteReader())
+                {
+                    while (r.Read()) now.Add(r.GetString(0));
+                }
+                if (!now.SetEquals(_p1s)) return false;
+            }
+            return true;
+        }
+    }
+}
