@@ -46,6 +46,7 @@ public sealed class Signup : Behaviour
     private CancellationTokenSource? _signIn;
     private AccountSignIn? _account;
     private CloudUser? _user;
+    private string _email = "";
     private bool _gone;
 
     public override void Start()
@@ -57,6 +58,20 @@ public sealed class Signup : Behaviour
         SceneBackground.CreateBackgroundLeaves(BackgroundImage, cam.Aspect, cam.OrthographicSize, 50);
         for (int n = 1; n <= AccountUi.AvatarCount; n++) avatars.Add(Resources.LoadSprite(User.AvatarId(n)));
         configuration = Cloud.Current.CreateSignIn(GameSettings.Current);
+        // Signed in already but without a player record (the lobby found none): the account is
+        // known, so the screen goes straight on to making the record and the avatar choice.
+        if (Cloud.Auth.CurrentUser is { } session) ContinueSession(session);
+    }
+
+    private void ContinueSession(CloudUser session)
+    {
+        State = Step.SigningIn;
+        Progress.SetActive(true);
+        SignInButton.Interactable = false;
+        MenuButton.Interactable = false;
+        StatusText.Text = "";
+        _email = session.Email;
+        CredentialSignedIn(CloudResult<CloudUser>.Success(session));
     }
 
     public override void Update()
@@ -125,6 +140,7 @@ public sealed class Signup : Behaviour
             return;
         }
         _account = result.Value;
+        _email = _account.Email;
         // A development sign-in is not kept for the next start, so a player's own saved session stays.
         bool keep = DevSignInEmail is not { Length: > 0 };
         _ = Cloud.Auth.SignInAsync(_account.IdToken, keep, CancellationToken.None).ContinueWithOnMainThread(CredentialSignedIn);
@@ -185,7 +201,7 @@ public sealed class Signup : Behaviour
             Finish();
             return;
         }
-        var record = new User(_account!.Email, User.NewPlayerAvatar);
+        var record = new User(_email, User.NewPlayerAvatar);
         _ = UserRef().SetRawJsonValueAsync(record.ToJson()).ContinueWithOnMainThread(RecordWritten);
     }
 
@@ -197,7 +213,7 @@ public sealed class Signup : Behaviour
             ToIdle(FailedText);
             return;
         }
-        GreetingsText.Text = GreetingStart + _account!.Email + GreetingEnd;
+        GreetingsText.Text = GreetingStart + _email + GreetingEnd;
         SignInButton.SetActive(false);
         MenuButton.SetActive(false);
         Progress.SetActive(false);

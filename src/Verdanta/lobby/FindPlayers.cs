@@ -177,10 +177,22 @@ public sealed partial class FindPlayers : Behaviour
             ShowRecordProblem(RecordUnreadableText, retry: true);
             return;
         }
-        var user = r.Value.Exists ? User.FromElement(r.Value.Value) : null;
+        if (!r.Value.Exists)
+        {
+            // Signed in, but never signed up: the sign-up screen makes the record and the avatar.
+            if (SceneManager.IsRegistered(Signup.SceneName))
+            {
+                Leave();
+                SceneManager.LoadScene(Signup.SceneName);
+                return;
+            }
+            ShowRecordProblem(NoRecordText, retry: true);
+            return;
+        }
+        var user = User.FromElement(r.Value.Value);
         if (user is null)
         {
-            ShowRecordProblem(NoRecordText, retry: true);
+            ShowRecordProblem(RecordUnreadableText, retry: true);
             return;
         }
         Player = user;

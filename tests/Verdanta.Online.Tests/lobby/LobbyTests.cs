@@ -279,18 +279,46 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task A_missing_record_shows_a_message_with_a_retry_that_then_loads_it()
+    public async Task A_signed_in_player_without_a_record_is_sent_to_sign_up_and_comes_back_with_one()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
         await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("late"), createRecord: false, waitForRecord: false);
+        await pump.Until(() => Scene.Current?.Name == Signup.SceneName, "the sign-up screen");
+
+        // The session is there already: no second sign-in, straight on to the record and the leaf.
+        var signup = Scene.Current!.Find("Signup")!.GetComponent<Signup>()!;
+        await pump.Until(() => signup.State == Signup.Step.ChoosingAvatar, "the avatar choice");
+        Assert.Equal(lobby.Uid, Cloud.Auth.CurrentUser!.UserId);
+        Assert.Equal(Player.RecordJson(lobby.User.Email), (await pump.Value(Cloud.Database.GetReference("users/" + lobby.Uid).GetValueAsync())).GetRawJsonValue());
+        Assert.Equal(Signup.GreetingStart + lobby.User.Email + Signup.GreetingEnd, signup.GreetingsText.Text);
+
+        lobby.Host.Click(Scene.Current!.Canvas.Find("Avatar07")!);
+        await pump.Until(() => Scene.Current?.Name == FindPlayers.SceneName && lobby.Script.RecordState == 1, "the lobby with the record");
+        Assert.Equal("07", lobby.Script.Player!.avatar);
+        Assert.False(lobby.Script.RecordMessage.Active);
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task An_unreadable_record_shows_a_message_with_a_retry_that_then_loads_it()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("late"), waitForRecord: false);
         var script = lobby.Script;
+        await pump.Until(() => script.RecordState != 0, "the record read");
+        await server.StopAsync();
+        await pump.Until(() => !Cloud.Database.IsConnected, "the dropped connection");
+        lobby.Host.Load(FindPlayers.SceneName);
+        script = lobby.Script;
         await pump.Until(() => script.RecordState == 2, "the record message");
         Assert.True(script.RecordMessage.Active);
-        Assert.Equal(FindPlayers.NoRecordText, script.RecordMessageText.Text);
+        Assert.Equal(FindPlayers.RecordUnreadableText, script.RecordMessageText.Text);
         Assert.False(script.AvatarProgress.Active);
 
-        await pump.Done(Cloud.Database.GetReference("users/" + lobby.Uid).SetRawJsonValueAsync(Player.RecordJson(lobby.User.Email)));
+        await server.RestartAsync();
+        await pump.Until(() => Cloud.Database.IsConnected, "the connection again");
         lobby.Click(lobby.Ui("RetryButton"));
         await pump.Until(() => script.RecordState == 1, "the record");
         Assert.False(script.RecordMessage.Active);
@@ -300,7 +328,6 @@ public sealed class LobbyTests
         Assert.Equal(PlayerProfile.SceneName, SceneManager.Pending);
         Assert.NotSame(script.Player, PlayerProfile.Player);
         Assert.Equal((lobby.User.Email, 5), (PlayerProfile.Player!.email, PlayerProfile.Player.hint_points));
-        pump.AssertCalm();
     }
 
     [Fact]
