@@ -19,6 +19,8 @@ public sealed partial class FindPlayers
     public const string ReceivedText = "You've received an Invitation from";
     public const string InitializingText = "Initializing Match ...";
     public const string AnswerFailedText = "Your answer did not reach the server. Try again.";
+    public const string DeclinedSuffix = " declined";
+    public const string WithdrawLabel = "Withdraw", CloseLabel = "OK";
 
     // Wired by the scene.
     public UiElement InviterPanel = null!, InviteePanel = null!;
@@ -26,6 +28,7 @@ public sealed partial class FindPlayers
     public UiImage InviterAvatar = null!, InviteeAvatar = null!, InviterProgress = null!;
     public UiElement InviterDash = null!, InviterHunt = null!, InviteeDash = null!, InviteeHunt = null!;
     public UiButton InviteeClose = null!, InviteeAccept = null!;
+    public UiButton WithdrawButton = null!;
 
     /// <summary>The player invited last; a copy, so that a later search cannot change whom it names.</summary>
     public SearchResult? CurrentResult;
@@ -39,6 +42,7 @@ public sealed partial class FindPlayers
     private readonly EventHandler<ValueChangedEventArgs> _fetchInvitation, _inviterStatusChanged, _inviteeStatusChanged;
 
     private long _sentMode;
+    private bool _declined;
     private DataSnapshot? _lastInvitations;
     // The inviter whose invitation was just closed here: skipped until the query reports afresh.
     private string? _closedInviter;
@@ -92,12 +96,21 @@ public sealed partial class FindPlayers
         FitText(InviterEmail, 42, 26);
         InviterAvatar.Sprite = Resources.LoadSprite(LobbyRules.SafeAvatar(result.GetAvatar()));
         InviterProgress.SetActive(true);
+        WithdrawButton.Label = WithdrawLabel;
+        _declined = false;
         InviterPanel.SetActive(true);
     }
 
     /// <summary>Withdraws the invitation sent last: its status goes, its mode stays.</summary>
     public void CancelInviation()
     {
+        if (_declined)
+        {
+            // The refusal has been withdrawn already; the button only closes its message.
+            _declined = false;
+            InviterPanel.SetActive(false);
+            return;
+        }
         if (CurrentResult?.GetUserId() is { Length: > 0 } invitee && mUser is not null && mRootReference is not null && !_matchStarted)
             Forget(mRootReference.Child("invitations").Child(invitee).Child(mUser.UserId).Child("status").RemoveValueAsync());
         // Nothing of a withdrawn invitation is followed any more: it cannot pull the player into a match.
@@ -129,9 +142,27 @@ public sealed partial class FindPlayers
                 break;
             }
             case 0:
-                CancelInviation();
+                Declined();
                 break;
         }
+    }
+
+    /// <summary>
+    /// The invited player refused: the invitation is withdrawn as ever, and the panel stays to say
+    /// so until the player closes it.
+    /// </summary>
+    private void Declined()
+    {
+        var name = CurrentResult?.GetEmail();
+        CancelInviation();
+        _declined = true;
+        InviterStatus.Text = (string.IsNullOrEmpty(name) ? "The player" : name) + DeclinedSuffix;
+        FitText(InviterStatus, 32, 22);
+        InviterProgress.SetActive(false);
+        InviterDash.SetActive(false);
+        InviterHunt.SetActive(false);
+        WithdrawButton.Label = CloseLabel;
+        InviterPanel.SetActive(true);
     }
 
     private void DetachInviterStatus()
@@ -301,7 +332,7 @@ public sealed partial class FindPlayers
         }
         var scene = HandOver(match, Player);
         // What else this player had going ends, so that nobody waits for a player who is in a match.
-        if (!match.OwnInvitation && InviterPanel.Active) WithdrawForMatch();
+        if (!match.OwnInvitation && InviterPanel.Active && !_declined) WithdrawForMatch();
         if (match.OwnInvitation && InviterId is not null && mUser is not null && mRootReference is not null)
             Forget(mRootReference.Child("invitations").Child(mUser.UserId).Child(InviterId).Child("status").SetValueAsync(0L));
         _leaving = true;

@@ -177,8 +177,9 @@ public static class FindPlayersScene
         script.InviterDash = card.Add(ModeBadge("InviterDash", "Dash match", 378));
         script.InviterHunt = card.Add(ModeBadge("InviterHunt", "Hunt match", 378));
         script.InviterStatus = card.Add(Theme.Text("InviterStatus", FindPlayers.SentText, 40, 446, InviteWidth - 80, 50, 32, color: Theme.Ink));
-        var withdraw = card.Add(Theme.TextButton("WithdrawBtn", "Withdraw", (InviteWidth - 360) / 2, height - 124, 360, 96, script.CancelInviation, primary: false));
+        var withdraw = card.Add(Theme.TextButton("WithdrawBtn", FindPlayers.WithdrawLabel, (InviteWidth - 360) / 2, height - 124, 360, 96, script.CancelInviation, primary: false));
         withdraw.Color = SoftFace;
+        script.WithdrawButton = withdraw;
         panel.SetActive(false);
         canvas.Add(panel);
         script.InviterPanel = panel;

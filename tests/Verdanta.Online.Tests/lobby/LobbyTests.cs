@@ -164,18 +164,24 @@ public sealed class LobbyTests
         await pump.Until(() => !script.InviteePanel.Active, "the withdrawal");
         botStatus.Detach();
 
-        // The game invites: the bot refuses, the game clears the status and closes its panel.
+        // The game invites: the bot refuses, the game clears the status and says so until closed.
         var outgoing = $"invitations/{bot.Uid}/{lobby.Uid}";
         await lobby.SearchAsync(bot.Email);
         lobby.Click(lobby.CardOf(bot.Email));
         await Eventually.RawJson(bot, outgoing, v => v == "{\"status\":1,\"mode\":0}", "the invitation");
         await pump.Done(bot.Ref(outgoing + "/status").SetValueAsync(0));
-        await pump.Until(() => !script.InviterPanel.Active, "the refusal on the inviter's side");
+        await pump.Until(() => script.InviterStatus.Text == bot.Email + " declined", "the refusal on the inviter's side");
         await Eventually.RawJson(bot, outgoing, v => v == "{\"mode\":0}", "the cleared status");
+        Assert.True(script.InviterPanel.Active);
+        Assert.False(script.InviterProgress.Active);
+        Assert.Equal(FindPlayers.CloseLabel, script.WithdrawButton.Label);
+        lobby.Click(lobby.Ui("WithdrawBtn"));
+        Assert.False(script.InviterPanel.Active);
 
         // Invited again and withdrawn by the game: the status goes, the mode stays.
         lobby.Click(lobby.CardOf(bot.Email));
         await Eventually.RawJson(bot, outgoing, v => v == "{\"status\":1,\"mode\":0}", "the second invitation");
+        Assert.Equal((FindPlayers.SentText, FindPlayers.WithdrawLabel), (script.InviterStatus.Text, script.WithdrawButton.Label));
         lobby.Click(lobby.Ui("WithdrawBtn"));
         Assert.False(script.InviterPanel.Active);
         await Eventually.RawJson(bot, outgoing, v => v == "{\"mode\":0}", "the withdrawal");
