@@ -26,7 +26,7 @@ public sealed partial class FindPlayers : Behaviour
 
     // Wired by the scene.
     public UiImage UserAvatar = null!, AvatarProgress = null!, HintsProgress = null!;
-    public UiText PlayerHints = null!, PlayerEmail = null!, PlayerLevel = null!;
+    public UiText PlayerHints = null!, PlayerEmail = null!, PlayerLevel = null!, MatchHints = null!;
     public UiElement Dash = null!, Hunt = null!;
     public UiElement TutorialPanel = null!;
     public List<UiElement> Tutorials = new();
@@ -96,7 +96,7 @@ public sealed partial class FindPlayers : Behaviour
         }
         if (HintsChanged)
         {
-            if (Player is not null) PlayerHints.Text = LobbyRules.HintsText(Player.hint_points);
+            if (Player is not null) ShowHints(Player);
             HintsChanged = false;
         }
         float turn = -360f * Time.deltaTime;
@@ -199,7 +199,7 @@ public sealed partial class FindPlayers : Behaviour
         RecordState = 1;
         UserAvatar.Sprite = Resources.LoadSprite(LobbyRules.SafeAvatar(user.avatar));
         UserAvatar.Color = Color.White;
-        PlayerHints.Text = LobbyRules.HintsText(user.hint_points);
+        ShowHints(user);
         PlayerLevel.Text = LobbyRules.LevelText(user);
         AvatarProgress.SetActive(false);
         HintsProgress.SetActive(false);
@@ -209,6 +209,13 @@ public sealed partial class FindPlayers : Behaviour
             _pendingMatch = null;
             StartMatch(match);
         }
+    }
+
+    private void ShowHints(User player)
+    {
+        PlayerHints.Text = LobbyRules.HintsText(player.hint_points);
+        MatchHints.Text = LobbyRules.MatchHintsText(player);
+        FitText(MatchHints, 24, 18);
     }
 
     private void ShowRecordProblem(string text, bool retry)

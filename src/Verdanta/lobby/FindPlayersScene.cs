@@ -60,6 +60,7 @@ public static class FindPlayersScene
         script.PlayerHints = card.Add(Theme.Text("PlayerHints", "", 258, 132, 100, 52, 42, TextAlign.Left, bold: true, color: Theme.Ink));
         card.Add(Theme.Text("HintsCaption", "hint points", 330, 140, 200, 40, 28, TextAlign.Left, color: Theme.Ink.WithAlpha(0.7f)));
         script.HintsProgress = card.Add(Spinner("HintsProgress", 262, 134, 48));
+        script.MatchHints = card.Add(Theme.Text("MatchHints", "", 200, 184, 340, 30, 24, TextAlign.Left, color: Theme.Ink.WithAlpha(0.75f)));
 
         var profile = card.Add(Theme.TextButton("ProfileBtn", "My profile", 30, 220, 500, 96, script.ProfileClick, primary: false));
         profile.Color = SoftFace;
@@ -85,7 +86,7 @@ public static class FindPlayersScene
         var button = card.Add(new UiButton("ModeBtn", script.SwitchMode) { X = 30, Y = 90, Width = 500, Height = 196, Color = new Color(0, 0, 0, 0) });
         script.Dash = ModeHalf(button, "Dash", "A race: each clears\nan own board", 0);
         script.Hunt = ModeHalf(button, "Hunt", "One shared board:\nscore the pairs", 256);
-        card.Add(Theme.Text("ModeHint", "Tap to switch: your invitations ask for this mode", 0, 292, LeftWidth, 36, 22, color: Theme.Ink.WithAlpha(0.7f)));
+        card.Add(Theme.Text("ModeHint", "Click to switch: your invitations ask for this mode", 0, 292, LeftWidth, 36, 22, color: Theme.Ink.WithAlpha(0.7f)));
     }
 
     /// <summary>One half of the mode switch; its marker (returned) lights up the chosen half.</summary>
@@ -126,13 +127,13 @@ public static class FindPlayersScene
             "The list shows who was in the lobby last.\nA green dot: that player is here now. A red ring: away.\nType the start of an e-mail address to find a friend.",
             ["05", "17", "23"]),
         ("Invite",
-            "Tap a player's card to invite them to a match.\nThey can accept or refuse; while you wait,\nyou can withdraw your invitation.",
+            "Click a player's card to invite them to a match.\nThey can accept or refuse; while you wait,\nyou can withdraw your invitation.",
             ["09", "12"]),
         ("Two ways to play",
             "Dash: a race. Each of you clears a board of your own,\nand you watch the other's board as you go.\nHunt: one shared board. Take pairs first to score.",
             ["02", "14", "27", "31"]),
         ("Hints online",
-            "You take hint points into every match: more as your\nlevel grows with your wins. A short video here\nadds hint points to your stock.",
+            "Each match gives you hints from your stock: 1 at first,\nmore as your level grows with your wins.\nA short video here adds hint points to your stock.",
             ["20"]),
     ];
 

@@ -23,6 +23,18 @@ public static class LobbyRules
     /// <summary>The hints a player takes into a match: the stock, capped by the level's allowance.</summary>
     public static int LevelHints(User player) => Math.Min(player.hint_points, player.GetHintsPerMatch());
 
+    /// <summary>
+    /// What the stock means for the next match: the hints it gives, which the level caps, so that
+    /// a stock of 05 and a match with 1 hint do not seem to disagree.
+    /// </summary>
+    public static string MatchHintsText(User player)
+    {
+        int hints = LevelHints(player);
+        if (hints <= 0) return "Watch a video to take hints into a match";
+        string each = hints == 1 ? "1 hint" : hints.ToString(CultureInfo.InvariantCulture) + " hints";
+        return player.hint_points > hints ? $"{each} per match at your level" : $"{each} for your next match";
+    }
+
     /// <summary>The invitation record as the inviter writes it, with no spaces.</summary>
     public static string InvitationJson(long mode) =>
         "{\"status\":1,\"mode\":" + mode.ToString(CultureInfo.InvariantCulture) + "}";

@@ -127,8 +127,9 @@ public sealed class LobbyTests
         Assert.Equal(bot.Email, opponentEmail);
         Assert.Equal("07", opponentIcon);
         Assert.Equal("12", playerIcon);
-        // 5 hint points at level 1, which allows 1 per match.
+        // 5 hint points at level 1, which allows 1 per match: the lobby said so beside the 05.
         Assert.Equal(1, hints);
+        Assert.Equal(("05", "1 hint per match at your level"), (script.PlayerHints.Text, script.MatchHints.Text));
         var untouched = mode == 0 ? HuntScript.OpponentId : DuelScript.OpponentId;
         Assert.Equal("", untouched);
         pump.AssertCalm();

@@ -35,6 +35,16 @@ public sealed class LobbyRulesTests
         Assert.Equal(levelHints, LobbyRules.LevelHints(new User { hint_points = hints, win_points = wins }));
 
     [Theory]
+    [InlineData(5, 0, "1 hint per match at your level")]
+    [InlineData(1, 0, "1 hint for your next match")]
+    [InlineData(3, 50, "2 hints per match at your level")]
+    [InlineData(2, 50, "2 hints for your next match")]
+    [InlineData(1, 50, "1 hint for your next match")]
+    [InlineData(0, 50, "Watch a video to take hints into a match")]
+    public void The_lobby_says_what_the_next_match_gives_beside_the_stock(int hints, int wins, string text) =>
+        Assert.Equal(text, LobbyRules.MatchHintsText(new User { hint_points = hints, win_points = wins }));
+
+    [Theory]
     [InlineData(0, "{\"status\":1,\"mode\":0}")]
     [InlineData(1, "{\"status\":1,\"mode\":1}")]
     public void The_invitation_is_written_with_no_spaces(long mode, string json) => Assert.Equal(json, LobbyRules.InvitationJson(mode));
