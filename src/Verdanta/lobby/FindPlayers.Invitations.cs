@@ -39,7 +39,7 @@ public sealed partial class FindPlayers
     public DatabaseReference? mInviterStatusRef, mInviteeStatusRef;
     public Query? mInvitationsRef;
 
-    private readonly EventHandler<ValueChangedEventArgs> _fetchInvitation, _inviterStatusChanged, _inviteeStatusChanged;
+    private readonly EventHandler<ValueChangedEventArgs> _fetchInvitation, _inviterStatusChanged, _inviteeStatusChanged, _liveListChanged;
 
     private long _sentMode;
     private bool _declined;
@@ -59,6 +59,7 @@ public sealed partial class FindPlayers
         _fetchInvitation = FetchInvitation;
         _inviterStatusChanged = InviterStatusChanged;
         _inviteeStatusChanged = InviteeStatusChanged;
+        _liveListChanged = LiveListChanged;
     }
 
     // ---- Inviter side ----
@@ -309,6 +310,7 @@ public sealed partial class FindPlayers
 
     private void DetachAll()
     {
+        DetachLiveList();
         DetachInvitations();
         DetachInviterStatus();
         DetachInviteeStatus();

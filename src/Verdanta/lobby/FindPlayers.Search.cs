@@ -23,6 +23,10 @@ public sealed partial class FindPlayers
     public List<SearchResult> SearchResults = new();
 
     private int _searchSeq, _shownSeq;
+    private Query? _liveList;
+    private string _shownFaces = "";
+    // The presence mark behind each card, in card order.
+    private readonly List<long> _marks = new();
 
     /// <summary>The text of the search whose cards are on screen.</summary>
     public string ShownSearch { get; private set; } = "";
@@ -32,52 +36,113 @@ public sealed partial class FindPlayers
 
     /// <summary>
     /// Lists the players whose e-mail begins with the text exactly as typed, or, for an empty text,
-    /// the 20 most recently present, newest first.
+    /// the 20 most recently present, newest first. The empty search stays live: every new presence
+    /// mark among them (a player arriving, a heartbeat) lists them afresh.
     /// </summary>
     public void Search(string text)
     {
         if (mRootReference is null) return;
         text ??= "";
         int seq = ++_searchSeq;
+        DetachLiveList();
         var users = mRootReference.Child("users");
-        Query query = text.Length == 0
-            ? users.OrderByChild("connected").LimitToLast(MAX_SEARCH_RESULT)
-            : users.OrderByChild("email").StartAt(text).EndAt(text + LobbyRules.EmailSearchEnd).LimitToFirst(MAX_SEARCH_RESULT);
-        _ = query.GetValueAsync().ContinueWithOnMainThread(r => SearchDone(r, text, seq));
+        if (text.Length == 0)
+        {
+            _liveList = users.OrderByChild("connected").LimitToLast(MAX_SEARCH_RESULT);
+            _liveList.ValueChanged += _liveListChanged;
+            return;
+        }
+        var query = users.OrderByChild("email").StartAt(text).EndAt(text + LobbyRules.EmailSearchEnd).LimitToFirst(MAX_SEARCH_RESULT);
+        _ = query.GetValueAsync().ContinueWithOnMainThread(r =>
+        {
+            // Searches overlap while the player types; only the newest one may fill the list.
+            if (_gone || seq != _searchSeq || !r.IsCompletedSuccessfully) return;
+            ShowResults(r.Value, text, seq);
+        });
     }
 
-    private void SearchDone(CloudResult<DataSnapshot> r, string text, int seq)
+    private void LiveListChanged(object? sender, ValueChangedEventArgs args)
     {
-        // Searches overlap while the player types; only the newest one may fill the list.
-        if (_gone || seq != _searchSeq || !r.IsCompletedSuccessfully) return;
-        ResultScrollRect.ClearChildren();
-        var records = r.Value.Children.ToList();
+        if (args.DatabaseError is { } error)
+        {
+            Log.Error($"lobby: following the players present last: {error.Message}");
+            return;
+        }
+        if (_gone || !ReferenceEquals(sender, _liveList)) return;
+        ShowResults(args.Snapshot, "", _searchSeq);
+    }
+
+    private void DetachLiveList()
+    {
+        if (_liveList is { } q) q.ValueChanged -= _liveListChanged;
+        _liveList = null;
+    }
+
+    private void ShowResults(DataSnapshot found, string text, int seq)
+    {
+        var records = found.Children.ToList();
         if (text.Length == 0) records.Reverse();
-        long now = GetServerTime();
         var own = mUser?.UserId;
-        int k = 0;
+        var listed = new List<(string Key, User User)>(MAX_SEARCH_RESULT);
         foreach (var record in records)
         {
-            if (k >= SearchResults.Count) break;
-            var user = User.FromElement(record.Value) ?? new User();
-            var key = record.Key!;
-            if (key == own) continue;
+            if (listed.Count >= SearchResults.Count) break;
+            if (record.Key is not { } key || key == own) continue;
+            listed.Add((key, User.FromElement(record.Value) ?? new User()));
+        }
+        // A refresh of the list on screen keeps its place; a new search starts at the top.
+        bool refresh = _shownSeq == seq && ShownSearch == text;
+        var faces = string.Join("\n", listed.Select(l => $"{l.Key} {l.User.email} {l.User.avatar} {l.User.GetPlayerLevel()}"));
+        if (refresh && faces == _shownFaces)
+        {
+            // Only presence marks moved (a heartbeat): the cards stay, a press on one is not lost.
+            for (int i = 0; i < listed.Count; i++) _marks[i] = listed[i].User.connected;
+            RefreshPresence();
+            return;
+        }
+        _shownFaces = faces;
+        float scroll = ResultScrollRect.ScrollOffset;
+        ResultScrollRect.ClearChildren();
+        _marks.Clear();
+        long now = GetServerTime();
+        int k = 0;
+        foreach (var (key, user) in listed)
+        {
             var result = SearchResults[k];
             result.FillResult(key, user.email, user.avatar);
             var main = BuildResultCard(user, LobbyRules.IsPresent(now, user.connected), () => SearchResultClick(result));
             main.Name = "Result" + k;
             ResultScrollRect.Add(main);
             main.Height = 100;
+            _marks.Add(user.connected);
             k++;
         }
         ResultScrollRect.Arrange();
         foreach (var card in ResultScrollRect.Children) SetResultMainLayout(card);
-        ResultScrollRect.ScrollTo(0);
+        ResultScrollRect.ScrollTo(refresh ? scroll : 0);
         ShownSearch = text;
         _shownSeq = seq;
         ListCaption.Text = text.Length == 0 ? RecentCaption : "E-mail addresses beginning with \u201c" + text + "\u201d";
         EmptyText.Text = text.Length == 0 ? NobodyText : NoMatchText;
         EmptyText.SetActive(k == 0);
+    }
+
+    /// <summary>
+    /// Marks age while the list shows: a dot turns red once its mark is older than the limit by the
+    /// server's clock, and all of them are judged again when the server's clock offset arrives.
+    /// </summary>
+    private void RefreshPresence()
+    {
+        long now = GetServerTime();
+        var cards = ResultScrollRect.Children;
+        for (int i = 0; i < cards.Count && i < _marks.Count; i++)
+        {
+            if (cards[i].Find("status") is not StatusDot dot) continue;
+            bool present = LobbyRules.IsPresent(now, _marks[i]);
+            if (dot.Present == present) continue;
+            dot.Present = present;
+            dot.Color = present ? PresentColor : AwayColor;
+        }
     }
 
     /// <summary>A result card: presence dot, avatar, and the e-mail over the level.</summary>

@@ -49,6 +49,7 @@ public sealed partial class FindPlayers : Behaviour
     private CloudServices _cloud = CloudServices.Offline;
     private int _recordAttempt;
     private bool _gone, _leaving;
+    private float _presenceCheckedAt = -100;
 
     /// <summary>0 reading the record, 1 loaded, 2 unreadable or absent (a message and a retry show).</summary>
     public int RecordState { get; private set; }
@@ -89,10 +90,18 @@ public sealed partial class FindPlayers : Behaviour
 
     public override void Update()
     {
-        if (mUser is not null && Time.time - last_connected >= CONNECTED_UPDATE_INTERVAL)
+        // The heartbeat goes by the wall clock: game time runs slow or stands still while the
+        // window idles in the background, and others would then see this player as away.
+        float t = WallSeconds();
+        if (mUser is not null && t - last_connected >= CONNECTED_UPDATE_INTERVAL)
         {
             WritePresence();
-            last_connected = Time.time;
+            last_connected = WallSeconds();
+        }
+        if (t - _presenceCheckedAt >= 1f)
+        {
+            _presenceCheckedAt = t;
+            RefreshPresence();
         }
         if (HintsChanged)
         {
@@ -241,9 +250,14 @@ public sealed partial class FindPlayers : Behaviour
         _ = mRootReference.Child(".info/serverTimeOffset").GetValueAsync().ContinueWithOnMainThread(r =>
         {
             if (_gone || !r.IsCompletedSuccessfully) return;
-            if (r.Value.TryGetInt64(out var offset)) serverTimeOffset = offset;
+            if (!r.Value.TryGetInt64(out var offset)) return;
+            serverTimeOffset = offset;
+            RefreshPresence();
         });
     }
+
+    /// <summary>Seconds on the engine's own clock, which no frame cap or pause holds back.</summary>
+    private static float WallSeconds() => Engine.Current is { } e ? (float)e.Clock.Now : Time.time;
 
     private void WritePresence()
     {

@@ -79,6 +79,75 @@ public sealed class LobbyTests
         pump.AssertCalm();
     }
 
+    [Fact]
+    public async Task A_player_who_arrives_after_the_lobby_opened_is_listed_without_searching_again()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("first"));
+        var script = lobby.Script;
+        await pump.Until(() => script.EmptyText.Active, "the empty list");
+        Assert.Equal(FindPlayers.NobodyText, script.EmptyText.Text);
+
+        await using var late = await Player.SignInAsync(server, pump, Player.NewEmail("late"));
+        await pump.Done(late.Ref($"users/{late.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+        await pump.Until(() => lobby.Cards.Count == 1, "the newcomer's card");
+        Assert.Equal(late.Email, GameLobby.CardEmail(lobby.Cards[0]));
+        Assert.Equal(FindPlayers.PresentColor, GameLobby.CardStatus(lobby.Cards[0]).Color);
+        Assert.False(script.EmptyText.Active);
+
+        // The newcomer's next heartbeat keeps the same card; a second newcomer goes on top.
+        var card = lobby.Cards[0];
+        await pump.Done(late.Ref($"users/{late.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+        await using var later = await Player.SignInAsync(server, pump, Player.NewEmail("later"));
+        await pump.Done(later.Ref($"users/{later.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+        await pump.Until(() => lobby.Cards.Count == 2, "the second newcomer");
+        Assert.Equal([later.Email, late.Email], lobby.Cards.Select(GameLobby.CardEmail));
+
+        // A typed search stands still; clearing it is live again.
+        await lobby.SearchAsync(late.Email);
+        await using var third = await Player.SignInAsync(server, pump, Player.NewEmail("third"));
+        await pump.Done(third.Ref($"users/{third.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+        Assert.Equal([late.Email], lobby.Cards.Select(GameLobby.CardEmail));
+        await lobby.SearchAsync("");
+        await pump.Until(() => lobby.Cards.Count == 3, "the live list again");
+        lobby.Click(lobby.CardOf(third.Email));
+        Assert.True(script.InviterPanel.Active);
+        pump.AssertCalm();
+    }
+
+    [Fact]
+    public async Task Presence_goes_by_the_servers_clock_and_the_heartbeat_by_the_wall_clock()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        // The server's clock is five minutes behind this device's: a fresh mark looks old to the device.
+        server.Clock.Shift = TimeSpan.FromMinutes(-5);
+        await using var here = await Player.SignInAsync(server, pump, Player.NewEmail("here"));
+        await pump.Done(here.Ref($"users/{here.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+        await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("me"));
+        await pump.Until(() => lobby.Cards.Count == 1 && GameLobby.CardStatus(lobby.Cards[0]).Color == FindPlayers.PresentColor, "a green dot");
+
+        // A mark that ages past the minute while listed turns red by itself.
+        await using var leaving = await Player.SignInAsync(server, pump, Player.NewEmail("leaving"));
+        server.Clock.Shift = TimeSpan.FromMinutes(-5) - TimeSpan.FromSeconds(59);
+        await pump.Done(leaving.Ref($"users/{leaving.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
+        server.Clock.Shift = TimeSpan.FromMinutes(-5);
+        await pump.Until(() => lobby.Cards.Count == 2, "the second card");
+        await pump.Until(() => GameLobby.CardStatus(lobby.CardOf(leaving.Email)).Color == FindPlayers.AwayColor, "the aged mark in red");
+        Assert.Equal(FindPlayers.PresentColor, GameLobby.CardStatus(lobby.CardOf(here.Email)).Color);
+
+        // A window idling in the background runs few, capped frames: game time lags, the heartbeat does not.
+        var mark = $"users/{lobby.Uid}/connected";
+        var first = long.Parse(await Eventually.RawJson(here, mark, v => v != "0", "the first presence mark"));
+        lobby.Host.Engine.MaxDeltaTime = 1f / 3f;
+        float gameTime = Time.time;
+        lobby.Host.RunFrames(1, 61);
+        Assert.True(Time.time - gameTime < 1);
+        await Eventually.RawJson(here, mark, v => long.Parse(v) > first, "the heartbeat after a minute on the wall clock");
+        pump.AssertCalm();
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
