@@ -120,6 +120,16 @@ public sealed partial class FindPlayers : Behaviour
         HandleKeys(covered);
     }
 
+    /// <summary>Every frame while a spinner turns; else the next presence write (the search field's caret asks for its own blinks).</summary>
+    public override float NextUpdateTime
+    {
+        get
+        {
+            if (AvatarProgress.ActiveInHierarchy || HintsProgress.ActiveInHierarchy || InviterProgress.ActiveInHierarchy || HintsChanged) return Time.time;
+            return mUser is not null ? last_connected + CONNECTED_UPDATE_INTERVAL : float.PositiveInfinity;
+        }
+    }
+
     public override void OnDestroy()
     {
         _gone = true;

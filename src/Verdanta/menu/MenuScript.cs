@@ -94,6 +94,9 @@ public sealed partial class MenuScript : Behaviour
         if (Engine.Current?.Input.KeyPressed(GameKey.Escape) == true) EscapePressed();
     }
 
+    // The spinner turns while it shows; otherwise only input and answers change the menu.
+    public override float NextUpdateTime => MultiPlayerProgress.ActiveInHierarchy ? Time.time : float.PositiveInfinity;
+
     public override void OnDestroy() => _gone = true;
 
     /// <summary>Escape closes the topmost panel, else steps back to the main buttons.</summary>

@@ -42,6 +42,9 @@ public sealed class Toast : Behaviour
         return toast;
     }
 
+    // Still while shown, then fading every frame.
+    public override float NextUpdateTime => Time.time + MathF.Max(0, _seconds - FadeSeconds - _age);
+
     public override void Update()
     {
         _age += Time.deltaTime;

@@ -59,6 +59,7 @@ public interface IInputBackend
     bool PointerHeld { get; }
     /// <summary>The right mouse button went down this frame.</summary>
     bool SecondaryPressed => false;
+
     float Scroll { get; }
     bool KeyPressed(GameKey key);
     /// <summary>This frame's press of the key is the repeat of a held key, not a new press.</summary>
@@ -68,6 +69,9 @@ public interface IInputBackend
     /// <summary>Characters typed this frame, or an empty string.</summary>
     string TypedText { get; }
     bool WindowFocused { get; }
+
+    /// <summary>Input that arrived and that the frames have not taken yet (a click waiting its turn).</summary>
+    bool HasPendingInput => false;
 }
 
 public interface IAudioBackend

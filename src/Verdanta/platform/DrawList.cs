@@ -45,6 +45,9 @@ internal sealed class DrawList : IGraphicsBackend
 
     public int PresentedFrames { get; private set; }
 
+    /// <summary>Whether the last frame's picture differed from the one before it.</summary>
+    public bool LastFrameChanged { get; private set; } = true;
+
     /// <summary>Frames of which only a changed rectangle was repainted.</summary>
     public int PartialFrames { get; private set; }
 
@@ -133,9 +136,11 @@ internal sealed class DrawList : IGraphicsBackend
     {
         double now = Time.time;
         bool resized = _target.Width != _lastWidth || _target.Height != _lastHeight;
+        RectF dirty = default;
+        var change = resized ? Change.Whole : Compare(out dirty);
+        LastFrameChanged = change != Change.None;
         if (SkipUnchanged && !resized && now - _lastPresent < RefreshSeconds)
         {
-            var change = Compare(out var dirty);
             if (change == Change.None)
             {
                 SkippedFrames++;

@@ -5,6 +5,12 @@ namespace Verdanta.Platform;
 public interface IEngineService
 {
     void Update();
+
+    /// <summary>
+    /// Engine time at which Update next has something to change when no input or message comes
+    /// first; the default asks for every frame, <see cref="float.PositiveInfinity"/> for none.
+    /// </summary>
+    float NextUpdateTime => 0;
 }
 
 /// <summary>
@@ -19,6 +25,8 @@ public sealed class Engine
     private UiButton? _pressedButton;
     private SceneObject? _touched;
     private bool _wasFocused = true;
+    private float _requested = float.PositiveInfinity;
+    private double _plannedIdle;
 
     private readonly DrawList _drawList;
 
@@ -31,6 +39,7 @@ public sealed class Engine
         _ui = new UiDrawContext(Graphics);
         Current = this;
         MainThread.Claim();
+        MainThread.Posted = () => Wake?.Invoke();
         Time.time = 0;
         Time.frameCount = 0;
     }
@@ -91,6 +100,9 @@ public sealed class Engine
     /// <summary>Canvas pixels per window pixel inverse: window = offset + canvas * scale.</summary>
     public float CanvasScale => Viewport.Width / Canvas.ReferenceWidth;
 
+    /// <summary>Window pixels per world unit under the scene's camera (0 without one).</summary>
+    public float PixelsPerWorldUnit => Scene.Current?.MainCamera is { } cam ? Viewport.Height / (2 * cam.OrthographicSize) : 0;
+
     public Vector2 CanvasToWindow(Vector2 c)
     {
         var v = Viewport;
@@ -123,6 +135,34 @@ public sealed class Engine
         return new Vector2(c.X + (window.X - v.X - v.Width / 2) / ppu, c.Y - (window.Y - v.Y - v.Height / 2) / ppu);
     }
 
+    /// <summary>
+    /// Engine time (<see cref="Time.time"/>) of the next frame the picture needs when no input,
+    /// main-thread work or scene change comes first: at or before the current time for the next
+    /// display frame, <see cref="double.PositiveInfinity"/> when only an event can change it. Set by
+    /// every frame from the behaviours, the services, what draw code asked for, and whether the
+    /// picture moved.
+    /// </summary>
+    public double NextFrameTime { get; private set; }
+
+    /// <summary>Seconds from now until <see cref="NextFrameTime"/>: 0 for the next display frame.</summary>
+    public double SecondsToNextFrame =>
+        MainThread.Pending > 0 || SceneManager.Pending is not null || Input.HasPendingInput ? 0 : Math.Max(0, NextFrameTime - Time.time);
+
+    /// <summary>
+    /// Called from any thread when work arrives for the main thread: the window wakes its event
+    /// wait, so the work does not wait for the next scheduled frame.
+    /// </summary>
+    public Action? Wake { get; set; }
+
+    /// <summary>Asks for a frame at an engine time during this frame (draw code: a caret's next blink).</summary>
+    public void RequestFrameAt(float time)
+    {
+        if (time < _requested) _requested = time;
+    }
+
+    /// <summary>Asks for another frame at the display rate (an animation that is still running).</summary>
+    public void RequestFrame() => RequestFrameAt(Time.time);
+
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
     {
@@ -152,13 +192,42 @@ public sealed class Engine
         if (!ScenePaused) Scene.Current?.UpdateBehaviours();
         Prefs.Save();
         Audio.Backend.Update();
+        _requested = float.PositiveInfinity;
         Draw();
+        NextFrameTime = WhenNextFrame();
+        _plannedIdle = SecondsToNextFrame;
+    }
+
+    private double WhenNextFrame()
+    {
+        double now = Time.time;
+        // Work that is already waiting runs at once.
+        if (SceneManager.Pending is not null || MainThread.Pending > 0 || Input.HasPendingInput) return now;
+        double next = _requested;
+        for (int i = 0; i < Services.Count && next > now; i++) next = Math.Min(next, NextOf(Services[i]));
+        if (!ScenePaused && Scene.Current is { } scene) next = Math.Min(next, scene.NextUpdateTime(now));
+        return next;
+    }
+
+    private static float NextOf(IEngineService service)
+    {
+        try
+        {
+            return service.NextUpdateTime;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{service.GetType().Name}: {e}");
+            return 0;
+        }
     }
 
     private void AdvanceTime()
     {
         double now = Clock.Now;
-        float delta = double.IsNaN(_lastNow) ? 0f : (float)Math.Min(now - _lastNow, MaxDeltaTime);
+        // A step longer than a frame is cut short (a stall does not eat the level clock), except for
+        // the time the loop slept on purpose because nothing was due.
+        float delta = double.IsNaN(_lastNow) ? 0f : (float)Math.Min(now - _lastNow, MaxDeltaTime + _plannedIdle);
         _lastNow = now;
         Time.deltaTime = delta;
         Time.time += delta;

@@ -124,6 +124,9 @@ public sealed class HeadlessInput : IInputBackend
 
     public bool KeyRepeated(GameKey key) => _repeats.Contains(key);
 
+    public bool HasPendingInput =>
+        _events.Count > 0 || _pendingKeys.Count > 0 || _pendingRepeats.Count > 0 || _pendingText.Length > 0 || _pendingScroll != 0 || _pendingSecondary;
+
     public void Poll()
     {
         PointerPressed = PointerReleased = false;

@@ -104,6 +104,8 @@ public sealed class BannerView
 
         public Ticker(BannerView banner) => _banner = banner;
 
+        public float NextUpdateTime => Time.time + MathF.Max(0, 9f - _since);
+
         public void Update()
         {
             _since += Time.deltaTime;
@@ -188,6 +190,16 @@ public sealed class RewardBasedVideoAd : IEngineService
     {
         var e = Engine.Current;
         if (e is not null && !e.Services.Contains(this)) e.Services.Add(this);
+    }
+
+    /// <summary>The load's end, and every frame while the card counts down.</summary>
+    public float NextUpdateTime
+    {
+        get
+        {
+            float next = _loadLeft >= 0 ? Time.time + _loadLeft : float.PositiveInfinity;
+            return _showing && !_granted ? Time.time : next;
+        }
     }
 
     public void Update()

@@ -54,6 +54,7 @@ public sealed class ScriptedInput : IInputBackend
     public bool WindowFocused => _inner.WindowFocused;
     public bool KeyPressed(GameKey key) => _thisFrame.Contains(key) || _inner.KeyPressed(key);
     public bool KeyRepeated(GameKey key) => !_thisFrame.Contains(key) && _inner.KeyRepeated(key);
+    public bool HasPendingInput => _pointer.Count > 0 || _keys.Count > 0 || _inner.HasPendingInput;
 }
 
 /// <summary>
@@ -100,6 +101,9 @@ public sealed class InputScript : IEngineService
     }
 
     public bool Finished => _steps.Count == 0 && _waitFrames <= 0 && _waitSeconds <= 0;
+
+    // A script counts frames: it runs every one of them until it is done.
+    public float NextUpdateTime => Finished ? float.PositiveInfinity : 0;
 
     public void Update()
     {

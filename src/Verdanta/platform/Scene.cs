@@ -65,6 +65,28 @@ public sealed class Scene
         _behaviours.RemoveAll(IsGone);
     }
 
+    /// <summary>The earliest time at which a running behaviour asks for its next Update.</summary>
+    internal double NextUpdateTime(double now)
+    {
+        double next = double.PositiveInfinity;
+        for (int i = 0; i < _behaviours.Count && next > now; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.Enabled || b.Owner.Destroyed || !b.Owner.ActiveInHierarchy) continue;
+            if (!b.Started) return now;
+            try
+            {
+                next = Math.Min(next, b.NextUpdateTime);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{b.GetType().Name} on {b.Owner.Name}: {e}");
+                return now;
+            }
+        }
+        return next;
+    }
+
     internal void Unload()
     {
         var roots = _roots.ToArray();
@@ -136,7 +158,14 @@ public static class MainThread
 
     internal static void Claim() => _threadId = Environment.CurrentManagedThreadId;
 
-    public static void Post(Action action) => Queue.Enqueue(action);
+    public static void Post(Action action)
+    {
+        Queue.Enqueue(action);
+        Posted?.Invoke();
+    }
+
+    /// <summary>Runs on the posting thread after each post: the engine wakes the frame loop.</summary>
+    internal static Action? Posted { get; set; }
 
     public static int Pending => Queue.Count;
 

@@ -114,6 +114,13 @@ public class UiInputField : UiButton
         {
             ctx.Graphics.DrawText(VisibleTail(ctx.Graphics, _text, size, room), new Vector2(MathF.Round(left), y), size, TextColor, Bold);
         }
+        if (Focused)
+        {
+            // The caret blinks: the frame loop wakes for its next change.
+            // (A millisecond ahead, so that a frame a hair early does not ask again at once.)
+            float phase = (Time.time + 0.001f) % 1f;
+            Engine.Current?.RequestFrameAt(Time.time + 0.001f + (phase < 0.55f ? 0.55f - phase : 1f - phase));
+        }
         if (Focused && Time.time % 1f < 0.55f)
         {
             float at = _text.Length == 0 ? 0 : ctx.Graphics.MeasureText(VisibleTail(ctx.Graphics, _text, size, room), size, Bold);

@@ -288,6 +288,33 @@ public sealed class MainScript : Behaviour
         else if (!GamePiece.Deselect()) PauseClick();
     }
 
+    /// <summary>
+    /// When the board next changes by itself: at once while a result is due, at the end of the
+    /// wrong-pair marks and of the joining line, and otherwise at the time bar's next pixel.
+    /// </summary>
+    public override float NextUpdateTime
+    {
+        get
+        {
+            float now = Time.time;
+            if (AddHintPoint || GameOverFlag == 2 || LevelFinishedFlag != 0 || GamePiece.WrongFlag == 1) return now;
+            if (GameOverFlag == 1) return GameOverTime + MaxGameOverTime;
+            float next = float.PositiveInfinity;
+            if (GamePiece.WrongFlag == 2) next = MathF.Min(next, WrongTime + MaxWrongTime);
+            if (GamePiece.StepC == 2) next = MathF.Min(next, GamePiece.LineTime + 0.5f);
+            if (PauseFlag == 0 && Engine.Current is { } engine && engine.Input.WindowFocused)
+                next = MathF.Min(next, now + MathF.Min(MathF.Max(0, LevelTime - ElapsedTime), SecondsPerBarPixel(engine)));
+            return next;
+        }
+    }
+
+    // The full bar is 32 world units wide and empties over the level's time.
+    private static float SecondsPerBarPixel(Engine engine)
+    {
+        float pixels = 32 * engine.PixelsPerWorldUnit;
+        return pixels >= 1 ? LevelTime / pixels : LevelTime;
+    }
+
     public override void Update()
     {
         float now = Time.time;
