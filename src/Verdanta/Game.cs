@@ -30,6 +30,7 @@ public static class Game
         Directory.CreateDirectory(options.Paths.StateDir);
         Log.OpenFile(options.Paths.LogFile);
         Prefs.Store = new Preferences(options.Paths.PreferencesFile);
+        Solo.Records.ScoreBook.Current = new Solo.Records.ScoreBook(Path.Combine(options.Paths.ConfigDir, Solo.Records.ScoreBook.FileName));
         Analytics.LogFile = options.Paths.EventLogFile;
         GameSettings.Current = GameSettings.Load(
             Path.Combine(options.Paths.ConfigDir, "settings.json"),

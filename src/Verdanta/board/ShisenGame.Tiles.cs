@@ -104,6 +104,9 @@ public partial class ShisenGame
         }
     }
 
+    /// <summary>Redraws every tile from the grid, after the grid was set from outside (an undo, a redo).</summary>
+    public void RefreshTiles() => UpdateTiles();
+
     private void UpdateTiles()
     {
         for (int r = 0; r < Rows; r++)

@@ -42,6 +42,9 @@ public partial class ShisenGame
     public float CenterY;
     public bool ReadOnly;
 
+    /// <summary>Where this board's deals and reshuffles draw their numbers; the game's shared source unless given.</summary>
+    public IRandomSource Random { get; set; } = GameRandom.Source;
+
     public sealed record Position(int row, int col)
     {
         public int GetRow() => row;
@@ -130,8 +133,9 @@ public partial class ShisenGame
         CreateTiles();
     }
 
-    public ShisenGame(int rows, int cols, int level, int[] config, AudioSource? sfxPlayer, float centerX, float centerY)
+    public ShisenGame(int rows, int cols, int level, int[] config, AudioSource? sfxPlayer, float centerX, float centerY, IRandomSource? random = null)
     {
+        if (random is not null) Random = random;
         AllocGame(rows, cols, level, centerX, centerY, false, sfxPlayer);
         ConfigurateBoard(config);
         // A configuration without two tiles of one kind can never give a move; refilling it
@@ -145,8 +149,9 @@ public partial class ShisenGame
         CreateTiles();
     }
 
-    public ShisenGame(int rows, int cols, int level, string savedBoard, AudioSource? sfxPlayer, float centerX, float centerY)
+    public ShisenGame(int rows, int cols, int level, string savedBoard, AudioSource? sfxPlayer, float centerX, float centerY, IRandomSource? random = null)
     {
+        if (random is not null) Random = random;
         AllocGame(rows, cols, level, centerX, centerY, false, sfxPlayer);
         if (savedBoard.Length == rows * cols)
         {
@@ -202,7 +207,7 @@ public partial class ShisenGame
             for (int t = 0; t < Config[kind]; t++)
             {
                 int n = positions.Count;
-                float x = GameRandom.Value * (float)(n - 1);
+                float x = Random.Value() * (float)(n - 1);
                 int i = (int)MathF.Round(x);
                 int p = positions[i];
                 Board[p / Cols + 1][p % Cols + 1] = kind + 1;

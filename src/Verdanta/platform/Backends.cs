@@ -47,7 +47,11 @@ public interface IGraphicsBackend
     bool BeginPartialFrame(RectF dirty) => false;
 }
 
-public enum GameKey { Escape, H, Enter, Backspace, Space, Tab, Left, Right, Up, Down }
+/// <summary>
+/// The keys the game answers. Undo and Redo are the desktop's chords (Ctrl+Z; Ctrl+Y or Ctrl+Shift+Z),
+/// Fullscreen is F11.
+/// </summary>
+public enum GameKey { Escape, H, Enter, Backspace, Space, Tab, Left, Right, Up, Down, Undo, Redo, Fullscreen }
 
 /// <summary>The pointer (left mouse button as touch) and keys, read once per frame.</summary>
 public interface IInputBackend

@@ -10,7 +10,7 @@ namespace Verdanta.Solo;
 /// sit above the ring, the hint and pause buttons to its left, the audio toggles and colour swatches
 /// to its right, the time bar under it and the banner strip at the very bottom.
 /// </summary>
-public static class MainScene
+public static partial class MainScene
 {
     public const float CameraSize = 12.5f;
 
@@ -32,6 +32,7 @@ public static class MainScene
         script.GOH2 = Marker("GOH2", "Wrong", visible: true);
         BuildTimeBar(script);
         BuildCanvas(scene.Canvas, script);
+        BuildModeDisplays(scene.Canvas, script);
     }
 
     private static SceneObject Marker(string name, string sprite, bool visible)

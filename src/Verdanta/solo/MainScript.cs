@@ -8,7 +8,7 @@ namespace Verdanta.Solo;
 /// The solo game: a run of levels on an 8 x 16 board, each to be cleared within the level time, with a
 /// score, a high score, a time bonus and hints. Its state is class-wide so that it outlives the scene.
 /// </summary>
-public sealed class MainScript : Behaviour
+public sealed partial class MainScript : Behaviour
 {
     public const string SceneName = "MainScene";
 
@@ -59,6 +59,7 @@ public sealed class MainScript : Behaviour
         bannerView?.Destroy();
         bannerView = null;
         rewardBasedVideo = null;
+        ResetModeStatics();
     }
 
     /// <summary>Starts a solo game. A fresh game always begins at the first level.</summary>
@@ -74,6 +75,7 @@ public sealed class MainScript : Behaviour
         PauseFlag = 0;
         // Without this a new game would carry on from the level after the last one played.
         CurrentGame = null;
+        ResetGameRecord();
     }
 
     public static int Difficulty => Prefs.GetInt("Difficulty", 1);
@@ -83,7 +85,7 @@ public sealed class MainScript : Behaviour
     {
         int level = CurrentGame is not null ? CurrentGame.Level + 1 : 0;
         var config = Difficulty == 1 ? ShisenGame.NORMAL_CONFIG : ShisenGame.HARD_CONFIG;
-        CurrentGame = new ShisenGame(8, 16, level, config, SFXAudio, 0, 0);
+        CurrentGame = new ShisenGame(8, 16, level, config, SFXAudio, 0, 0, LevelStream(level));
     }
 
     /// <summary>
@@ -98,6 +100,7 @@ public sealed class MainScript : Behaviour
         int hints = Prefs.GetInt("SavedHints", 0);
         int score = Prefs.GetInt("SavedScore", 0);
         Prefs.SetInt("Saved", 0);
+        var stream = LoadModeSlot(level);
         var problem = SavedSlot.Check(text, 8, 16, level, elapsed, hints, score);
         if (problem is not null)
         {
@@ -106,7 +109,7 @@ public sealed class MainScript : Behaviour
             NewGame();
             return;
         }
-        CurrentGame = new ShisenGame(8, 16, level, text, SFXAudio, 0, 0);
+        CurrentGame = new ShisenGame(8, 16, level, text, SFXAudio, 0, 0, stream);
         // A hand-made board may hold tiles but no pair: reshuffle it as the rules would after a move.
         CurrentGame.MakePlayable();
         ElapsedTime = elapsed;
@@ -131,16 +134,19 @@ public sealed class MainScript : Behaviour
         Prefs.SetInt("SavedScore", GameScore);
         Prefs.SetFloat("SavedTime", ElapsedTime);
         Prefs.SetString("SavedBoard", game.GetSaveText());
+        SaveModeSlot(game);
     }
 
     public void NextLevel()
     {
         LevelFinishedFlag = 0;
         ElapsedTime = 0;
+        History.Clear();
         NewGame();
         // The bonus count goes on under the pause panel: the next board must not show there either.
         if (PauseFlag != 0) CurrentGame!.SetActive(false);
         ShowLevel(CurrentGame!.Level + 1);
+        ShowHistory();
     }
 
     public override void Start()
@@ -165,6 +171,7 @@ public sealed class MainScript : Behaviour
         HintAC = Resources.LoadClip("Hint");
         ShowLevel(CurrentGame!.Level + 1);
         ShowScore(GameScore);
+        ApplyModeToScene();
         Analytics.LogEvent(Difficulty == 1 ? "solo_normal_start" : "solo_hard_start");
         MobileAds.Initialize(GameSettings.Current.Ads.AppID);
         CreateRewardBasedVideo();
@@ -267,7 +274,15 @@ public sealed class MainScript : Behaviour
     /// <summary>Leaves the solo game for the menu, saving it first when asked.</summary>
     public void YesNoClick(bool save)
     {
-        if (save) SaveGame();
+        if (save)
+        {
+            SaveGame();
+            RecordSavedPlay();
+        }
+        else
+        {
+            RecordGameEnd();
+        }
         RemoveBanner();
         Analytics.LogEvent(Difficulty == 1 ? "solo_normal_end" : "solo_hard_end");
         SceneManager.LoadScene("MenuScene");
@@ -329,6 +344,7 @@ public sealed class MainScript : Behaviour
         {
             if (input.KeyPressed(GameKey.Escape)) HandleEscape();
             else if (input.KeyPressed(GameKey.H) && PauseFlag == 0) HintClick();
+            HandleModeKeys(input);
         }
         GamePiece.DeselectOnMiss();
 
@@ -366,7 +382,12 @@ public sealed class MainScript : Behaviour
         }
 
         // The clock also stands still while the window is in the background.
-        if (PauseFlag == 0 && input?.WindowFocused != false) ElapsedTime += Time.deltaTime;
+        // Practice has no clock.
+        if (PauseFlag == 0 && !IsPractice && input?.WindowFocused != false)
+        {
+            ElapsedTime += Time.deltaTime;
+            SecondsThisGame += Time.deltaTime;
+        }
         if (ElapsedTime < LevelTime)
         {
             SetBar((LevelTime - ElapsedTime) * 40 / LevelTime);
@@ -384,6 +405,7 @@ public sealed class MainScript : Behaviour
             GameOverFlag = 1;
             GameOverTime = now;
             GameOverD?.SetActive(true);
+            RecordGameEnd();
         }
 
         if (GamePiece.StepC == 2 && now - GamePiece.LineTime >= 0.5f)
@@ -393,18 +415,22 @@ public sealed class MainScript : Behaviour
             HintShown = false;
             GamePiece.EndLine();
             var game = CurrentGame!;
+            if (IsPractice) History.Record(game.Board);
+            else PairsThisGame++;
+            // Practice scores nothing and has no time bonus to count.
+            int points = IsPractice ? 0 : 50 * d;
             if (game.RemainingTiles() == 2)
             {
                 game.ProcessMove(GamePiece.S0i, GamePiece.S0j, GamePiece.S1i, GamePiece.S1j);
-                LevelFinishedRemaining = (int)(LevelTime - ElapsedTime);
+                LevelFinishedRemaining = IsPractice ? 0 : (int)(LevelTime - ElapsedTime);
                 LevelFinishedTime = now;
                 LevelFinishedFlag = 1;
-                GameScore += 50 * d;
+                GameScore += points;
             }
             else
             {
                 game.ProcessMove(GamePiece.S0i, GamePiece.S0j, GamePiece.S1i, GamePiece.S1j);
-                GameScore += 50 * d;
+                GameScore += points;
                 if (GameScore > Prefs.GetInt("HighScore", 0))
                 {
                     ShowHighScore(GameScore);
@@ -416,6 +442,7 @@ public sealed class MainScript : Behaviour
             if (PauseFlag != 0) game.SetActive(false);
             ShowScore(GameScore);
             GamePiece.StepC = 0;
+            ShowHistory();
         }
     }
 
@@ -448,7 +475,7 @@ public sealed class MainScript : Behaviour
         if (HintShown || GameOverFlag != 0) return;
         var game = CurrentGame;
         if (game is null) return;
-        if (LevelHints <= 0)
+        if (LevelHints <= 0 && !IsPractice)
         {
             PauseFlag = 1;
             game.SetActive(false);
@@ -460,12 +487,17 @@ public sealed class MainScript : Behaviour
         if (move is null) return;
         PlaceMarker(Hint1, move.GetSrc().GetRow(), move.GetSrc().GetCol());
         PlaceMarker(Hint2, move.GetDst().GetRow(), move.GetDst().GetCol());
-        LevelHints -= 1;
+        // Practice hints are unlimited.
+        if (!IsPractice)
+        {
+            LevelHints -= 1;
+            HintsThisGame++;
+        }
         SFXAudio?.PlayOneShot(HintAC);
         Hint1.SetActive(true);
         Hint2.SetActive(true);
         HintShown = true;
-        ShowHints(LevelHints);
+        if (!IsPractice) ShowHints(LevelHints);
     }
 
     public void HintExitClick()

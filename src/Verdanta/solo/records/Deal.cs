@@ -36,8 +36,8 @@ public static class Deal
     /// <summary>The number as shown to players: "#123 456 789".</summary>
     public static string Format(int number) => "#" + number.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' ');
 
-    /// <summary>The stream of a deal's level (0-based, as the board counts).</summary>
-    public static IRandomSource LevelStream(int number, int level) => new DealStream(number, level);
+    /// <summary>The stream of a deal's level (0-based, as the board counts), after the given number of draws.</summary>
+    public static DealStream LevelStream(int number, int level, long drawn = 0) => new(number, level, drawn);
 
     internal static ulong SplitMix(ref ulong state)
     {
@@ -45,13 +45,5 @@ public static class Deal
         z = (z ^ (z >> 30)) * 0xBF58_476D_1CE4_E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D0_49BB_1331_11EBUL;
         return z ^ (z >> 31);
-    }
-
-    // SplitMix64 is fixed by its definition: unlike System.Random, no runtime can change its numbers.
-    private sealed class DealStream(int number, int level) : IRandomSource
-    {
-        private ulong _state = ((ulong)(uint)number << 20) ^ (uint)level ^ 0xD1B5_4A32_D192_ED03UL;
-
-        public float Value() => (float)(SplitMix(ref _state) % ((1UL << 24) + 1)) / (1 << 24);
     }
 }

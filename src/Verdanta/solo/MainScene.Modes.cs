@@ -1,0 +1,25 @@
+using Verdanta.Platform;
+
+namespace Verdanta.Solo;
+
+// The practice bar in place of the score (undo, redo) and the deal line on the pause panel.
+public static partial class MainScene
+{
+    private static void BuildModeDisplays(Canvas canvas, MainScript script)
+    {
+        script.TimeBarBack = Scene.FindObject("TimeBarBack");
+        var top = canvas.Find("TopBar")!;
+        var bar = top.Add(new UiElement("PracticeBar") { X = 560, Y = 0, Width = 1000, Height = 104 });
+        bar.Add(Theme.Text("PracticeLabel", "PRACTICE", 0, 10, 420, 30, 26, color: Theme.Caption));
+        bar.Add(Theme.Text("PracticeNote", "No clock · no score", 0, 38, 420, 62, 40, bold: true));
+        script.UndoB = bar.Add(Theme.TextButton("UndoB", "Undo", 470, 14, 240, 76, script.UndoClick));
+        script.UndoB.Icon = Resources.LoadSprite("IconBack");
+        script.RedoB = bar.Add(Theme.TextButton("RedoB", "Redo", 740, 14, 240, 76, script.RedoClick));
+        bar.SetActive(false);
+        script.PracticeBar = bar;
+
+        var card = canvas.Find("PauseMenuCard");
+        if (card is not null)
+            script.DealD = card.Add(Theme.Text("DealD", "", 0, 496, card.Width, 44, 30, color: Theme.Ink.WithAlpha(0.7f)));
+    }
+}
