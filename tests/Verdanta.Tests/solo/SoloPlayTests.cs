@@ -77,7 +77,14 @@ public class SoloPlayTests
         cells[2, 2] = 5;
         cells[2, 4] = 6;
         cells[3, 3] = 7;
+        // Partners far off along the bottom row, so that the slot holds every kind an even number of times.
+        cells[7, 0] = 2;
+        cells[7, 5] = 4;
+        cells[7, 7] = 5;
+        cells[7, 9] = 6;
+        cells[7, 11] = 7;
         var g = StartOn(cells);
+        Assert.Equal(7, g.Board.Board[4][4]);
         g.TapTile(1, 4);
         g.TapTile(secondRow, secondCol);
         Assert.Equal(0, GamePiece.StepC);
