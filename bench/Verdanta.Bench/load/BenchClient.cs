@@ -97,10 +97,11 @@ internal sealed class BenchClient : IAsyncDisposable
     public Task MarkPresenceAsync() => Hub.InvokeAsync<object?>("Set", $"users/{Uid}/connected", new JsonObject { [".sv"] = "timestamp" });
 
     /// <summary>Listens and hands the first snapshot and every change to the handler, in order.</summary>
-    public async Task<JsonElement> ListenAsync(string path, JsonNode? query, Action<JsonElement> onChange)
+    public async Task<JsonElement> ListenAsync(string path, JsonNode? query, Action<JsonElement> onChange, List<string>? ids = null)
     {
         var result = await Hub.InvokeAsync<JsonElement>("Listen", path, query);
         var id = result.GetProperty("id").GetString()!;
+        ids?.Add(id);
         lock (_handlers)
         {
             _handlers[id] = onChange;
@@ -110,6 +111,16 @@ internal sealed class BenchClient : IAsyncDisposable
             }
         }
         return result.GetProperty("snapshot");
+    }
+
+    /// <summary>Removes listeners; their late changes are dropped.</summary>
+    public async Task UnlistenAsync(IEnumerable<string> ids)
+    {
+        foreach (var id in ids)
+        {
+            lock (_handlers) _handlers[id] = _ => { };
+            await Hub.InvokeAsync<object?>("Unlisten", id);
+        }
     }
 
     private void OnChanged(string id, JsonElement snapshot)

@@ -47,6 +47,23 @@ internal sealed class BenchServer : IAsyncDisposable
     /// <summary>Resident memory of the server process now, in bytes (0 when unknown).</summary>
     public long Rss() => Pid is int p ? ReadStatus(p, "VmRSS:") : 0;
 
+    /// <summary>CPU time the server process has used so far, user and system, in seconds (0 when unknown).</summary>
+    public double CpuSeconds()
+    {
+        if (Pid is not int p) return 0;
+        try
+        {
+            // Fields after the command name (which sits in parentheses and may hold spaces); utime and stime are the 12th and 13th.
+            var stat = File.ReadAllText($"/proc/{p}/stat");
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(rest[11], CultureInfo.InvariantCulture) + long.Parse(rest[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
     public long PeakRss => Math.Max(Interlocked.Read(ref _peakRss), Pid is int p ? ReadStatus(p, "VmHWM:") : 0);
 
     private async Task SampleAsync(int pid)

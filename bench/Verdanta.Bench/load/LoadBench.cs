@@ -98,6 +98,7 @@ public static class LoadBench
     {
         public readonly string Id = id;
         public readonly BenchClient[] Players = [p1, p2];
+        public readonly List<string>[] Listens = [[], []];
         public readonly int[][,] Views = [new int[8, 16], new int[8, 16]];
         public readonly List<Pending> Pending = [];
         public readonly Lock Gate = new();
@@ -108,7 +109,7 @@ public static class LoadBench
     {
         public readonly List<double> Rtt = [];
         public readonly List<double> Arrival = [];
-        public long Accepted, Refused, Errors, Reshuffles, ReshufflesRefused;
+        public long Accepted, Refused, Errors, Reshuffles, ReshufflesRefused, Finished;
         public volatile bool Measuring;
     }
 
@@ -304,6 +305,33 @@ public static class LoadBench
         }
     }
 
+    /// <summary>A pair of players: a match, and once it is decided the next one, until told to stop.</summary>
+    private static async Task PairAsync(HuntMatch first, BenchClient inviter, BenchClient invitee, double rate, Figures f, CancellationToken stop)
+    {
+        var m = first;
+        while (true)
+        {
+            await Task.WhenAll(PlayAsync(m, 0, rate, f, stop), PlayAsync(m, 1, rate, f, stop));
+            if (stop.IsCancellationRequested) return;
+            if (f.Measuring) Interlocked.Increment(ref f.Finished);
+            try
+            {
+                for (var i = 0; i < 2; i++) await m.Players[i].UnlistenAsync(m.Listens[i]);
+                m = await MakeMatchAsync(inviter, invitee, f);
+            }
+            catch (Exception e) when (!stop.IsCancellationRequested)
+            {
+                Interlocked.Increment(ref f.Errors);
+                Console.Error.WriteLine($"next match failed: {e.Message}");
+                return;
+            }
+            catch (Exception)
+            {
+                return;
+            }
+        }
+    }
+
     private static async Task<int> LoadAsync(string? url, int? pid, int matches, double seconds, double warmup, double rate)
     {
         await using var server = await BenchServer.StartAsync(url, pid, ["--Limits:WriteBurst", "1000"]);
@@ -329,13 +357,15 @@ public static class LoadBench
         Console.Error.WriteLine($"load: {matches} Hunt matches ready after {setup.Elapsed.TotalSeconds:0.0} s");
 
         using var stop = new CancellationTokenSource();
-        var players = games.SelectMany(m => new[] { PlayAsync(m, 0, rate, f, stop.Token), PlayAsync(m, 1, rate, f, stop.Token) }).ToList();
+        var players = games.Select((m, k) => PairAsync(m, clients[2 * k], clients[2 * k + 1], rate, f, stop.Token)).ToList();
         await Task.Delay(TimeSpan.FromSeconds(warmup));
+        var cpu0 = server.CpuSeconds();
         f.Measuring = true;
         var measured = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         f.Measuring = false;
         var elapsed = measured.Elapsed.TotalSeconds;
+        var cpu = server.CpuSeconds() - cpu0;
         stop.Cancel();
         await Task.WhenAll(players);
         BenchClient.Stopping = true;
@@ -343,7 +373,9 @@ public static class LoadBench
         PrintLatency("load.make_hunt_move_rtt", f.Rtt);
         PrintLatency("load.opponent_change_arrival", f.Arrival);
         Print("load.accepted_moves_per_second", $"\"value\":{F(f.Accepted / elapsed)},\"refused_per_second\":{F(f.Refused / elapsed)},\"matches\":{matches},\"players\":{2 * matches},\"seconds\":{F(elapsed)}");
-        Print("load.errors", $"\"value\":{f.Errors + BenchClient.Disconnects},\"failed_calls\":{f.Errors},\"dropped_connections\":{BenchClient.Disconnects},\"reshuffles\":{f.Reshuffles},\"reshuffles_refused\":{f.ReshufflesRefused}");
+        Print("load.errors", $"\"value\":{f.Errors + BenchClient.Disconnects},\"failed_calls\":{f.Errors},\"dropped_connections\":{BenchClient.Disconnects},\"reshuffles\":{f.Reshuffles},\"reshuffles_refused\":{f.ReshufflesRefused},\"matches_finished\":{f.Finished}");
+        if (server.Pid is not null)
+            Print("load.server_cpu", $"\"percent\":{F(100 * cpu / elapsed)},\"ms_per_accepted_move\":{F(1000 * cpu / Math.Max(1, f.Accepted))}");
         if (server.Pid is not null) Print("load.server_peak_memory", $"\"mb\":{F(server.PeakRss / 1048576.0)}");
         await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         return 0;
@@ -358,9 +390,11 @@ public static class LoadBench
         {
             if (s.GetProperty("value") is { ValueKind: JsonValueKind.Number } v && v.GetInt64() == 3) ready.TrySetResult();
         }
-        OnStatus(await inviter.ListenAsync(invitation + "/status", null, OnStatus));
+        var statusListen = new List<string>();
+        OnStatus(await inviter.ListenAsync(invitation + "/status", null, OnStatus, statusListen));
         await invitee.Hub.InvokeAsync<object?>("Set", invitation + "/status", 2);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        await inviter.UnlistenAsync(statusListen);
         await inviter.Hub.InvokeAsync<object?>("Remove", invitation);
         var (p1, p2) = string.CompareOrdinal(inviter.Uid, invitee.Uid) < 0 ? (inviter, invitee) : (invitee, inviter);
         var m = new HuntMatch(p1.Uid + p2.Uid, p1, p2);
@@ -370,16 +404,17 @@ public static class LoadBench
             var client = m.Players[me];
             var path = "hunt/" + m.Id;
             // The listeners of the game's Hunt scene: both scores, the board and the record.
-            await client.ListenAsync(path + "/score_" + (2 - me), null, _ => { });
-            await client.ListenAsync(path + "/score_" + (me + 1), null, _ => { });
-            var board = await client.ListenAsync(path + "/board", null, s => OnBoard(m, viewer, s, f));
+            var ids = m.Listens[me];
+            await client.ListenAsync(path + "/score_" + (2 - me), null, _ => { }, ids);
+            await client.ListenAsync(path + "/score_" + (me + 1), null, _ => { }, ids);
+            var board = await client.ListenAsync(path + "/board", null, s => OnBoard(m, viewer, s, f), ids);
             await client.ListenAsync(path, null, s =>
             {
                 if (s.GetProperty("value").TryGetProperty("winner", out _))
                 {
                     lock (m.Gate) m.Decided = true;
                 }
-            });
+            }, ids);
             lock (m.Gate) Fill(m.Views[me], board.GetProperty("value"));
         }
         return m;
