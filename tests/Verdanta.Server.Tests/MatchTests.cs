@@ -187,6 +187,40 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
+    public async Task AMoveRightAfterAReshuffleIsJudgedOnTheNewBoard()
+    {
+        var (a, b) = await TwoPlayersAsync();
+        var match = await Matches.StartAsync(a, b, 1);
+        // Rounds of: a move that warms the server's view of the record, a reshuffle, and at once a pair
+        // that only the new board joins (accepted) and one that only the old board joined (refused).
+        for (var round = 0; round < 10; round++)
+        {
+            var before = (await match.P1.GetAsync(match.Path + "/board")).GetProperty("value");
+            if (Matches.Hint(before, 8, 16) is { } warm)
+            {
+                Assert.True(await match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, warm.R0, warm.C0, warm.R1, warm.C1)));
+                before = (await match.P1.GetAsync(match.Path + "/board")).GetProperty("value");
+            }
+            var oldGame = Matches.Game(before, 8, 16);
+            JsonObject next;
+            JsonElement after;
+            (int R0, int C0, int R1, int C1)? fresh, stale;
+            var seed = round * 100;
+            do
+            {
+                next = Matches.Reshuffle(before, 8, 16, seed++);
+                after = JsonSerializer.Deserialize<JsonElement>(next.ToJsonString());
+                var newGame = Matches.Game(after, 8, 16);
+                fresh = Matches.Hint(after, 8, 16) is { } h && oldGame.CheckMove(h.R0 + 1, h.C0 + 1, h.R1 + 1, h.C1 + 1) is null ? h : null;
+                stale = Matches.Hint(before, 8, 16) is { } o && newGame.CheckMove(o.R0 + 1, o.C0 + 1, o.R1 + 1, o.C1 + 1) is null ? o : null;
+            } while (fresh is null || stale is null);
+            await match.P2.SetAsync(match.Path + "/board", next);
+            Assert.False(await match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, stale.Value.R0, stale.Value.C0, stale.Value.R1, stale.Value.C1)));
+            Assert.True(await match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, fresh.Value.R0, fresh.Value.C0, fresh.Value.R1, fresh.Value.C1)));
+        }
+    }
+
+    [Fact]
     public async Task APairTheRouteRuleDoesNotJoinIsRefusedWithFalse()
     {
         var (a, b) = await TwoPlayersAsync();

@@ -27,6 +27,9 @@ public sealed class MatchService : IDisposable
     private readonly ConcurrentDictionary<string, byte> _creating = new();
     // Undecided matches and the server time of their last activity, kept in step with storage.
     private readonly ConcurrentDictionary<(MatchKind, string), long> _open = new();
+    // The last committed text of each undecided match and its version, as the change feed brought them:
+    // a move is judged on it without a read, and committed only if the record is still that version.
+    private readonly ConcurrentDictionary<(MatchKind, string), (string Text, long Version)> _latest = new();
 
     public MatchService(ITreeStore store, IChangeFeed feed, TimeProvider clock, MatchSettings settings, ILogger<MatchService> log)
     {
@@ -68,10 +71,10 @@ public sealed class MatchService : IDisposable
                     ScanInvitations(doc.P2, Json.Parse(doc.Json));
                     break;
                 case "dash":
-                    Track(MatchKind.Dash, doc.P2, doc.Json);
+                    Track(MatchKind.Dash, doc.P2, doc.Json, commit.Seq);
                     break;
                 case "hunt":
-                    Track(MatchKind.Hunt, doc.P2, doc.Json);
+                    Track(MatchKind.Hunt, doc.P2, doc.Json, commit.Seq);
                     break;
             }
         }
@@ -84,11 +87,12 @@ public sealed class MatchService : IDisposable
     }
 
     // Every move commits its record: read the few top-level members without building the whole tree.
-    private void Track(MatchKind kind, string id, string? json)
+    private void Track(MatchKind kind, string id, string? json, long version)
     {
         if (json is null)
         {
             _open.TryRemove((kind, id), out _);
+            _latest.TryRemove((kind, id), out _);
             return;
         }
         var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json));
@@ -103,8 +107,16 @@ public sealed class MatchService : IDisposable
             else if (name is "created_at" or "last_move_1" or "last_move_2" && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var t)) last = Math.Max(last, t);
             reader.Skip();
         }
-        if (decided) _open.TryRemove((kind, id), out _);
-        else _open[(kind, id)] = last;
+        if (decided)
+        {
+            _open.TryRemove((kind, id), out _);
+            _latest.TryRemove((kind, id), out _);
+        }
+        else
+        {
+            _open[(kind, id)] = last;
+            _latest[(kind, id)] = (json, version);
+        }
     }
 
     private static long LastActivity(JsonObject rec)
@@ -204,19 +216,39 @@ public sealed class MatchService : IDisposable
         return JudgeAsync(caller, kind, number, move, path, Now);
     }
 
-    // Judged outside the writer on a read of the record, committed only if the record is still that
-    // version (a row version check); a record that moved on in between is read and judged again.
+    // Judged outside the writer, on the record as the change feed last brought it or else on a read,
+    // and committed only if the stored record is still that version (a row version check); a record
+    // that moved on in between is read and judged again. Only an acceptance is taken from the kept
+    // text: a refusal is always confirmed on a fresh read.
     private async Task<bool> JudgeAsync(Caller caller, MatchKind kind, int number, Move move, TreePath path, long now)
     {
+        var kept = _latest.TryGetValue((kind, move.match_id), out var latest);
         for (var attempt = 0; attempt < 4; attempt++)
         {
-            var read = await _store.ReadAsync(path);
-            if (read.DocumentText is not { } text) throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
-            if (MatchRecord.Parse(text, kind) is not { } rec || !Apply(rec, number, move, caller, now)) return false;
+            string text;
+            long version;
+            if (kept)
+            {
+                (text, version) = latest;
+            }
+            else
+            {
+                var read = await _store.ReadAsync(path);
+                text = read.DocumentText ?? throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
+                version = read.Version;
+            }
+            if (MatchRecord.Parse(text, kind) is not { } rec || !Apply(rec, number, move, caller, now))
+            {
+                if (!kept) return false;
+                kept = false;
+                continue;
+            }
+            kept = false;
+            var json = rec.ToJson();
             var committed = await _store.UpdateAsync(tx =>
             {
-                if (tx.VersionOf(path) != read.Version) return false;
-                Commit(tx, path, rec);
+                if (tx.VersionOf(path) != version) return false;
+                Commit(tx, path, rec.Winner, json);
                 return true;
             });
             if (committed) return true;
@@ -225,15 +257,15 @@ public sealed class MatchService : IDisposable
         {
             if (tx.Get(path) is not JsonObject stored) throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
             if (MatchRecord.Parse(Json.Text(stored), kind) is not { } rec || !Apply(rec, number, move, caller, now)) return false;
-            Commit(tx, path, rec);
+            Commit(tx, path, rec.Winner, rec.ToJson());
             return true;
         });
     }
 
-    private static void Commit(ITreeTransaction tx, TreePath path, MatchRecord rec)
+    private static void Commit(ITreeTransaction tx, TreePath path, string? winner, string json)
     {
-        if (rec.Winner is not null) RaiseWinPoints(tx, rec.Winner);
-        tx.SetDocument(path, rec.ToJson());
+        if (winner is not null) RaiseWinPoints(tx, winner);
+        tx.SetDocument(path, json);
     }
 
     /// <summary>Judges the move on the record and, when accepted, applies it there (and names the winner when it ends the match).</summary>

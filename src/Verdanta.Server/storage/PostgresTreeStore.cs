@@ -535,6 +535,8 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         public string? ReadDoc(string p1, string p2) =>
             Written.TryGetValue((p1, p2), out var w) ? w.Json : Stored(p1, p2).Json;
 
+        public bool Exists(string p1, string p2) => ReadDoc(p1, p2) is not null;
+
         // A document written earlier in this batch has no committed version yet: it matches none a reader saw.
         public long ReadVersion(string p1, string p2) =>
             Written.TryGetValue((p1, p2), out var w) ? -w.Number : Stored(p1, p2).Version;

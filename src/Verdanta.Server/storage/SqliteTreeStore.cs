@@ -483,7 +483,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     internal sealed class WriterCommands : IDocStorage, IDisposable
     {
         private readonly SqliteConnection _c;
-        public readonly SqliteCommand Begin, Commit, Rollback, GetSeq, SetSeq, Doc, Version, Keys, Upsert, Delete, P1s;
+        public readonly SqliteCommand Begin, Commit, Rollback, GetSeq, SetSeq, Doc, Has, Version, Keys, Upsert, Delete, P1s;
         private readonly SqliteCommand _collection, _unindex, _index, _log, _prune;
 
         public WriterCommands(SqliteConnection c)
@@ -500,6 +500,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             _log = Cmd("INSERT INTO changes (seq, body) VALUES ($s, $v);", "$s", "$v");
             _prune = Cmd("DELETE FROM changes WHERE seq <= $s;", "$s");
             Doc = Cmd("SELECT value FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
+            Has = Cmd("SELECT 1 FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             Version = Cmd("SELECT seq FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             Keys = Cmd("SELECT p2 FROM docs WHERE p1 = $a ORDER BY p2;", "$a");
             Upsert = Cmd("INSERT INTO docs (p1, p2, value, seq) VALUES ($a, $b, $v, $s) ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq;", "$a", "$b", "$v", "$s");
@@ -520,6 +521,13 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             Doc.Parameters[0].Value = p1;
             Doc.Parameters[1].Value = p2;
             return Doc.ExecuteScalar() as string;
+        }
+
+        public bool Exists(string p1, string p2)
+        {
+            Has.Parameters[0].Value = p1;
+            Has.Parameters[1].Value = p2;
+            return Has.ExecuteScalar() is not null;
         }
 
         public long ReadVersion(string p1, string p2)
@@ -614,7 +622,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, GetSeq, SetSeq, Doc, Version, Keys, Upsert, Delete, P1s, _collection, _unindex, _index, _log, _prune }) c.Dispose();
+            foreach (var c in new[] { Begin, Commit, Rollback, GetSeq, SetSeq, Doc, Has, Version, Keys, Upsert, Delete, P1s, _collection, _unindex, _index, _log, _prune }) c.Dispose();
         }
     }
 }

@@ -9,6 +9,9 @@ internal interface IDocStorage
 {
     string? ReadDoc(string p1, string p2);
 
+    /// <summary>Whether a document is stored, without its text where the storage can tell that apart.</summary>
+    bool Exists(string p1, string p2);
+
     long ReadVersion(string p1, string p2);
 
     List<string> ReadKeys(string p1);
@@ -28,6 +31,8 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
         private bool _parsed;
         public string? Original;
         public bool Dirty;
+        // Replaced whole without the stored text ever being read.
+        public bool Unread;
         // Set instead of a node when a whole document arrives as text.
         public string? Text;
 
@@ -164,11 +169,22 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
     public void SetDocument(TreePath path, string json)
     {
         if (path.Depth != 2) throw new ArgumentException("A document is two segments deep.", nameof(path));
-        var scalar = Load(path[0], "");
-        if (scalar.Original is not null || scalar.Dirty && scalar.Node is not null) Put(path[0], "", null);
-        var e = Load(path[0], path[1]);
+        if (_docs.ContainsKey((path[0], "")) || db.Exists(path[0], "")) DropScalar(path[0]);
+        // The old text is not needed to replace it: a document this update has not read is not read now.
+        if (!_docs.TryGetValue((path[0], path[1]), out var e))
+        {
+            e = new Entry { Unread = true };
+            _docs[(path[0], path[1])] = e;
+            _order.Add((path[0], path[1]));
+        }
         e.Dirty = true;
         e.Text = json;
+    }
+
+    private void DropScalar(string p1)
+    {
+        var scalar = Load(p1, "");
+        if (scalar.Original is not null || scalar.Dirty && scalar.Node is not null) Put(p1, "", null);
     }
 
     /// <summary>Writes the changed documents under the given commit number and lists them.</summary>
@@ -180,7 +196,7 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
             var e = _docs[key];
             if (!e.Dirty) continue;
             var text = e.Text ?? (e.Node is null ? null : Json.Text(e.Node));
-            if (text == e.Original) continue;
+            if (!e.Unread && text == e.Original) continue;
             db.Write(key.Item1, key.Item2, text, seq);
             changes.Add(new DocChange(key.Item1, key.Item2, text));
         }
