@@ -36,12 +36,22 @@ public sealed class Player : IAsyncDisposable
     public string Token { get; }
     public HubConnection Hub { get; }
 
-    public static async Task<Player> SignInAsync(TestServer server, string email)
+    public static Task<Player> SignInAsync(TestServer server, string email) => SignInAsync(server.Url, email);
+
+    public static async Task<Player> SignInAsync(Uri server, string email)
     {
-        var (token, uid, signedEmail) = await SessionAsync(server.Url, await DevIdTokenAsync(server.Url, email));
-        var hub = Connect(server.Url, token);
+        var (token, uid, signedEmail) = await SessionAsync(server, await DevIdTokenAsync(server, email));
+        var hub = Connect(server, token);
         await hub.StartAsync();
         return new Player(uid, signedEmail, token, hub);
+    }
+
+    /// <summary>The same player on another connection, to the same or another server (instance).</summary>
+    public static async Task<Player> ConnectAsync(Uri server, Player signedIn)
+    {
+        var hub = Connect(server, signedIn.Token);
+        await hub.StartAsync();
+        return new Player(signedIn.Uid, signedIn.Email, signedIn.Token, hub);
     }
 
     public static HubConnection Connect(Uri server, string token) =>

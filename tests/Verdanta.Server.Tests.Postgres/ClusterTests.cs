@@ -1,0 +1,151 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.SignalR;
+using Verdanta.Server.Tests.Support;
+
+namespace Verdanta.Server.Tests;
+
+/// <summary>Several instances on one PostgreSQL and one Redis behave as one server.</summary>
+public sealed class ClusterTests
+{
+    private sealed class Cluster : IAsyncDisposable
+    {
+        public required TestServer[] Instances { get; init; }
+
+        public TestServer this[int i] => Instances[i];
+
+        public static async Task<Cluster> StartAsync(int count, IReadOnlyDictionary<string, string?>? settings = null)
+        {
+            // One storage, one data folder for the keys, one clock: the instances of one deployment.
+            var storage = TestServer.NewStorage();
+            var dataDir = TempDir.Make();
+            var clock = new ManualClock();
+            var instances = new List<TestServer>();
+            for (var i = 0; i < count; i++) instances.Add(await TestServer.StartAsync(settings, dataDir, clock, storage));
+            return new Cluster { Instances = [.. instances] };
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var s in Instances) await s.DisposeAsync();
+        }
+    }
+
+    private static bool Is(JsonElement snapshot, long status) =>
+        snapshot.GetProperty("value").ValueKind == JsonValueKind.Number && snapshot.GetProperty("value").GetInt64() == status;
+
+    [Fact]
+    public async Task AListenerOnOneInstanceHearsEveryWriteThroughAnotherInOrder()
+    {
+        await using var cluster = await Cluster.StartAsync(2);
+        await using var writer = await cluster[1].SignInAsync("writer");
+        await using var watcherAtB = await Player.ConnectAsync(cluster[0].Url, await cluster[0].SignInAsync("watcher"));
+        await writer.CreateRecordAsync();
+        var avatar = await watcherAtB.ListenAsync($"users/{writer.Uid}/avatar");
+        var written = Enumerable.Range(1, 25).Select(i => i.ToString("00")).ToList();
+        foreach (var a in written) await writer.SetAsync($"users/{writer.Uid}/avatar", a);
+        var heard = new List<string>();
+        while (heard.Count < written.Count) heard.Add((await avatar.NextAsync()).GetProperty("value").GetString()!);
+        Assert.Equal(written, heard);
+    }
+
+    [Fact]
+    public async Task AnInvitationSentThroughOneAndAcceptedThroughAnotherIsPromotedOnce()
+    {
+        await using var cluster = await Cluster.StartAsync(3);
+        await using var inviter = await cluster[0].SignInAsync("inviter");
+        await using var inviteeSignedIn = await cluster[1].SignInAsync("invitee");
+        await using var invitee = await Player.ConnectAsync(cluster[1].Url, inviteeSignedIn);
+        await Task.WhenAll(inviter.CreateRecordAsync(), invitee.CreateRecordAsync());
+        var invitation = $"invitations/{invitee.Uid}/{inviter.Uid}";
+        var (p1, p2) = string.CompareOrdinal(inviter.Uid, invitee.Uid) < 0 ? (inviter.Uid, invitee.Uid) : (invitee.Uid, inviter.Uid);
+        await inviter.SetAsync(invitation, new JsonObject { ["status"] = 1, ["mode"] = 1 });
+        var status = await inviter.ListenAsync(invitation + "/status");
+        var match = await inviter.ListenAsync($"hunt/{p1}{p2}");
+        await invitee.SetAsync(invitation + "/status", 2);
+        await status.UntilAsync(s => Is(s, 3));
+        var record = await match.UntilAsync(s => s.GetProperty("exists").GetBoolean());
+
+        // Every instance heard the acceptance and tried to make the match; the first one did. Another
+        // creation would replace the board, so the record must stay as it came, and the status at 3.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Assert.Equal(record.GetProperty("value").GetProperty("board").GetRawText(),
+            (await inviter.GetAsync($"hunt/{p1}{p2}")).GetProperty("value").GetProperty("board").GetRawText());
+        Assert.False(match.Changes.Reader.TryRead(out _));
+        Assert.False(status.Changes.Reader.TryRead(out _));
+    }
+
+    [Fact]
+    public async Task HuntPlayersOnTwoInstancesSendingOnePairAtOnceGetExactlyOneTrue()
+    {
+        await using var cluster = await Cluster.StartAsync(2);
+        await using var a = await cluster[0].SignInAsync("a");
+        await using var bSignedIn = await cluster[1].SignInAsync("b");
+        await using var b = await Player.ConnectAsync(cluster[1].Url, bSignedIn);
+        await Task.WhenAll(a.CreateRecordAsync(), b.CreateRecordAsync());
+        var match = await Matches.StartAsync(a, b, 1);
+        const int rounds = 12;
+        for (var round = 0; round < rounds; round++)
+        {
+            var board = JsonSerializer.Deserialize<JsonElement>((await cluster[0].RawAsync(match.Path + "/board"))!.ToJsonString());
+            var (r0, c0, r1, c1) = Matches.Hint(board, 8, 16)!.Value;
+            var answers = await Task.WhenAll(
+                match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, r0, c0, r1, c1)),
+                match.P2.MoveAsync("MakeHuntMove", match.MoveOf(match.P2, r0, c0, r1, c1)));
+            Assert.Single(answers, x => x);
+        }
+        var record = (await cluster[1].RawAsync(match.Path))!;
+        Assert.Equal(rounds * 50, record["score_1"]!.GetValue<long>() + record["score_2"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task ALimitHoldsForAUserAcrossInstances()
+    {
+        await using var cluster = await Cluster.StartAsync(2, new Dictionary<string, string?> { ["Limits:WriteBurst"] = "4", ["Limits:WritesPerSecond"] = "1" });
+        await using var atA = await cluster[0].SignInAsync("busy");
+        await using var atB = await Player.ConnectAsync(cluster[1].Url, atA);
+        await atA.CreateRecordAsync();
+        await atB.SetAsync($"users/{atA.Uid}/avatar", "02");
+        await atA.SetAsync($"users/{atA.Uid}/avatar", "03");
+        await atB.SetAsync($"users/{atA.Uid}/avatar", "04");
+        await Refused.WithAsync("rate_limited", () => atA.SetAsync($"users/{atA.Uid}/avatar", "05"));
+        await Refused.WithAsync("rate_limited", () => atB.SetAsync($"users/{atA.Uid}/avatar", "05"));
+        cluster[0].Clock.Advance(TimeSpan.FromSeconds(1));
+        await atB.SetAsync($"users/{atA.Uid}/avatar", "06");
+    }
+
+    [Fact]
+    public async Task PlayersOfAnInstanceKilledMidMatchReconnectToAnotherAndPlayOn()
+    {
+        var storage = TestServer.NewStorage();
+        var dataDir = TempDir.Make();
+        await using var a = await ServerProcess.StartAsync(dataDir, storage);
+        await using var b = await ServerProcess.StartAsync(dataDir, storage);
+        var p = await Player.SignInAsync(a.Url, $"p.{Guid.NewGuid():N}@example.com");
+        var q = await Player.SignInAsync(a.Url, $"q.{Guid.NewGuid():N}@example.com");
+        await Task.WhenAll(p.CreateRecordAsync(), q.CreateRecordAsync());
+        var match = await Matches.StartAsync(p, q, 1);
+        var watch = await match.P2.ListenAsync(match.Path + "/score_1");
+        for (var i = 0; i < 3; i++) Assert.True(await PlayHintAsync(match, match.P1, match.P1));
+        await watch.UntilAsync(s => s.GetProperty("value").GetInt64() == 150);
+
+        await a.KillAsync();
+        await p.DisposeAsync();
+        await q.DisposeAsync();
+        await using var p2 = await Player.ConnectAsync(b.Url, match.P1);
+        await using var q2 = await Player.ConnectAsync(b.Url, match.P2);
+        var onB = match with { P1 = p2, P2 = q2 };
+        var score = await onB.P2.ListenAsync(match.Path + "/score_1");
+        Assert.Equal(150, score.First.GetProperty("value").GetInt64());
+        Assert.True(await PlayHintAsync(onB, onB.P1, onB.P2));
+        Assert.Equal(200, (await score.NextAsync()).GetProperty("value").GetInt64());
+    }
+
+    // The mover takes a pair the hint search finds on the board as the reader sees it.
+    private static async Task<bool> PlayHintAsync(MatchRef match, Player mover, Player reader)
+    {
+        var board = (await reader.GetAsync(match.Path + "/board")).GetProperty("value");
+        var (r0, c0, r1, c1) = Matches.Hint(board, 8, 16)!.Value;
+        return await mover.MoveAsync("MakeHuntMove", match.MoveOf(mover, r0, c0, r1, c1));
+    }
+}
