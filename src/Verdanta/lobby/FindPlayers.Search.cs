@@ -153,9 +153,9 @@ public sealed partial class FindPlayers
         card.Add(new StatusDot("status") { Width = 20, Height = 80, Color = present ? PresentColor : AwayColor, Present = present, Hole = CardColor });
         card.Add(new UiImage("avatar", Resources.LoadSprite(LobbyRules.SafeAvatar(user.avatar))) { Width = 80, Height = 80 });
         var info = card.Add(new UiPanel("info") { Width = 640, Height = 80, Color = new Color(1, 1, 1, 0) });
-        var email = info.Add(new UiText("email", user.email ?? "", 40) { Width = 640, Height = 50, Align = TextAlign.Left, Color = Solo.Theme.Ink });
+        var email = info.Add(new UiText("email", user.email ?? "", 40) { Width = 640, Height = 50, Align = TextAlign.Left, Color = Theme.Ink });
         FitText(email, 40, 24);
-        info.Add(new UiText("level", LobbyRules.LevelText(user), 25) { Width = 640, Height = 30, Align = TextAlign.Left, Color = Solo.Theme.Ink.WithAlpha(0.75f) });
+        info.Add(new UiText("level", LobbyRules.LevelText(user), 25) { Width = 640, Height = 30, Align = TextAlign.Left, Color = Theme.Ink.WithAlpha(0.75f) });
         SetResultMainLayout(main);
         SetResultCardLayout(card);
         SetResultInfoLayout(info);
@@ -209,7 +209,7 @@ public sealed partial class FindPlayers
     /// <summary>A result card's face, with an "Invite" tag at its right end.</summary>
     private sealed class ResultCardButton(string name, Action onClick) : UiButton(name, onClick)
     {
-        private static readonly Color Tag = Solo.Theme.Leaf;
+        private static readonly Color Tag = Theme.Leaf;
 
         protected override void Draw(UiDrawContext ctx, RectF rect)
         {
@@ -221,7 +221,7 @@ public sealed partial class FindPlayers
             ctx.Graphics.FillRect(tag, Pressed ? Tag.Multiply(Color.Grey) : Tag, h / 2 * ctx.Scale);
             float size = 32 * ctx.Scale;
             float lw = ctx.Graphics.MeasureText(InviteLabel, size, true);
-            ctx.Graphics.DrawText(InviteLabel, new System.Numerics.Vector2(MathF.Round(tag.X + (tag.Width - lw) / 2), MathF.Round(tag.Center.Y - size / 2)), size, Solo.Theme.Cream, true);
+            ctx.Graphics.DrawText(InviteLabel, new System.Numerics.Vector2(MathF.Round(tag.X + (tag.Width - lw) / 2), MathF.Round(tag.Center.Y - size / 2)), size, Theme.Cream, true);
         }
 
         private const string InviteLabel = "Invite";

@@ -3,22 +3,6 @@ using System.Text.Json;
 
 namespace Verdanta.Platform.Cloud;
 
-/// <summary>The signed-in player as the game server knows it.</summary>
-public sealed class CloudUser
-{
-    public CloudUser(string userId, string email)
-    {
-        UserId = userId;
-        Email = email;
-    }
-
-    public string UserId { get; }
-
-    public string Email { get; }
-
-    public override string ToString() => $"{UserId} ({Email})";
-}
-
 /// <summary>
 /// The game server's sign-in: an OpenID Connect ID token becomes a server session, saved so that
 /// the next start is signed in until it expires. The realtime connection runs while a session is held.

@@ -8,22 +8,6 @@ using System.Web;
 
 namespace Verdanta.Platform.Cloud;
 
-/// <summary>What the account sign-in yields: the provider's ID token and the account's e-mail address.</summary>
-public sealed class AccountSignIn
-{
-    public AccountSignIn(string idToken, string email)
-    {
-        IdToken = idToken;
-        Email = email;
-    }
-
-    public string IdToken { get; }
-
-    public string Email { get; }
-
-    public override string ToString() => $"account {Email}";
-}
-
 /// <summary>
 /// OAuth 2.0 for native apps against an OpenID provider: the system browser shows the provider's
 /// page, the answer comes back to a listener on 127.0.0.1 at a free port, and the authorization code

@@ -1,0 +1,71 @@
+namespace Verdanta.Platform.Cloud;
+
+public static class CloudTaskExtensions
+{
+    /// <summary>
+    /// Runs the callback on the main thread (in a frame, through <see cref="MainThread"/>) once the task
+    /// has ended. The returned task ends after the callback ran; an exception of the callback is logged.
+    /// </summary>
+    public static Task ContinueWithOnMainThread<T>(this Task<T> task, Action<CloudResult<T>> then) => DeliverAsync(task, then);
+
+    public static Task ContinueWithOnMainThread(this Task task, Action<CloudResult> then) => DeliverAsync(task, then);
+
+    private static async Task DeliverAsync<T>(Task<T> task, Action<CloudResult<T>> then)
+    {
+        CloudResult<T> result;
+        try
+        {
+            result = CloudResult<T>.Success(await task.ConfigureAwait(false));
+        }
+        catch (OperationCanceledException)
+        {
+            result = CloudResult<T>.Canceled;
+        }
+        catch (Exception e)
+        {
+            result = CloudResult<T>.Failure(ErrorOf(e));
+        }
+        await OnMainThread(() => then(result)).ConfigureAwait(false);
+    }
+
+    private static async Task DeliverAsync(Task task, Action<CloudResult> then)
+    {
+        CloudResult result;
+        try
+        {
+            await task.ConfigureAwait(false);
+            result = CloudResult.Success;
+        }
+        catch (OperationCanceledException)
+        {
+            result = CloudResult.Canceled;
+        }
+        catch (Exception e)
+        {
+            result = CloudResult.Failure(ErrorOf(e));
+        }
+        await OnMainThread(() => then(result)).ConfigureAwait(false);
+    }
+
+    internal static DatabaseError ErrorOf(Exception e) =>
+        e is CloudException c ? c.Error : DatabaseError.Local(DatabaseError.Unavailable, e.GetType().Name);
+
+    private static Task OnMainThread(Action action)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        MainThread.Post(() =>
+        {
+            try
+            {
+                action();
+                done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"cloud: a completion failed: {e}");
+                done.TrySetException(e);
+            }
+        });
+        return done.Task;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Verdanta.Platform;
+
+public sealed class StopwatchClock : IClock
+{
+    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    public double Now => _watch.Elapsed.TotalSeconds;
+}

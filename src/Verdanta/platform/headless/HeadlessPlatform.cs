@@ -1,0 +1,13 @@
+namespace Verdanta.Platform;
+
+/// <summary>Records what the game asked of the operating system.</summary>
+public sealed class HeadlessPlatform : IPlatformServices
+{
+    public List<string> OpenedUrls { get; } = new();
+    public string? Clipboard { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public void SetClipboard(string text) => Clipboard = text;
+    public void Quit() => QuitRequested = true;
+}

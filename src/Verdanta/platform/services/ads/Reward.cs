@@ -1,0 +1,3 @@
+namespace Verdanta.Platform;
+
+public sealed record Reward(string Type, double Amount);

@@ -1,0 +1,3 @@
+namespace Verdanta.Platform;
+
+public enum VerticalAlign { Top, Middle, Bottom }
