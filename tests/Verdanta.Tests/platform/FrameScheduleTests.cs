@@ -142,7 +142,8 @@ public class FrameScheduleTests
         float elapsed = MainScript.ElapsedTime;
         int frames = RunAsWindow(g.Host, 20);
         Assert.InRange(frames, 10, 60);
-        Assert.InRange(MainScript.ElapsedTime - elapsed, 19.5f, 20.5f);
+        // The clock keeps time across the sparse frames; the last frame may land up to one wait past the end.
+        Assert.InRange(MainScript.ElapsedTime - elapsed, 19.5f, 20f + (float)wait + 0.1f);
 
         g.Main.PauseClick();
         g.Host.RunFrames(2);
