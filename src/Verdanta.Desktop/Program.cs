@@ -126,6 +126,8 @@ internal static class Program
                 if (!spritesSettled && Raylib.GetTime() > 5) spritesSettled = graphics.ForgetUnusedSprites();
                 if (last) break;
             }
+            // Closing the window ends the game as its own way out does: a level in play is kept.
+            engine.Shutdown();
 
             if (screenshot is not null)
             {

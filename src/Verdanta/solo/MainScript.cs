@@ -179,6 +179,14 @@ public sealed partial class MainScript : Behaviour
         RequestBanner();
     }
 
+    /// <summary>Closing the window mid-level keeps the game in the saved slot, as "Save and quit" does.</summary>
+    public override void OnApplicationQuit()
+    {
+        if (GameOverFlag != 0 || CurrentGame is null || SceneManager.Pending is not null) return;
+        SaveGame();
+        Analytics.LogEvent(Difficulty == 1 ? "solo_normal_end" : "solo_hard_end");
+    }
+
     public override void OnDestroy()
     {
         rewardBasedVideo?.Detach(HandleRewardBasedVideoRewarded, HandleRewardBasedVideoClosed, HandleOnRewardBasedVideoFailedToLoad);

@@ -42,6 +42,26 @@ public sealed class ScreenshotSmokeTest
         }
     }
 
+    [Fact]
+    public async Task AWindowClosedMidLevelLeavesTheGameInTheSavedSlot()
+    {
+        var dir = Directory.CreateTempSubdirectory("verdanta-close-");
+        try
+        {
+            string[] args = ["--scene", "MainScene", "--seed", "1", "--frames", "20", "--data-dir", dir.FullName];
+            var run = await RunDesktop(args, needsWindow: true);
+            if (run is null) return;
+            Assert.True(run.Value.ExitCode == 0, $"exit code {run.Value.ExitCode}\n{run.Value.Output}");
+            var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "preferences.json"))).RootElement;
+            Assert.Equal(1, prefs.GetProperty("ints").GetProperty("Saved").GetInt32());
+            Assert.Equal(256, prefs.GetProperty("strings").GetProperty("SavedBoard").GetString()!.Length);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("--scene NoSuchScene", "MainScene")]
     [InlineData("--frames zero", "--frames")]

@@ -153,6 +153,55 @@ public class PauseAndSaveTests
         Assert.Null(MainScript.bannerView);
     }
 
+    [Theory]
+    [InlineData("playing", true)]
+    [InlineData("paused", true)]
+    [InlineData("out of hints", true)]
+    [InlineData("time up", false)]
+    [InlineData("quit without saving", false)]
+    public void ClosingTheWindowMidLevelKeepsTheGameAsSaveAndQuitDoes(string state, bool kept)
+    {
+        var g = new TestGame();
+        g.SaveBoard(PairBoard(), level: 2, elapsed: state == "time up" ? 599.9f : 100.5f, hints: state == "out of hints" ? 0 : 3, score: 700);
+        g.StartSolo();
+        g.TapTile(1, 1);
+        g.TapTile(1, 2);
+        g.Host.RunSeconds(0.5); // a pair taken: the board is no longer the one resumed
+        switch (state)
+        {
+            case "paused": g.Host.Click(g.Ui("PauseButton")); break;
+            case "out of hints": g.Host.Click(g.Ui("HintButton")); break;
+            case "quit without saving": g.Main.YesNoClick(false); break;
+        }
+        string board = g.Board.GetSaveText();
+        float elapsed = MainScript.ElapsedTime;
+
+        g.Host.Engine.Shutdown();
+        Assert.Equal(kept ? 1 : 0, Prefs.GetInt("Saved"));
+        if (!kept) return;
+        Assert.Equal(board, Prefs.GetString("SavedBoard"));
+        Assert.Equal((2, 750, elapsed), (Prefs.GetInt("SavedLevel"), Prefs.GetInt("SavedScore"), Prefs.GetFloat("SavedTime")));
+        Assert.Equal(state == "out of hints" ? 0 : 3, Prefs.GetInt("SavedHints"));
+        Assert.Contains("solo_normal_end", Analytics.Recent);
+    }
+
+    [Fact]
+    public void ClosingTheWindowDuringTheBonusCountKeepsTheNextLevel()
+    {
+        var cells = new int[8, 16];
+        cells[3, 3] = cells[3, 4] = 5;
+        var g = new TestGame();
+        g.SaveBoard(cells, elapsed: 500, score: 100);
+        g.StartSolo();
+        g.TapTile(4, 4);
+        g.TapTile(4, 5);
+        g.Host.RunSeconds(0.5);
+        Assert.Equal(1, MainScript.LevelFinishedFlag);
+        int remaining = MainScript.LevelFinishedRemaining;
+        g.Host.Engine.Shutdown();
+        Assert.Equal((1, 1, 100 + 50 + remaining * 5), (Prefs.GetInt("Saved"), Prefs.GetInt("SavedLevel"), Prefs.GetInt("SavedScore")));
+    }
+
     [Fact]
     public void QuitWithoutSavingLeavesNoSavedGame()
     {

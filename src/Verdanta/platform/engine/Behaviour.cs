@@ -25,6 +25,8 @@ public abstract class Behaviour : Component
     public virtual void OnTouchDown() { }
     public virtual void OnTouchUp() { }
     public virtual void OnDestroy() { }
+    /// <summary>The application is ending (the window closed, or the process was asked to stop).</summary>
+    public virtual void OnApplicationQuit() { }
 
     internal void RunDestroy()
     {

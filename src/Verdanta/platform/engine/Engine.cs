@@ -211,6 +211,22 @@ public sealed class Engine
         }
     }
 
+    private bool _quitting;
+
+    /// <summary>
+    /// The one way out of the application, whatever ends it (the window closed, the menu's Quit, a
+    /// signal): the current scene's behaviours hear OnApplicationQuit and the preferences are written.
+    /// Call it on the frame loop's thread after the last frame; later calls do nothing.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        MainThread.Claim();
+        Scene.Current?.QuitBehaviours();
+        Prefs.Save();
+    }
+
     private void AdvanceTime()
     {
         double now = Clock.Now;

@@ -85,6 +85,22 @@ public sealed class Scene
         return next;
     }
 
+    internal void QuitBehaviours()
+    {
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (!b.Started || b.Owner.Destroyed) continue;
+            try
+            {
+                b.OnApplicationQuit();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{b.GetType().Name}.OnApplicationQuit: {e}");
+            }
+        }
+    }
+
     internal void Unload()
     {
         var roots = _roots.ToArray();
