@@ -26,6 +26,9 @@ public sealed class Signup : Behaviour
     /// </summary>
     public static string? DevSignInEmail;
 
+    /// <summary>Why the player was sent here (a session the server refused); shown once, when the screen starts.</summary>
+    public static string? Notice;
+
     public enum Step { Idle, SigningIn, ChoosingAvatar, SavingAvatar, Done, Refused }
 
     // Wired by the scene.
@@ -46,6 +49,7 @@ public sealed class Signup : Behaviour
     private CancellationTokenSource? _signIn;
     private AccountSignIn? _account;
     private CloudUser? _user;
+    private CloudAuth? _auth;
     private string _email = "";
     private bool _gone;
 
@@ -58,9 +62,23 @@ public sealed class Signup : Behaviour
         SceneBackground.CreateBackgroundLeaves(BackgroundImage, cam.Aspect, cam.OrthographicSize, 50);
         for (int n = 1; n <= AccountUi.AvatarCount; n++) avatars.Add(Resources.LoadSprite(User.AvatarId(n)));
         configuration = Cloud.Current.CreateSignIn(GameSettings.Current);
+        if (Notice is { } notice)
+        {
+            Notice = null;
+            StatusText.Text = notice;
+        }
+        _auth = Cloud.Auth;
+        _auth.StateChanged += SessionChanged;
         // Signed in already but without a player record (the lobby found none): the account is
         // known, so the screen goes straight on to making the record and the avatar choice.
         if (Cloud.Auth.CurrentUser is { } session) ContinueSession(session);
+    }
+
+    /// <summary>A session that arrives while the screen is idle (a sign-in begun elsewhere) is carried on with.</summary>
+    private void SessionChanged(object? sender, EventArgs args)
+    {
+        if (_gone || State != Step.Idle || Cloud.Auth.CurrentUser is not { } session) return;
+        ContinueSession(session);
     }
 
     private void ContinueSession(CloudUser session)
@@ -83,6 +101,7 @@ public sealed class Signup : Behaviour
     public override void OnDestroy()
     {
         _gone = true;
+        if (_auth is not null) _auth.StateChanged -= SessionChanged;
         _signIn?.Cancel();
     }
 

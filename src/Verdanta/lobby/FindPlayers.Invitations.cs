@@ -60,6 +60,7 @@ public sealed partial class FindPlayers
         _inviterStatusChanged = InviterStatusChanged;
         _inviteeStatusChanged = InviteeStatusChanged;
         _liveListChanged = LiveListChanged;
+        _sessionChanged = SessionChanged;
     }
 
     // ---- Inviter side ----

@@ -20,6 +20,7 @@ public sealed partial class FindPlayers : Behaviour
     public const string NoRecordText = "No player record was found\nfor this account.";
     public const string NotSignedInText = "You are not signed in.";
     public const string StillLoadingText = "Your player record is still loading";
+    public const string SessionEndedText = "The game server no longer knows your session.\nPlease sign in again.";
 
     /// <summary>The shared rewarded-video object, taken when the lobby starts.</summary>
     public static RewardBasedVideoAd? rewardBasedVideo;
@@ -47,6 +48,7 @@ public sealed partial class FindPlayers : Behaviour
     public CloudUser? mUser;
 
     private CloudServices _cloud = CloudServices.Offline;
+    private readonly EventHandler _sessionChanged;
     private int _recordAttempt;
     private bool _gone, _leaving;
     private float _presenceCheckedAt = -100;
@@ -58,6 +60,7 @@ public sealed partial class FindPlayers : Behaviour
     {
         _cloud = Cloud.Current;
         mUser = _cloud.Auth.CurrentUser;
+        _cloud.Auth.StateChanged += _sessionChanged;
         mRootReference = _cloud.Database.RootReference;
         SearchResults = new List<SearchResult>(MAX_SEARCH_RESULT);
         for (int k = 0; k < MAX_SEARCH_RESULT; k++) SearchResults.Add(new SearchResult());
@@ -75,6 +78,7 @@ public sealed partial class FindPlayers : Behaviour
         else
         {
             ShowRecordProblem(NotSignedInText, retry: false);
+            RecordMessage.Find("SignInBtn")?.SetActive(SceneManager.IsRegistered(Signup.SceneName));
         }
 
         GameMode = Prefs.GetInt("InviteMode", 0) == 1 ? 1 : 0;
@@ -133,6 +137,7 @@ public sealed partial class FindPlayers : Behaviour
     public override void OnDestroy()
     {
         _gone = true;
+        _cloud.Auth.StateChanged -= _sessionChanged;
         DetachAll();
         rewardBasedVideo?.Detach(HandleRewardBasedVideoRewarded, HandleRewardBasedVideoClosed, HandleOnRewardBasedVideoFailedToLoad);
     }
@@ -235,6 +240,37 @@ public sealed partial class FindPlayers : Behaviour
         PlayerHints.Text = LobbyRules.HintsText(player.hint_points);
         MatchHints.Text = LobbyRules.MatchHintsText(player);
         FitText(MatchHints, 24, 18);
+    }
+
+    /// <summary>
+    /// A session that arrives while the lobby waits without one (a sign-in still under way at start)
+    /// opens the lobby afresh; a session that ends here (the server refused it) leads to sign-up,
+    /// which says why.
+    /// </summary>
+    private void SessionChanged(object? sender, EventArgs args)
+    {
+        if (_gone || _leaving) return;
+        var now = _cloud.Auth.CurrentUser;
+        if (now is not null)
+        {
+            if (now.UserId == mUser?.UserId) return;
+            Leave();
+            SceneManager.LoadScene(SceneName);
+        }
+        else if (mUser is not null && SceneManager.IsRegistered(Signup.SceneName))
+        {
+            Signup.Notice = SessionEndedText;
+            Leave();
+            SceneManager.LoadScene(Signup.SceneName);
+        }
+    }
+
+    /// <summary>The way to sign in from a lobby opened without a session.</summary>
+    public void SignInClick()
+    {
+        if (_leaving || mUser is not null || !SceneManager.IsRegistered(Signup.SceneName)) return;
+        Leave();
+        SceneManager.LoadScene(Signup.SceneName);
     }
 
     private void ShowRecordProblem(string text, bool retry)

@@ -75,6 +75,7 @@ public static class FindPlayersScene
         var message = card.Add(new UiPanel("RecordMessage") { X = 16, Y = 200, Width = 528, Height = 254, Color = new Color(0.99f, 0.9f, 0.84f, 1), CornerRadius = 28, BlocksInput = true });
         script.RecordMessageText = message.Add(Theme.Text("RecordMessageText", FindPlayers.RecordUnreadableText, 24, 20, 480, 110, 32, color: Theme.Ink));
         message.Add(Theme.TextButton("RetryButton", "Try again", 114, 140, 300, 90, script.RetryClick));
+        message.Add(Theme.TextButton("SignInBtn", "Sign in", 114, 140, 300, 90, script.SignInClick)).SetActive(false);
         message.SetActive(false);
         script.RecordMessage = message;
     }

@@ -377,6 +377,44 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public async Task The_lobby_follows_the_session_a_late_sign_in_opens_it_and_a_refused_one_leads_to_sign_up_with_a_message()
+    {
+        await using var server = await OnlineServer.StartAsync();
+        var pump = new Pump();
+        var email = Player.NewEmail("late");
+        await using (await Player.SignInAsync(server, pump, email)) { }
+
+        // The lobby opens before the sign-in has finished (a sign-in begun at start-up).
+        Game.Register();
+        Prefs.SetInt("MpTutorials", 1);
+        Cloud.Connect(server.Url, AppPaths.ForDataDir(TempDir.Make()), new CloudOptions { ForwardAnalytics = false });
+        try
+        {
+            pump.Host.Load(FindPlayers.SceneName);
+            var waiting = Scene.Current!.Find("FindPlayers")!.GetComponent<FindPlayers>()!;
+            Assert.Equal(FindPlayers.NotSignedInText, waiting.RecordMessageText.Text);
+            Assert.True(waiting.RecordMessage.Find("SignInBtn")!.Active);
+            await pump.Value(Cloud.Current.DevSignInAsync(email));
+            await pump.Until(() => Scene.Current?.Find("FindPlayers")?.GetComponent<FindPlayers>() is { RecordState: 1 }, "the lobby with the record");
+
+            // The server comes back without the keys that made the session: it refuses it.
+            await server.StopAsync();
+            await server.RestartAsync(TempDir.Make());
+            await pump.Until(() => Scene.Current?.Name == Signup.SceneName, "the sign-up screen");
+            var signup = Scene.Current!.Find("Signup")!.GetComponent<Signup>()!;
+            Assert.Equal(FindPlayers.SessionEndedText, signup.StatusText.Text);
+            Assert.Equal(Signup.Step.Idle, signup.State);
+            Assert.True(signup.SignInButton.Interactable);
+            Assert.Null(Cloud.Auth.CurrentUser);
+        }
+        finally
+        {
+            SceneManager.Reset();
+            await Cloud.DisconnectAsync();
+        }
+    }
+
+    [Fact]
     public async Task An_unreadable_record_shows_a_message_with_a_retry_that_then_loads_it()
     {
         await using var server = await OnlineServer.StartAsync();

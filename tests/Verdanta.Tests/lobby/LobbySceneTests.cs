@@ -25,6 +25,7 @@ public sealed class LobbySceneTests
         Assert.True(lobby.RecordMessage.Active);
         Assert.Equal(FindPlayers.NotSignedInText, lobby.RecordMessageText.Text);
         Assert.False(lobby.RecordMessage.Find("RetryButton")!.Active);
+        Assert.True(lobby.RecordMessage.Find("SignInBtn")!.Active);
         Assert.False(lobby.AvatarProgress.Active);
         Assert.False(lobby.HintsProgress.Active);
     }
