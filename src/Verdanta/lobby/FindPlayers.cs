@@ -97,7 +97,8 @@ public sealed partial class FindPlayers : Behaviour
         // The heartbeat goes by the wall clock: game time runs slow or stands still while the
         // window idles in the background, and others would then see this player as away.
         float t = WallSeconds();
-        if (mUser is not null && t - last_connected >= CONNECTED_UPDATE_INTERVAL)
+        // Only a player with a record can be present (the server refuses a mark without one).
+        if (mUser is not null && RecordState == 1 && t - last_connected >= CONNECTED_UPDATE_INTERVAL)
         {
             WritePresence();
             last_connected = WallSeconds();
