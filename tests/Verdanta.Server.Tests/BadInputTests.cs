@@ -34,7 +34,7 @@ public sealed class BadInputTests(ServerFixture fixture) : IClassFixture<ServerF
     public async Task APathThatIsNotATextIsRefused()
     {
         await using var p = await fixture.Server.SignInAsync("paths");
-        await Refused.WithAsync("invalid_path", () => p.Hub.InvokeAsync<object>("Get", 42, null));
+        await Refused.WithAsync("invalid_path", () => p.Hub.InvokeAsync<object>(nameof(IDbHub.Get), 42, null));
     }
 
     public static TheoryData<string, string, string> BadValues => new()
@@ -137,11 +137,11 @@ public sealed class BadInputTests(ServerFixture fixture) : IClassFixture<ServerF
     public async Task TopicsAndAnalyticsCheckTheirArguments()
     {
         await using var p = await fixture.Server.SignInAsync("topics");
-        await p.Hub.InvokeAsync<object?>("Subscribe", "/topics/" + p.Uid);
-        await Refused.WithAsync("permission_denied", () => p.Hub.InvokeAsync<object?>("Subscribe", "/topics/someone-else"));
-        await p.Hub.InvokeAsync<object?>("Log", new JsonArray(new JsonObject { ["name"] = "hunt_start", ["time"] = 1 }));
-        await Refused.WithAsync("invalid_argument", () => p.Hub.InvokeAsync<object?>("Log", new JsonArray(new JsonObject { ["name"] = "Bad Name!", ["time"] = 1 })));
-        await Refused.WithAsync("invalid_argument", () => p.Hub.InvokeAsync<object?>("Log", new JsonObject()));
-        await Refused.WithAsync("invalid_argument", () => p.Hub.InvokeAsync<object?>("Set", "users/" + p.Uid));
+        await p.Hub.InvokeAsync<object?>(nameof(IDbHub.Subscribe), "/topics/" + p.Uid);
+        await Refused.WithAsync("permission_denied", () => p.Hub.InvokeAsync<object?>(nameof(IDbHub.Subscribe), "/topics/someone-else"));
+        await p.Hub.InvokeAsync<object?>(nameof(IDbHub.Log), new JsonArray(new JsonObject { ["name"] = "hunt_start", ["time"] = 1 }));
+        await Refused.WithAsync("invalid_argument", () => p.Hub.InvokeAsync<object?>(nameof(IDbHub.Log), new JsonArray(new JsonObject { ["name"] = "Bad Name!", ["time"] = 1 })));
+        await Refused.WithAsync("invalid_argument", () => p.Hub.InvokeAsync<object?>(nameof(IDbHub.Log), new JsonObject()));
+        await Refused.WithAsync("invalid_argument", () => p.Hub.InvokeAsync<object?>(nameof(IDbHub.Set), "users/" + p.Uid));
     }
 }

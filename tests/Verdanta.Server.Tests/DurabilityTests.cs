@@ -19,8 +19,8 @@ public sealed class DurabilityTests
             (token, uid, _) = await Player.SessionAsync(first.Url, await Player.DevIdTokenAsync(first.Url, email));
             await using var hub = Player.Connect(first.Url, token);
             await hub.StartAsync();
-            await hub.InvokeAsync<object?>("Set", "users/" + uid, Player.NewRecord(email));
-            for (var i = 1; i <= 20; i++) await hub.InvokeAsync<object?>("Set", $"users/{uid}/avatar", i.ToString("00"));
+            await hub.InvokeAsync<object?>(nameof(IDbHub.Set), "users/" + uid, Player.NewRecord(email));
+            for (var i = 1; i <= 20; i++) await hub.InvokeAsync<object?>(nameof(IDbHub.Set), $"users/{uid}/avatar", i.ToString("00"));
             await first.KillAsync();
         }
 
@@ -28,9 +28,9 @@ public sealed class DurabilityTests
         // The session key lives in the data folder too, so the token from before still opens the hub.
         await using var again = Player.Connect(second.Url, token);
         await again.StartAsync();
-        var avatar = await again.InvokeAsync<System.Text.Json.JsonElement>("Get", $"users/{uid}/avatar", null);
+        var avatar = await again.InvokeAsync<System.Text.Json.JsonElement>(nameof(IDbHub.Get), $"users/{uid}/avatar", null);
         Assert.Equal("20", avatar.GetProperty("value").GetString());
-        var version = await again.InvokeAsync<System.Text.Json.JsonElement>("Get", "multiplayer_version", null);
+        var version = await again.InvokeAsync<System.Text.Json.JsonElement>(nameof(IDbHub.Get), "multiplayer_version", null);
         Assert.Equal(0, version.GetProperty("value").GetInt64());
         var (_, sameUid, _) = await Player.SessionAsync(second.Url, await Player.DevIdTokenAsync(second.Url, email));
         Assert.Equal(uid, sameUid);

@@ -101,7 +101,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
             .WithUrl(new Uri(Server.Url, "/db?access_token=" + Uri.EscapeDataString(genuine.Token)), o => o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets)
             .Build();
         await viaQuery.StartAsync();
-        Assert.True(await viaQuery.InvokeAsync<long>("ServerTime") > 0);
+        Assert.True(await viaQuery.InvokeAsync<long>(nameof(IDbHub.ServerTime)) > 0);
         await viaQuery.DisposeAsync();
     }
 

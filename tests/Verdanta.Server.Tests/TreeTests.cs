@@ -45,7 +45,7 @@ public sealed class TreeTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         await a.SetAsync($"users/{a.Uid}/avatar", "12");
         await a.SetAsync($"users/{a.Uid}/avatar", "20");
         Assert.Equal("20", (await avatar.NextAsync()).GetProperty("value").GetString());
-        await a.Hub.InvokeAsync<object?>("Unlisten", avatar.Id);
+        await a.Hub.InvokeAsync<object?>(nameof(IDbHub.Unlisten), avatar.Id);
         await a.SetAsync($"users/{a.Uid}/avatar", "21");
         var check = await a.ListenAsync($"users/{a.Uid}/avatar");
         Assert.Equal("21", check.First.GetProperty("value").GetString());
@@ -137,7 +137,7 @@ public sealed class TreeTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         await using var a = await Server.SignInAsync("clock");
         await a.CreateRecordAsync();
         Server.Clock.Advance(TimeSpan.FromMinutes(5));
-        Assert.Equal(Server.Clock.NowMs, await a.Hub.InvokeAsync<long>("ServerTime"));
+        Assert.Equal(Server.Clock.NowMs, await a.Hub.InvokeAsync<long>(nameof(IDbHub.ServerTime)));
         await a.SetAsync($"users/{a.Uid}/connected", new JsonObject { [".sv"] = "timestamp" });
         Assert.Equal(Server.Clock.NowMs, (await a.GetAsync($"users/{a.Uid}/connected")).GetProperty("value").GetInt64());
         var version = await a.GetAsync("multiplayer_version");
@@ -188,7 +188,7 @@ public sealed class LimitTests
         await a.ListenAsync("multiplayer_version");
         var second = await a.ListenAsync($"users/{a.Uid}");
         await Refused.WithAsync("rate_limited", () => a.ListenAsync($"users/{a.Uid}/avatar"));
-        await a.Hub.InvokeAsync<object?>("Unlisten", second.Id);
+        await a.Hub.InvokeAsync<object?>(nameof(IDbHub.Unlisten), second.Id);
         await a.ListenAsync($"users/{a.Uid}/avatar");
     }
 }

@@ -24,7 +24,7 @@ internal sealed class BenchClient : IAsyncDisposable
         Uid = uid;
         Email = email;
         Hub = hub;
-        hub.On<string, JsonElement>("Changed", OnChanged);
+        hub.On<string, JsonElement>(nameof(IDbClient.Changed), OnChanged);
         hub.Closed += e =>
         {
             if (!Stopping) Interlocked.Increment(ref Disconnects);
@@ -73,7 +73,7 @@ internal sealed class BenchClient : IAsyncDisposable
         var body = await session.Content.ReadFromJsonAsync<JsonElement>();
         var sessionToken = body.GetProperty("token").GetString()!;
         var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(server, "/db"), o =>
+            .WithUrl(new Uri(server, IDbHub.Path), o =>
             {
                 o.AccessTokenProvider = () => Task.FromResult<string?>(sessionToken);
                 o.SkipNegotiation = true;
@@ -85,7 +85,7 @@ internal sealed class BenchClient : IAsyncDisposable
         return client;
     }
 
-    public Task CreateRecordAsync() => Hub.InvokeAsync<object?>("Set", "users/" + Uid, new JsonObject
+    public Task CreateRecordAsync() => Hub.InvokeAsync<object?>(nameof(IDbHub.Set), "users/" + Uid, new JsonObject
     {
         ["email"] = Email,
         ["avatar"] = "12",
@@ -94,12 +94,12 @@ internal sealed class BenchClient : IAsyncDisposable
         ["connected"] = 0,
     });
 
-    public Task MarkPresenceAsync() => Hub.InvokeAsync<object?>("Set", $"users/{Uid}/connected", new JsonObject { [".sv"] = "timestamp" });
+    public Task MarkPresenceAsync() => Hub.InvokeAsync<object?>(nameof(IDbHub.Set), $"users/{Uid}/connected", new JsonObject { [".sv"] = "timestamp" });
 
     /// <summary>Listens and hands the first snapshot and every change to the handler, in order.</summary>
     public async Task<JsonElement> ListenAsync(string path, JsonNode? query, Action<JsonElement> onChange, List<string>? ids = null)
     {
-        var result = await Hub.InvokeAsync<JsonElement>("Listen", path, query);
+        var result = await Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Listen), path, query);
         var id = result.GetProperty("id").GetString()!;
         ids?.Add(id);
         lock (_handlers)
@@ -119,7 +119,7 @@ internal sealed class BenchClient : IAsyncDisposable
         foreach (var id in ids)
         {
             lock (_handlers) _handlers[id] = _ => { };
-            await Hub.InvokeAsync<object?>("Unlisten", id);
+            await Hub.InvokeAsync<object?>(nameof(IDbHub.Unlisten), id);
         }
     }
 

@@ -237,7 +237,7 @@ public static class LoadBench
             bool accepted;
             try
             {
-                accepted = await client.Hub.InvokeAsync<bool>("Call", "MakeHuntMove", move, CancellationToken.None);
+                accepted = await client.Hub.InvokeAsync<bool>(nameof(IDbHub.Call), Functions.MakeHuntMove, move, CancellationToken.None);
             }
             catch (Exception e)
             {
@@ -275,7 +275,7 @@ public static class LoadBench
             if (reshuffled is null) continue;
             try
             {
-                await client.Hub.InvokeAsync<object?>("Set", $"hunt/{m.Id}/board", JsonNode.Parse(reshuffled), CancellationToken.None);
+                await client.Hub.InvokeAsync<object?>(nameof(IDbHub.Set), $"hunt/{m.Id}/board", JsonNode.Parse(reshuffled), CancellationToken.None);
                 Interlocked.Increment(ref f.Reshuffles);
             }
             catch (Exception)
@@ -385,17 +385,17 @@ public static class LoadBench
     {
         var invitation = $"invitations/{invitee.Uid}/{inviter.Uid}";
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        await inviter.Hub.InvokeAsync<object?>("Set", invitation, new JsonObject { ["status"] = 1, ["mode"] = 1 });
+        await inviter.Hub.InvokeAsync<object?>(nameof(IDbHub.Set), invitation, new JsonObject { ["status"] = 1, ["mode"] = 1 });
         void OnStatus(JsonElement s)
         {
             if (s.GetProperty("value") is { ValueKind: JsonValueKind.Number } v && v.GetInt64() == 3) ready.TrySetResult();
         }
         var statusListen = new List<string>();
         OnStatus(await inviter.ListenAsync(invitation + "/status", null, OnStatus, statusListen));
-        await invitee.Hub.InvokeAsync<object?>("Set", invitation + "/status", 2);
+        await invitee.Hub.InvokeAsync<object?>(nameof(IDbHub.Set), invitation + "/status", 2);
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
         await inviter.UnlistenAsync(statusListen);
-        await inviter.Hub.InvokeAsync<object?>("Remove", invitation);
+        await inviter.Hub.InvokeAsync<object?>(nameof(IDbHub.Remove), invitation);
         var (p1, p2) = string.CompareOrdinal(inviter.Uid, invitee.Uid) < 0 ? (inviter, invitee) : (invitee, inviter);
         var m = new HuntMatch(p1.Uid + p2.Uid, p1, p2);
         for (var me = 0; me < 2; me++)

@@ -268,7 +268,7 @@ public static class MatchLatency
             pair = FarPair(judge);
         }
         if (pair is not { } p) return;
-        var move = new Verdanta.Match.Move(m.Id, d.Number, p.R0, p.C0, p.R1, p.C1);
+        var move = new Move(m.Id, d.Number, p.R0, p.C0, p.R1, p.C1);
         var sentAt = Stopwatch.GetTimestamp();
         var keys = new HashSet<string> { BoardNode.Key(p.R0 + 1, p.C0 + 1), BoardNode.Key(p.R1 + 1, p.C1 + 1) };
         m.Pending.Add((d.Number, keys, sentAt));
@@ -280,7 +280,7 @@ public static class MatchLatency
             view[p.R0, p.C0] = view[p.R1, p.C1] = 0;
             reshuffled = Stuck(judge, view);
         }
-        d.Cloud.Functions.Call(m.Kind == "dash" ? "MakeDashMove" : "MakeHuntMove", move).ContinueWithOnMainThread(r =>
+        d.Cloud.Functions.Call(m.Kind == "dash" ? Functions.MakeDashMove : Functions.MakeHuntMove, move).ContinueWithOnMainThread(r =>
         {
             d.MoveOut = false;
             var verdict = r.IsCompletedSuccessfully ? r.Value.ValueKind : JsonValueKind.Undefined;
@@ -411,15 +411,15 @@ public static class MatchLatency
         {
             var invitation = $"invitations/{invitee.Uid}/{inviter.Uid}";
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            await inviter.Hub.InvokeAsync<object?>("Set", invitation, new System.Text.Json.Nodes.JsonObject { ["status"] = 1, ["mode"] = kind == "dash" ? 0 : 1 });
+            await inviter.Hub.InvokeAsync<object?>(nameof(IDbHub.Set), invitation, new System.Text.Json.Nodes.JsonObject { ["status"] = 1, ["mode"] = kind == "dash" ? 0 : 1 });
             void OnStatus(JsonElement s)
             {
                 if (s.GetProperty("value") is { ValueKind: JsonValueKind.Number } v && v.GetInt64() == 3) ready.TrySetResult();
             }
             OnStatus(await inviter.ListenAsync(invitation + "/status", null, OnStatus));
-            await invitee.Hub.InvokeAsync<object?>("Set", invitation + "/status", 2);
+            await invitee.Hub.InvokeAsync<object?>(nameof(IDbHub.Set), invitation + "/status", 2);
             await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            await inviter.Hub.InvokeAsync<object?>("Remove", invitation);
+            await inviter.Hub.InvokeAsync<object?>(nameof(IDbHub.Remove), invitation);
             var (p1, p2) = string.CompareOrdinal(inviter.Uid, invitee.Uid) < 0 ? (inviter, invitee) : (invitee, inviter);
             var m = new Crowd(kind, p1.Uid + p2.Uid, p1, p2);
             for (int me = 0; me < 2; me++)
@@ -438,7 +438,7 @@ public static class MatchLatency
                 else
                 {
                     await c.ListenAsync($"{path}/board_{2 - me}", null, _ => { });
-                    var board = await c.Hub.InvokeAsync<JsonElement>("Get", own, null);
+                    var board = await c.Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Get), own, null);
                     m.Fill(viewer, board);
                 }
                 await c.ListenAsync(path, null, s =>
@@ -497,9 +497,9 @@ public static class MatchLatency
                     {
                         ["match_id"] = _id, ["player"] = me + 1, ["src_row"] = p.R0, ["src_col"] = p.C0, ["dst_row"] = p.R1, ["dst_col"] = p.C1,
                     };
-                    var call = Players[me].Hub.InvokeAsync<bool>("Call", _kind == "dash" ? "MakeDashMove" : "MakeHuntMove", move, CancellationToken.None);
+                    var call = Players[me].Hub.InvokeAsync<bool>(nameof(IDbHub.Call), _kind == "dash" ? Functions.MakeDashMove : Functions.MakeHuntMove, move, CancellationToken.None);
                     var own = _kind == "dash" ? $"{_kind}/{_id}/board_{me + 1}" : $"{_kind}/{_id}/board";
-                    Task? write = reshuffled is null ? null : Players[me].Hub.InvokeAsync<object?>("Set", own, System.Text.Json.Nodes.JsonNode.Parse(reshuffled), CancellationToken.None);
+                    Task? write = reshuffled is null ? null : Players[me].Hub.InvokeAsync<object?>(nameof(IDbHub.Set), own, System.Text.Json.Nodes.JsonNode.Parse(reshuffled), CancellationToken.None);
                     bool accepted = await call;
                     if (write is not null) await write;
                     if (_kind != "hunt" || !accepted) continue;
@@ -509,7 +509,7 @@ public static class MatchLatency
                         var judge = Judge(16);
                         if (Stuck(judge, view)) reshuffled = judge.GetBoardAsJson();
                     }
-                    if (reshuffled is not null) await Players[me].Hub.InvokeAsync<object?>("Set", own, System.Text.Json.Nodes.JsonNode.Parse(reshuffled), CancellationToken.None);
+                    if (reshuffled is not null) await Players[me].Hub.InvokeAsync<object?>(nameof(IDbHub.Set), own, System.Text.Json.Nodes.JsonNode.Parse(reshuffled), CancellationToken.None);
                 }
             }
             catch (OperationCanceledException)

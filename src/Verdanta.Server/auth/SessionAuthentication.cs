@@ -19,7 +19,7 @@ public sealed class SessionAuthentication(
         string? token = null;
         var header = Request.Headers.Authorization.ToString();
         if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = header[7..].Trim();
-        else if (Request.Path.StartsWithSegments("/db")) token = Request.Query["access_token"].ToString();
+        else if (Request.Path.StartsWithSegments(IDbHub.Path)) token = Request.Query["access_token"].ToString();
         if (string.IsNullOrEmpty(token)) return AuthenticateResult.NoResult();
         var valid = await tokens.ValidateAsync(token);
         if (valid is null) return AuthenticateResult.Fail("The session token is not valid.");

@@ -11,7 +11,7 @@ namespace Verdanta.Server.Auth;
 /// </summary>
 public static class UserIds
 {
-    public const int Length = 32;
+    public const int Length = MatchIds.UserIdLength;
 
     public static string For(string provider, string subject)
     {
@@ -19,13 +19,5 @@ public static class UserIds
         return Convert.ToHexStringLower(hash)[..Length];
     }
 
-    public static bool IsUserId(string s)
-    {
-        if (s.Length != Length) return false;
-        foreach (var c in s)
-        {
-            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f'))) return false;
-        }
-        return true;
-    }
+    public static bool IsUserId(string s) => MatchIds.IsUserId(s);
 }

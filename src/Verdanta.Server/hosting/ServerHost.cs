@@ -212,7 +212,7 @@ public static class ServerHost
         app.MapHealth(app.Services.GetRequiredService<Readiness>());
         app.MapSessions(app.Services.GetRequiredService<IdTokenValidator>(), sessions);
         if (dev is not null) app.MapDevIdentity(dev);
-        app.MapHub<DbHub>("/db", o => o.CloseOnAuthenticationExpiration = true);
+        app.MapHub<DbHub>(IDbHub.Path, o => o.CloseOnAuthenticationExpiration = true);
 
         ITreeStore store;
         try
@@ -235,7 +235,7 @@ public static class ServerHost
         app.Services.GetRequiredService<ListenerRegistry>();
         await store.UpdateAsync(tx =>
         {
-            var version = TreePath.Of("multiplayer_version");
+            var version = TreePath.Of(DataPaths.MultiplayerVersion);
             if (!Json.TryGetInt64(tx.Get(version), out var v) || v != s.MultiplayerVersion)
                 tx.Set(version, System.Text.Json.Nodes.JsonValue.Create(s.MultiplayerVersion));
             return true;

@@ -14,12 +14,6 @@ namespace Verdanta.Server.Hub;
 /// </summary>
 public sealed class CodedErrorProtocol(IOptions<JsonHubProtocolOptions> options) : IHubProtocol
 {
-    private static readonly string[] Codes =
-    [
-        TreeError.PermissionDenied, TreeError.InvalidPath, TreeError.InvalidValue, TreeError.TooLarge, TreeError.RateLimited,
-        TreeError.UnknownFunction, TreeError.InvalidArgument, TreeError.Unavailable,
-    ];
-
     private const string Marker = "HubException: ";
 
     private readonly JsonHubProtocol _inner = new(options);
@@ -46,7 +40,7 @@ public sealed class CodedErrorProtocol(IOptions<JsonHubProtocolOptions> options)
         if (at >= 0)
         {
             var coded = error[(at + Marker.Length)..];
-            if (Codes.Any(c => coded.StartsWith(c + ":", StringComparison.Ordinal))) return CompletionMessage.WithError(completion.InvocationId!, coded);
+            if (ErrorCodes.Server.Any(c => coded.StartsWith(c + ":", StringComparison.Ordinal))) return CompletionMessage.WithError(completion.InvocationId!, coded);
         }
         if (error.StartsWith("Failed to invoke '", StringComparison.Ordinal))
             return CompletionMessage.WithError(completion.InvocationId!, TreeError.InvalidArgument + ": The arguments do not fit the method.");

@@ -9,7 +9,7 @@ namespace Verdanta.Server.Hub;
 
 /// <summary>The realtime channel at /db. Arguments arrive as raw JSON so that a wrong type is refused with its code.</summary>
 [Authorize(AuthenticationSchemes = SessionAuthentication.SchemeName)]
-public sealed class DbHub(TreeService db, ListenerRegistry listeners) : Microsoft.AspNetCore.SignalR.Hub
+public sealed class DbHub(TreeService db, ListenerRegistry listeners) : Hub<IDbClient>, IDbHub
 {
     private Caller Me => SessionTokens.FromPrincipal(Context.User) ?? throw new TreeError(TreeError.PermissionDenied, "Not signed in.");
 
@@ -81,8 +81,8 @@ public sealed class TreeErrorFilter : IHubFilter
 }
 
 /// <summary>Sends Changed through the hub context.</summary>
-public sealed class HubChangedSender(IHubContext<DbHub> hub) : IChangedSender
+public sealed class HubChangedSender(IHubContext<DbHub, IDbClient> hub) : IChangedSender
 {
     public Task SendAsync(string connectionId, string listenId, RawJson snapshot) =>
-        hub.Clients.Client(connectionId).SendAsync("Changed", listenId, snapshot);
+        hub.Clients.Client(connectionId).Changed(listenId, snapshot);
 }

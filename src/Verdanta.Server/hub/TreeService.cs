@@ -85,8 +85,8 @@ public sealed class TreeService(
     {
         var kind = name.ValueKind == JsonValueKind.String ? name.GetString() switch
         {
-            "MakeDashMove" => MatchKind.Dash,
-            "MakeHuntMove" => MatchKind.Hunt,
+            Functions.MakeDashMove => MatchKind.Dash,
+            Functions.MakeHuntMove => MatchKind.Hunt,
             _ => (MatchKind?)null,
         } : null;
         if (kind is null) throw new TreeError(TreeError.UnknownFunction, "There is no such function.");

@@ -7,11 +7,7 @@ namespace Verdanta.Server.Match;
 /// <summary>Board nodes of match records, judged and made with the game's own ShisenGame.</summary>
 public static class Boards
 {
-    private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
-
-    public static (int Rows, int Cols) Size(MatchKind kind) => kind == MatchKind.Dash ? (8, 8) : (8, 16);
-
-    public static string Key(int row, int col) => string.Concat(Letters.AsSpan(row, 1), Letters.AsSpan(col, 1));
+    public static (int Rows, int Cols) Size(MatchKind kind) => BoardCells.Size(kind);
 
     /// <summary>A full random board of the mode that holds at least one removable pair.</summary>
     public static JsonObject New(MatchKind kind)
@@ -36,7 +32,7 @@ public static class Boards
         {
             for (var c = 0; c < cols; c++)
             {
-                if (!o.TryGetPropertyValue(Key(r, c), out var v) || !Json.TryGetInt64(v, out var kindValue) || kindValue is < 0 or > ShisenGame.CONFIG_SIZE)
+                if (!o.TryGetPropertyValue(BoardCells.Key(r, c), out var v) || !Json.TryGetInt64(v, out var kindValue) || !BoardCells.IsKind(kindValue))
                     return null;
                 cells[r, c] = (int)kindValue;
             }

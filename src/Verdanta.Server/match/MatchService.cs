@@ -47,14 +47,14 @@ public sealed class MatchService : IDisposable
     /// <summary>Picks up what a stop may have left: accepted invitations without a match, undecided matches.</summary>
     public async Task RecoverAsync(CancellationToken ct)
     {
-        var invitations = await _store.ReadAsync(TreePath.Of("invitations"), ct);
+        var invitations = await _store.ReadAsync(TreePath.Of(DataPaths.Invitations), ct);
         if (invitations.Value is JsonObject all)
         {
             foreach (var (invitee, doc) in all) ScanInvitations(invitee, doc);
         }
         foreach (var kind in new[] { MatchKind.Dash, MatchKind.Hunt })
         {
-            var matches = await _store.ReadAsync(TreePath.Of(MatchIds.Collection(kind)), ct);
+            var matches = await _store.ReadAsync(TreePath.Of(DataPaths.Collection(kind)), ct);
             if (matches.Value is not JsonObject records) continue;
             foreach (var (id, rec) in records) Track(kind, id, rec);
         }
@@ -67,13 +67,13 @@ public sealed class MatchService : IDisposable
             if (doc.P2.Length == 0) continue;
             switch (doc.P1)
             {
-                case "invitations" when doc.Json is not null:
+                case DataPaths.Invitations when doc.Json is not null:
                     ScanInvitations(doc.P2, Json.Parse(doc.Json));
                     break;
-                case "dash":
+                case DataPaths.Dash:
                     Track(MatchKind.Dash, doc.P2, doc.Json, commit.Seq);
                     break;
-                case "hunt":
+                case DataPaths.Hunt:
                     Track(MatchKind.Hunt, doc.P2, doc.Json, commit.Seq);
                     break;
             }
@@ -132,7 +132,7 @@ public sealed class MatchService : IDisposable
         if (doc is not JsonObject byInviter) return;
         foreach (var (inviter, inv) in byInviter)
         {
-            if (Json.TryGetInt64(Json.GetAt(inv, ["status"]), out var status) && status == 2)
+            if (Json.TryGetInt64(Json.GetAt(inv, [DataPaths.Status]), out var status) && status == 2)
             {
                 var key = invitee + "/" + inviter;
                 if (_creating.TryAdd(key, 0)) _ = Task.Run(() => CreateAsync(invitee, inviter, key));
@@ -142,7 +142,7 @@ public sealed class MatchService : IDisposable
 
     private async Task CreateAsync(string invitee, string inviter, string key)
     {
-        var invitation = TreePath.Of("invitations", invitee, inviter);
+        var invitation = TreePath.Of(DataPaths.Invitations, invitee, inviter);
         while (true)
         {
             await CreateOnceAsync(invitee, inviter, invitation);
@@ -152,7 +152,7 @@ public sealed class MatchService : IDisposable
             try
             {
                 var now = await _store.ReadAsync(invitation);
-                if (!Json.TryGetInt64(Json.GetAt(now.Value, ["status"]), out var status) || status != 2) return;
+                if (!Json.TryGetInt64(Json.GetAt(now.Value, [DataPaths.Status]), out var status) || status != 2) return;
             }
             catch (Exception e)
             {
@@ -175,8 +175,8 @@ public sealed class MatchService : IDisposable
                 var made = await _store.UpdateAsync(tx =>
                 {
                     var inv = tx.Get(invitation);
-                    if (!Json.TryGetInt64(Json.GetAt(inv, ["status"]), out var status) || status != 2) return (Done: true, Kind: kind);
-                    Json.TryGetInt64(Json.GetAt(inv, ["mode"]), out var mode);
+                    if (!Json.TryGetInt64(Json.GetAt(inv, [DataPaths.Status]), out var status) || status != 2) return (Done: true, Kind: kind);
+                    Json.TryGetInt64(Json.GetAt(inv, [DataPaths.Mode]), out var mode);
                     var wanted = mode == 0 ? MatchKind.Dash : MatchKind.Hunt;
                     if (wanted != kind) return (Done: false, Kind: wanted);
                     var record = kind == MatchKind.Dash
@@ -184,8 +184,8 @@ public sealed class MatchService : IDisposable
                         : new JsonObject { ["board"] = board.DeepClone(), ["score_1"] = 0L, ["score_2"] = 0L };
                     record["created_at"] = Now;
                     // A new match of the pair replaces whatever an earlier one left under the same id.
-                    tx.Set(TreePath.Of(MatchIds.Collection(kind), MatchIds.For(invitee, inviter)), record);
-                    tx.Set(invitation.Child("status"), JsonValue.Create(3L));
+                    tx.Set(TreePath.Of(DataPaths.Collection(kind), MatchIds.MatchId(invitee, inviter)), record);
+                    tx.Set(invitation.Child(DataPaths.Status), JsonValue.Create(3L));
                     return (Done: true, Kind: kind);
                 });
                 if (made.Done) return;
@@ -201,7 +201,7 @@ public sealed class MatchService : IDisposable
     /// <summary>Judges one move for the caller; true when it was accepted and applied.</summary>
     public Task<bool> MoveAsync(Caller caller, MatchKind kind, JsonElement argument)
     {
-        var move = Move.Parse(argument);
+        var move = Move.TryParse(argument, out var bad) ?? throw new TreeError(TreeError.InvalidArgument, bad);
         var (rows, cols) = Boards.Size(kind);
         if (move.player is not (1 or 2)) throw new TreeError(TreeError.InvalidArgument, "player is 1 or 2.");
         if (!InBoard(move.src_row, move.src_col, rows, cols) || !InBoard(move.dst_row, move.dst_col, rows, cols))
@@ -209,10 +209,10 @@ public sealed class MatchService : IDisposable
         if (move.src_row == move.dst_row && move.src_col == move.dst_col)
             throw new TreeError(TreeError.InvalidArgument, "A move names two different cells.");
         if (!TreePath.IsValidKey(move.match_id)) throw new TreeError(TreeError.InvalidArgument, "match_id is not a match id.");
-        var number = MatchIds.PlayerNumber(move.match_id, caller.Uid);
+        var number = MatchIds.NumberIn(move.match_id, caller.Uid);
         if (number == 0) throw new TreeError(TreeError.PermissionDenied, "The caller is not a player of this match.");
         if (number != move.player) throw new TreeError(TreeError.PermissionDenied, "The move names the other player.");
-        var path = TreePath.Of(MatchIds.Collection(kind), move.match_id);
+        var path = TreePath.Of(DataPaths.Collection(kind), move.match_id);
         return JudgeAsync(caller, kind, number, move, path, Now);
     }
 
@@ -307,9 +307,9 @@ public sealed class MatchService : IDisposable
     private static void RaiseWinPoints(ITreeTransaction tx, string winner)
     {
         if (winner.Length == 0) return;
-        var user = TreePath.Of("users", winner);
+        var user = TreePath.Of(DataPaths.Users, winner);
         if (tx.Get(user) is null) return;
-        var wins = user.Child("win_points");
+        var wins = user.Child(DataPaths.WinPoints);
         Json.TryGetInt64(tx.Get(wins), out var w);
         tx.Set(wins, JsonValue.Create(w + 1));
     }
@@ -337,7 +337,7 @@ public sealed class MatchService : IDisposable
 
     private Task<bool> DecideIdleAsync(MatchKind kind, string id, long now, long limit)
     {
-        var path = TreePath.Of(MatchIds.Collection(kind), id);
+        var path = TreePath.Of(DataPaths.Collection(kind), id);
         return _store.UpdateAsync(tx =>
         {
             if (tx.Get(path) is not JsonObject rec || rec.ContainsKey("winner")) return false;

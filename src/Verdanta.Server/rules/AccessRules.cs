@@ -22,21 +22,21 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
         if (path.Depth == 0) return Refusal.Denied("The whole tree cannot be read.");
         switch (path[0])
         {
-            case "multiplayer_version":
+            case DataPaths.MultiplayerVersion:
                 return null;
-            case "users":
+            case DataPaths.Users:
                 if (path.Depth >= 2) return null;
                 if (query is not null && query.OrderByChild.Depth == 1 && QueryableUserChildren.Contains(query.OrderByChild[0])
                     && (query.LimitToFirst is not null || query.LimitToLast is not null))
                     return null;
                 return Refusal.Denied("Players are listed only by a limited query on email or connected.");
-            case "invitations":
+            case DataPaths.Invitations:
                 if (path.Depth == 2 && path[1] == caller.Uid) return null;
                 if (path.Depth >= 3 && (path[1] == caller.Uid || path[2] == caller.Uid)) return null;
                 return Refusal.Denied("Only the two players of an invitation can read it.");
-            case "dash":
-            case "hunt":
-                if (path.Depth >= 2 && MatchIds.PlayerNumber(path[1], caller.Uid) != 0) return null;
+            case DataPaths.Dash:
+            case DataPaths.Hunt:
+                if (path.Depth >= 2 && MatchIds.NumberIn(path[1], caller.Uid) != 0) return null;
                 return Refusal.Denied("Only the two players of a match can read it.");
             default:
                 return Refusal.Denied("Nothing is readable here.");
@@ -49,10 +49,10 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
         if (path.Depth == 0) return Refusal.Denied("The whole tree cannot be written.");
         return path[0] switch
         {
-            "users" => CheckUserWrite(caller, path, value, tx, nowMs),
-            "invitations" => CheckInvitationWrite(caller, path, value, tx),
-            "dash" => CheckBoardWrite(caller, path, value, tx, MatchKind.Dash),
-            "hunt" => CheckBoardWrite(caller, path, value, tx, MatchKind.Hunt),
+            DataPaths.Users => CheckUserWrite(caller, path, value, tx, nowMs),
+            DataPaths.Invitations => CheckInvitationWrite(caller, path, value, tx),
+            DataPaths.Dash => CheckBoardWrite(caller, path, value, tx, MatchKind.Dash),
+            DataPaths.Hunt => CheckBoardWrite(caller, path, value, tx, MatchKind.Hunt),
             _ => Refusal.Denied("Nothing is writable here."),
         };
     }
@@ -61,7 +61,7 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
     {
         if (path.Depth < 2 || path.Depth > 3 || path[1] != caller.Uid) return Refusal.Denied("A player writes only parts of its own record.");
         var v = value.Resolved;
-        var record = tx.Get(TreePath.Of("users", caller.Uid));
+        var record = tx.Get(TreePath.Of(DataPaths.Users, caller.Uid));
         if (path.Depth == 2)
         {
             if (record is not null) return Refusal.Denied("The player record exists already.");
@@ -71,18 +71,18 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
         if (record is null) return Refusal.Denied("The player record does not exist yet.");
         switch (path[2])
         {
-            case "avatar":
+            case DataPaths.Avatar:
                 if (v is null) return Refusal.Denied("The avatar is never removed.");
                 return Json.TryGetString(v, out var avatar) && IsAvatar(avatar) ? null : Refusal.Invalid("An avatar is one of \"01\" to \"32\".");
-            case "connected":
+            case DataPaths.Connected:
                 if (v is null) return Refusal.Denied("The presence mark is never removed.");
                 return WrittenValue.IsTimestampMarker(value.Raw) ? null : Refusal.Invalid("The presence mark is the server time stamp marker only.");
-            case "hint_points":
+            case DataPaths.HintPoints:
                 if (v is null) return Refusal.Denied("Hint points are never removed.");
                 if (!Json.TryGetInt64(v, out var next)) return Refusal.Invalid("Hint points are an integer.");
-                if (!Json.TryGetInt64(Json.GetAt(record, ["hint_points"]), out var stored)) stored = 0;
+                if (!Json.TryGetInt64(Json.GetAt(record, [DataPaths.HintPoints]), out var stored)) stored = 0;
                 if (next == stored - 1 && next >= 0) return null;
-                Json.TryGetInt64(Json.GetAt(record, ["win_points"]), out var wins);
+                Json.TryGetInt64(Json.GetAt(record, [DataPaths.WinPoints]), out var wins);
                 if (next != stored + PlayerLevels.HintsPerAd(wins))
                     return Refusal.Invalid("Hint points go down by one, or up by the hints per ad of the player's level.");
                 return TakeGrant(caller, tx, nowMs);
@@ -127,8 +127,8 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
                 || !Json.TryGetInt64(o["mode"], out var m) || m is not (0 or 1))
                 return Refusal.Invalid("An invitation is {\"status\":1,\"mode\":0 or 1}.");
             if (invitee == inviter) return Refusal.Denied("A player cannot invite itself.");
-            if (tx.Get(TreePath.Of("users", invitee)) is null) return Refusal.Denied("The invited player has no record.");
-            if (tx.Get(TreePath.Of("users", inviter)) is null) return Refusal.Denied("The inviting player has no record.");
+            if (tx.Get(TreePath.Of(DataPaths.Users, invitee)) is null) return Refusal.Denied("The invited player has no record.");
+            if (tx.Get(TreePath.Of(DataPaths.Users, inviter)) is null) return Refusal.Denied("The inviting player has no record.");
             return null;
         }
         if (path[3] != "status") return Refusal.Denied("Only the status of an invitation is written alone.");
@@ -143,7 +143,7 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
     private static Refusal? CheckBoardWrite(Caller caller, TreePath path, WrittenValue value, ITreeTransaction tx, MatchKind kind)
     {
         if (path.Depth != 3) return Refusal.Denied("Players replace only a whole board node.");
-        var number = MatchIds.PlayerNumber(path[1], caller.Uid);
+        var number = MatchIds.NumberIn(path[1], caller.Uid);
         if (number == 0) return Refusal.Denied("Only the two players of a match write to it.");
         var own = kind == MatchKind.Dash ? "board_" + number : "board";
         if (path[2] != own) return Refusal.Denied("A player replaces only its own board node.");

@@ -225,7 +225,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         }
     }
 
-    public async Task PingAsync(CancellationToken ct = default) => await ReadAsync(TreePath.Of("multiplayer_version"), ct);
+    public async Task PingAsync(CancellationToken ct = default) => await ReadAsync(TreePath.Of(DataPaths.MultiplayerVersion), ct);
 
     // Leases and claims are rare writes: a connection of their own, queued behind the writer by SQLite's lock.
     private T OnOwnConnection<T>(Func<SqliteConnection, T> work)

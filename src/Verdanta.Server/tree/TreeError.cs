@@ -3,14 +3,14 @@ namespace Verdanta.Server.Tree;
 /// <summary>A refused request: one protocol code and a sentence for the client.</summary>
 public sealed class TreeError(string code, string sentence) : Exception($"{code}: {sentence}")
 {
-    public const string PermissionDenied = "permission_denied";
-    public const string InvalidPath = "invalid_path";
-    public const string InvalidValue = "invalid_value";
-    public const string TooLarge = "too_large";
-    public const string RateLimited = "rate_limited";
-    public const string UnknownFunction = "unknown_function";
-    public const string InvalidArgument = "invalid_argument";
-    public const string Unavailable = "unavailable";
+    public const string PermissionDenied = ErrorCodes.PermissionDenied;
+    public const string InvalidPath = ErrorCodes.InvalidPath;
+    public const string InvalidValue = ErrorCodes.InvalidValue;
+    public const string TooLarge = ErrorCodes.TooLarge;
+    public const string RateLimited = ErrorCodes.RateLimited;
+    public const string UnknownFunction = ErrorCodes.UnknownFunction;
+    public const string InvalidArgument = ErrorCodes.InvalidArgument;
+    public const string Unavailable = ErrorCodes.Unavailable;
 
     public string Code { get; } = code;
 

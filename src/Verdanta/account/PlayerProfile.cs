@@ -123,7 +123,7 @@ public sealed class PlayerProfile : Behaviour
     public void SelectAvatar(string avatar)
     {
         if (!User.IsAvatarId(avatar) || _root is null || _user is null) return;
-        _ = _root.Child("users").Child(_user.UserId).Child("avatar").SetValueAsync(avatar).ContinueWithOnMainThread(result =>
+        _ = _root.Child(DataPaths.UserMember(_user.UserId, DataPaths.Avatar)).SetValueAsync(avatar).ContinueWithOnMainThread(result =>
         {
             if (_gone || !result.IsCompletedSuccessfully) return;
             PlayerAvatar.Sprite = Resources.LoadSprite(avatar);
@@ -174,7 +174,7 @@ public sealed class PlayerProfile : Behaviour
         HintsChanged = true;
         if (_root is null || _user is null) return;
         // The server holds the count: a refused write takes the bonus back off the screen too.
-        _ = _root.Child("users").Child(_user.UserId).Child("hint_points").SetValueAsync(player.hint_points)
+        _ = _root.Child(DataPaths.UserMember(_user.UserId, DataPaths.HintPoints)).SetValueAsync(player.hint_points)
             .ContinueWithOnMainThread(r =>
             {
                 if (r.IsCompletedSuccessfully || _gone || !ReferenceEquals(Player, player)) return;

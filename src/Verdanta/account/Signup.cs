@@ -183,7 +183,7 @@ public sealed class Signup : Behaviour
         _user = result.Value;
         // The server serves its tree to signed-in players only, so the menu could not check the
         // version before: it is checked here, before a record is made for a build the server refuses.
-        _ = Cloud.Database.RootReference.Child("multiplayer_version").GetValueAsync().ContinueWithOnMainThread(VersionRead);
+        _ = Cloud.Database.RootReference.Child(DataPaths.MultiplayerVersion).GetValueAsync().ContinueWithOnMainThread(VersionRead);
     }
 
     private void VersionRead(CloudResult<DataSnapshot> result)
@@ -253,7 +253,7 @@ public sealed class Signup : Behaviour
         State = Step.SavingAvatar;
         AvatarPanel.SetActive(false);
         Progress.SetActive(true);
-        _ = Cloud.Database.RootReference.Child("users").Child(uid).Child("avatar").SetValueAsync(avatar).ContinueWithOnMainThread(result =>
+        _ = Cloud.Database.RootReference.Child(DataPaths.UserMember(uid, DataPaths.Avatar)).SetValueAsync(avatar).ContinueWithOnMainThread(result =>
         {
             if (_gone || result.IsCanceled) return;
             if (result.IsFaulted)
@@ -304,5 +304,5 @@ public sealed class Signup : Behaviour
         _user = null;
     }
 
-    private DatabaseReference UserRef() => Cloud.Database.RootReference.Child("users").Child(_user!.UserId);
+    private DatabaseReference UserRef() => Cloud.Database.RootReference.Child(DataPaths.User(_user!.UserId));
 }

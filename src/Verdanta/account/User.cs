@@ -13,11 +13,11 @@ public sealed class User
     public const string NewPlayerAvatar = "12";
     public const int NewPlayerHints = 5;
 
-    public static readonly IReadOnlyList<int> LevelLimit = Array.AsReadOnly<int>([0, 10, 25, 50, 100, 250, 500, 1000, 2500, 5000, 10000, 25000, 50000, 100000, 250000, 500000]);
-    public static readonly IReadOnlyList<int> HintsPerMatch = Array.AsReadOnly<int>([0, 1, 1, 1, 2, 2, 2, 3, 3, 3, 4, 4, 4, 5, 5, 5]);
+    public static IReadOnlyList<int> LevelLimit => PlayerLevels.LevelLimit;
+    public static IReadOnlyList<int> HintsPerMatch => PlayerLevels.HintsPerMatchAt;
 
     /// <summary>The level reached at the last limit; there is no level after it.</summary>
-    public static int TopLevel => LevelLimit.Count;
+    public static int TopLevel => PlayerLevels.TopLevel;
 
     public string? email;
     public string? avatar;
@@ -45,12 +45,7 @@ public sealed class User
         connected = user.connected;
     }
 
-    public int GetPlayerLevel()
-    {
-        for (int i = 0; i < LevelLimit.Count; i++)
-            if (win_points < LevelLimit[i]) return i;
-        return LevelLimit.Count;
-    }
+    public int GetPlayerLevel() => PlayerLevels.Level(win_points);
 
     /// <summary>Where the current level began; at the top level, the last limit.</summary>
     public int GetLowerLimit()
@@ -72,13 +67,9 @@ public sealed class User
     }
 
     /// <summary>Hints taken into one match; the top level keeps the last level's 5.</summary>
-    public int GetHintsPerMatch()
-    {
-        int level = GetPlayerLevel();
-        return HintsPerMatch[Math.Min(level, HintsPerMatch.Count - 1)];
-    }
+    public int GetHintsPerMatch() => PlayerLevels.HintsPerMatch(win_points);
 
-    public int GetHintsPerAd() => 2 * GetPlayerLevel();
+    public int GetHintsPerAd() => PlayerLevels.HintsPerAd(win_points);
 
     /// <summary>
     /// The level bar: (wins − lower) / (upper − lower), the differences in single precision, from 0

@@ -9,7 +9,7 @@ namespace Verdanta.Board;
 // on one thread at a time, so every scratch buffer belongs to its board and no static is written.
 public partial class ShisenGame
 {
-    public const int CONFIG_SIZE = 32;
+    public const int CONFIG_SIZE = BoardCells.Kinds;
 
     public static readonly int[] NORMAL_CONFIG =
     [
@@ -32,7 +32,6 @@ public partial class ShisenGame
         0, 0, 0, 0, 0, 0, 0, 0,
     ];
 
-    private const string KeyLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
     public int[][] Board = null!;
     public int Level;
@@ -727,7 +726,7 @@ public partial class ShisenGame
     }
 
     /// <summary>The cell key of 0-based row and column indices: "AA" is the top-left cell.</summary>
-    private static string PosToKey(int row, int col) => string.Concat(KeyLetters.AsSpan(row, 1), KeyLetters.AsSpan(col, 1));
+    private static string PosToKey(int row, int col) => BoardCells.Key(row, col);
 
     public void SetTileByKey(string Key, int Value)
     {
@@ -758,7 +757,7 @@ public partial class ShisenGame
             for (int c = 1; c <= Cols; c++)
             {
                 if (r > 1 || c > 1) json.Append(',');
-                json.Append('"').Append(KeyLetters[r - 1]).Append(KeyLetters[c - 1]).Append("\": ");
+                json.Append('"').Append(BoardCells.Key(r - 1, c - 1)).Append("\": ");
                 json.Append(Board[r][c].ToString(CultureInfo.InvariantCulture));
             }
         }

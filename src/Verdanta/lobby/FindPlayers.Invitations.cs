@@ -80,7 +80,7 @@ public sealed partial class FindPlayers
         DetachInviterStatus();
         CurrentResult = new SearchResult(result);
         _sentMode = GameMode;
-        var record = mRootReference.Child("invitations").Child(invitee).Child(mUser.UserId);
+        var record = mRootReference.Child(DataPaths.Invitation(invitee, mUser.UserId));
         var sent = CurrentResult;
         _ = record.SetRawJsonValueAsync(LobbyRules.InvitationJson(_sentMode)).ContinueWithOnMainThread(r =>
         {
@@ -88,7 +88,7 @@ public sealed partial class FindPlayers
             InviterStatus.Text = SendFailedText;
             InviterProgress.SetActive(false);
         });
-        mInviterStatusRef = record.Child("status");
+        mInviterStatusRef = record.Child(DataPaths.Status);
         mInviterStatusRef.ValueChanged += _inviterStatusChanged;
 
         InviterDash.SetActive(_sentMode == 0);
@@ -114,7 +114,7 @@ public sealed partial class FindPlayers
             return;
         }
         if (CurrentResult?.GetUserId() is { Length: > 0 } invitee && mUser is not null && mRootReference is not null && !_matchStarted)
-            Forget(mRootReference.Child("invitations").Child(invitee).Child(mUser.UserId).Child("status").RemoveValueAsync());
+            Forget(mRootReference.Child(DataPaths.InvitationStatus(invitee, mUser.UserId)).RemoveValueAsync());
         // Nothing of a withdrawn invitation is followed any more: it cannot pull the player into a match.
         DetachInviterStatus();
         InviterPanel.SetActive(false);
@@ -139,7 +139,7 @@ public sealed partial class FindPlayers
                 DetachInviterStatus();
                 var invited = CurrentResult!;
                 if (invited.GetUserId() is not { Length: > 0 } invitee || mUser is null || mRootReference is null) return;
-                Forget(mRootReference.Child("invitations").Child(invitee).Child(mUser.UserId).RemoveValueAsync());
+                Forget(mRootReference.Child(DataPaths.Invitation(invitee, mUser.UserId)).RemoveValueAsync());
                 StartMatch(new PendingMatch(_sentMode, invitee, invited.GetEmail(), invited.GetAvatar(), OwnInvitation: true));
                 break;
             }
@@ -211,9 +211,9 @@ public sealed partial class FindPlayers
         InviteMode = mode;
         _trackedFrom = _lastInvitations;
         int seq = ++_incomingSeq;
-        mInviteeStatusRef = mRootReference.Child("invitations").Child(mUser.UserId).Child(inviter).Child("status");
+        mInviteeStatusRef = mRootReference.Child(DataPaths.InvitationStatus(mUser.UserId, inviter));
         mInviteeStatusRef.ValueChanged += _inviteeStatusChanged;
-        _ = mRootReference.Child("users").Child(inviter).GetValueAsync().ContinueWithOnMainThread(r =>
+        _ = mRootReference.Child(DataPaths.User(inviter)).GetValueAsync().ContinueWithOnMainThread(r =>
         {
             if (_gone || seq != _incomingSeq || InviterId != inviter) return;
             var user = r.IsCompletedSuccessfully && r.Value.Exists ? User.FromElement(r.Value.Value) : null;
@@ -244,7 +244,7 @@ public sealed partial class FindPlayers
         InviteeAccept.Interactable = false;
         InviteeStatus.Text = InitializingText;
         int seq = _incomingSeq;
-        _ = mRootReference.Child("invitations").Child(mUser.UserId).Child(inviter).Child("status").SetValueAsync(2L)
+        _ = mRootReference.Child(DataPaths.InvitationStatus(mUser.UserId, inviter)).SetValueAsync(2L)
             .ContinueWithOnMainThread(r =>
             {
                 if (r.IsCompletedSuccessfully || _gone || seq != _incomingSeq || _matchStarted) return;
@@ -257,7 +257,7 @@ public sealed partial class FindPlayers
     public void RefuseInvitation()
     {
         if (InviterId is not { } inviter || mUser is null || mRootReference is null) return;
-        Forget(mRootReference.Child("invitations").Child(mUser.UserId).Child(inviter).Child("status").SetValueAsync(0L));
+        Forget(mRootReference.Child(DataPaths.InvitationStatus(mUser.UserId, inviter)).SetValueAsync(0L));
         InviteePanel.SetActive(false);
         // The refused invitation is done with here, whether or not its inviter is still there to clear it.
         CloseIncoming();
@@ -337,7 +337,7 @@ public sealed partial class FindPlayers
         // What else this player had going ends, so that nobody waits for a player who is in a match.
         if (!match.OwnInvitation && InviterPanel.Active && !_declined) WithdrawForMatch();
         if (match.OwnInvitation && InviterId is not null && mUser is not null && mRootReference is not null)
-            Forget(mRootReference.Child("invitations").Child(mUser.UserId).Child(InviterId).Child("status").SetValueAsync(0L));
+            Forget(mRootReference.Child(DataPaths.InvitationStatus(mUser.UserId, InviterId)).SetValueAsync(0L));
         _leaving = true;
         DetachAll();
         if (SceneManager.IsRegistered(scene)) SceneManager.LoadScene(scene);
@@ -347,7 +347,7 @@ public sealed partial class FindPlayers
     private void WithdrawForMatch()
     {
         if (CurrentResult?.GetUserId() is { Length: > 0 } invitee && mUser is not null && mRootReference is not null)
-            Forget(mRootReference.Child("invitations").Child(invitee).Child(mUser.UserId).Child("status").RemoveValueAsync());
+            Forget(mRootReference.Child(DataPaths.InvitationStatus(invitee, mUser.UserId)).RemoveValueAsync());
         DetachInviterStatus();
     }
 

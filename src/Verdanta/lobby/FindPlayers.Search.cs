@@ -45,14 +45,14 @@ public sealed partial class FindPlayers
         text ??= "";
         int seq = ++_searchSeq;
         DetachLiveList();
-        var users = mRootReference.Child("users");
+        var users = mRootReference.Child(DataPaths.Users);
         if (text.Length == 0)
         {
-            _liveList = users.OrderByChild("connected").LimitToLast(MAX_SEARCH_RESULT);
+            _liveList = users.OrderByChild(DataPaths.Connected).LimitToLast(MAX_SEARCH_RESULT);
             _liveList.ValueChanged += _liveListChanged;
             return;
         }
-        var query = users.OrderByChild("email").StartAt(text).EndAt(text + LobbyRules.EmailSearchEnd).LimitToFirst(MAX_SEARCH_RESULT);
+        var query = users.OrderByChild(DataPaths.Email).StartAt(text).EndAt(text + LobbyRules.EmailSearchEnd).LimitToFirst(MAX_SEARCH_RESULT);
         _ = query.GetValueAsync().ContinueWithOnMainThread(r =>
         {
             // Searches overlap while the player types; only the newest one may fill the list.

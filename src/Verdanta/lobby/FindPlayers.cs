@@ -72,7 +72,7 @@ public sealed partial class FindPlayers : Behaviour
             Forget(_cloud.Messaging.Subscribe("/topics/" + user.UserId));
             ReadPlayerRecord();
             ReadServerTimeOffset();
-            mInvitationsRef = mRootReference.Child("invitations").Child(user.UserId).OrderByChild("status").StartAt(1L).LimitToFirst(1);
+            mInvitationsRef = mRootReference.Child(DataPaths.InvitationsOf(user.UserId)).OrderByChild(DataPaths.Status).StartAt(1L).LimitToFirst(1);
             mInvitationsRef.ValueChanged += _fetchInvitation;
         }
         else
@@ -191,7 +191,7 @@ public sealed partial class FindPlayers : Behaviour
         AvatarProgress.SetActive(true);
         HintsProgress.SetActive(true);
         int attempt = ++_recordAttempt;
-        _ = mRootReference.Child("users").Child(mUser.UserId).GetValueAsync().ContinueWithOnMainThread(r => PlayerRecordRead(r, attempt));
+        _ = mRootReference.Child(DataPaths.User(mUser.UserId)).GetValueAsync().ContinueWithOnMainThread(r => PlayerRecordRead(r, attempt));
     }
 
     private void PlayerRecordRead(CloudResult<DataSnapshot> r, int attempt)
@@ -309,7 +309,7 @@ public sealed partial class FindPlayers : Behaviour
     private void WritePresence()
     {
         if (mUser is null || mRootReference is null) return;
-        Forget(mRootReference.Child("users").Child(mUser.UserId).Child("connected").SetValueAsync(ServerValue.Timestamp));
+        Forget(mRootReference.Child(DataPaths.UserMember(mUser.UserId, DataPaths.Connected)).SetValueAsync(ServerValue.Timestamp));
     }
 
     /// <summary>The database server's clock in ms since 1970, from the device clock and the offset.</summary>
@@ -412,7 +412,7 @@ public sealed partial class FindPlayers : Behaviour
         player.hint_points += bonus;
         HintsChanged = true;
         // The server holds the count: a refused write takes the bonus back off the screen too.
-        _ = mRootReference.Child("users").Child(mUser.UserId).Child("hint_points").SetValueAsync(player.hint_points)
+        _ = mRootReference.Child(DataPaths.UserMember(mUser.UserId, DataPaths.HintPoints)).SetValueAsync(player.hint_points)
             .ContinueWithOnMainThread(r =>
             {
                 if (r.IsCompletedSuccessfully || _gone || !ReferenceEquals(Player, player)) return;

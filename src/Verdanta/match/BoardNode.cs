@@ -8,39 +8,17 @@ namespace Verdanta.Match;
 /// <summary>Board nodes of match records as the scenes read them: checked before a board takes them.</summary>
 public static class BoardNode
 {
-    private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
-
-    public static string Key(int row, int col) => string.Concat(Letters.AsSpan(row - 1, 1), Letters.AsSpan(col - 1, 1));
+    public static string Key(int row, int col) => BoardCells.Key(row - 1, col - 1);
 
     /// <summary>The cells [row - 1, col - 1] of a node that holds a tile kind under every key of the board, else null.</summary>
-    public static int[,]? Cells(DataSnapshot snapshot, int rows, int cols)
-    {
-        if (snapshot.Value.ValueKind != JsonValueKind.Object) return null;
-        var cells = new int[rows, cols];
-        for (int r = 1; r <= rows; r++)
-        {
-            for (int c = 1; c <= cols; c++)
-            {
-                if (!snapshot.Value.TryGetProperty(Key(r, c), out var v) || !TryKind(v, out var kind)) return null;
-                cells[r - 1, c - 1] = kind;
-            }
-        }
-        return cells;
-    }
+    public static int[,]? Cells(DataSnapshot snapshot, int rows, int cols) => BoardCells.Cells(snapshot.Value, rows, cols);
 
     /// <summary>One member of a board node: its key (a cell of the board) and its tile kind.</summary>
     public static bool TryCell(DataSnapshot child, int rows, int cols, out string key, out int kind)
     {
         key = child.Key ?? "";
         kind = 0;
-        if (key.Length != 2 || key[0] < 'A' || key[0] >= 'A' + rows || key[1] < 'A' || key[1] >= 'A' + cols) return false;
-        return TryKind(child.Value, out kind);
-    }
-
-    private static bool TryKind(JsonElement v, out int kind)
-    {
-        kind = 0;
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out kind) && kind is >= 0 and <= ShisenGame.CONFIG_SIZE;
+        return BoardCells.TryCell(key, rows, cols, out _, out _) && BoardCells.TryKind(child.Value, out kind);
     }
 
     /// <summary>A node of the given cells with the listed cells (1-based) emptied.</summary>
@@ -56,7 +34,7 @@ public static class BoardNode
             for (int c = 0; c < cols; c++)
             {
                 if (r > 0 || c > 0) json.Append(',');
-                json.Append('"').Append(Letters[r]).Append(Letters[c]).Append("\":").Append(copy[r, c]);
+                json.Append('"').Append(BoardCells.Key(r, c)).Append("\":").Append(copy[r, c]);
             }
         }
         return DataSnapshot.FromJson(null, json.Append('}').ToString());

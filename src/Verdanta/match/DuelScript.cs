@@ -90,7 +90,7 @@ public sealed class DuelScript : MatchScript
 
     protected override void StartMatch()
     {
-        mMakeMove = Cloud.Functions.GetHttpsCallable("MakeDashMove");
+        mMakeMove = Cloud.Functions.GetHttpsCallable(Functions.MakeDashMove);
         OpponentGame = new ShisenGame(8, 8, 0, SFXAudio, 10, 0);
         PlayerGame = null;
         _opponentFilled = false;
@@ -101,7 +101,7 @@ public sealed class DuelScript : MatchScript
         }
         PlayerNumber = MatchIds.PlayerNumber(mUser.UserId, OpponentId);
         DashId = MatchIds.MatchId(mUser.UserId, OpponentId);
-        mDashReference = mRootReference.Child("dash").Child(DashId);
+        mDashReference = mRootReference.Child(DataPaths.Match(MatchKind.Dash, DashId));
         mPlayerBoardRef = mDashReference.Child(PlayerNumber == 1 ? "board_1" : "board_2");
         mOpponentBoardRef = mDashReference.Child(PlayerNumber == 1 ? "board_2" : "board_1");
         // The opponent's board is filled from the listener's own first snapshot rather than a separate

@@ -104,7 +104,7 @@ public sealed class HuntScript : MatchScript
 
     protected override void StartMatch()
     {
-        mMakeMove = Cloud.Functions.GetHttpsCallable("MakeHuntMove");
+        mMakeMove = Cloud.Functions.GetHttpsCallable(Functions.MakeHuntMove);
         CurrentGame = null;
         if (mUser is null || mRootReference is null)
         {
@@ -113,7 +113,7 @@ public sealed class HuntScript : MatchScript
         }
         PlayerNumber = MatchIds.PlayerNumber(mUser.UserId, OpponentId);
         HuntId = MatchIds.MatchId(mUser.UserId, OpponentId);
-        mHuntReference = mRootReference.Child("hunt").Child(HuntId);
+        mHuntReference = mRootReference.Child(DataPaths.Match(MatchKind.Hunt, HuntId));
         mPlayerScoreRef = mHuntReference.Child(PlayerNumber == 1 ? "score_1" : "score_2");
         mOpponentScoreRef = mHuntReference.Child(PlayerNumber == 1 ? "score_2" : "score_1");
         mBoardReference = mHuntReference.Child("board");

@@ -221,7 +221,7 @@ public abstract class MatchScript : Behaviour
         // An emptied board (or one not read yet) has nothing to show, so nothing is spent.
         if (board?.FindMove() is null || mUser is null || mRootReference is null) return;
         busy = true;
-        var node = mRootReference.Child("users").Child(mUser.UserId).Child("hint_points");
+        var node = mRootReference.Child(DataPaths.UserMember(mUser.UserId, DataPaths.HintPoints));
         node.GetValueAsync().ContinueWithOnMainThread(read =>
         {
             if (Gone) return;

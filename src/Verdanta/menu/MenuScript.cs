@@ -245,7 +245,7 @@ public sealed partial class MenuScript : Behaviour
             MainThread.Post(() => done(MULTIPLAYER_VERSION));
             return true;
         }
-        _ = cloud.Database.RootReference.Child("multiplayer_version").GetValueAsync().ContinueWithOnMainThread(r =>
+        _ = cloud.Database.RootReference.Child(DataPaths.MultiplayerVersion).GetValueAsync().ContinueWithOnMainThread(r =>
             done(r.IsCompletedSuccessfully && r.Value.TryGetInt64(out var v) ? v : null));
         return true;
     }

@@ -28,7 +28,7 @@ public sealed class Player : IAsyncDisposable
         Email = email;
         Token = token;
         Hub = hub;
-        hub.On<string, JsonElement>("Changed", OnChanged);
+        hub.On<string, JsonElement>(nameof(IDbClient.Changed), OnChanged);
     }
 
     public string Uid { get; }
@@ -56,7 +56,7 @@ public sealed class Player : IAsyncDisposable
 
     public static HubConnection Connect(Uri server, string token) =>
         new HubConnectionBuilder()
-            .WithUrl(new Uri(server, "/db"), o =>
+            .WithUrl(new Uri(server, IDbHub.Path), o =>
             {
                 o.AccessTokenProvider = () => Task.FromResult<string?>(token);
                 o.SkipNegotiation = true;
@@ -129,17 +129,17 @@ public sealed class Player : IAsyncDisposable
 
     public Task CreateRecordAsync() => SetAsync("users/" + Uid, NewRecord(Email));
 
-    public Task<JsonElement> GetAsync(string path, JsonNode? query = null) => Hub.InvokeAsync<JsonElement>("Get", path, query);
+    public Task<JsonElement> GetAsync(string path, JsonNode? query = null) => Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Get), path, query);
 
-    public Task SetAsync(string path, JsonNode? value) => Hub.InvokeAsync<object?>("Set", path, value);
+    public Task SetAsync(string path, JsonNode? value) => Hub.InvokeAsync<object?>(nameof(IDbHub.Set), path, value);
 
-    public Task RemoveAsync(string path) => Hub.InvokeAsync<object?>("Remove", path);
+    public Task RemoveAsync(string path) => Hub.InvokeAsync<object?>(nameof(IDbHub.Remove), path);
 
-    public Task<bool> MoveAsync(string function, JsonNode move) => Hub.InvokeAsync<bool>("Call", function, move);
+    public Task<bool> MoveAsync(string function, JsonNode move) => Hub.InvokeAsync<bool>(nameof(IDbHub.Call), function, move);
 
     public async Task<Listening> ListenAsync(string path, JsonNode? query = null)
     {
-        var result = await Hub.InvokeAsync<JsonElement>("Listen", path, query);
+        var result = await Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Listen), path, query);
         var l = new Listening(result.GetProperty("id").GetString()!, result.GetProperty("snapshot").Clone());
         _listeners[l.Id] = l;
         if (_early.TryRemove(l.Id, out var early))

@@ -60,7 +60,7 @@ internal sealed class AnalyticsForwarder
             var events = JsonSerializer.SerializeToElement(batch.Select(e => new Dictionary<string, object> { ["name"] = e.Name, ["time"] = e.Time }));
             try
             {
-                await _link.InvokeAsync("Log", [events]).ConfigureAwait(false);
+                await _link.InvokeAsync(nameof(IDbHub.Log), [events]).ConfigureAwait(false);
             }
             catch (CloudException e)
             {

@@ -43,7 +43,7 @@ public sealed class CloudDatabase
         return Logged($"reading {q}", async () =>
         {
             object?[] args = [q.Path, q.Criteria is null ? null : JsonSerializer.SerializeToElement(q.Criteria)];
-            var wire = await _link.InvokeAsync("Get", args).ConfigureAwait(false);
+            var wire = await _link.InvokeAsync(nameof(IDbHub.Get), args).ConfigureAwait(false);
             try
             {
                 return DataSnapshot.FromWire(q.Segments.LastOrDefault(), wire);
@@ -58,14 +58,14 @@ public sealed class CloudDatabase
     internal Task SetAsync(DatabaseReference r, Func<JsonElement> value) =>
         Logged($"writing {r}", async () =>
         {
-            await _link.InvokeAsync("Set", [r.Path, value()]).ConfigureAwait(false);
+            await _link.InvokeAsync(nameof(IDbHub.Set), [r.Path, value()]).ConfigureAwait(false);
             return true;
         });
 
     internal Task RemoveAsync(DatabaseReference r) =>
         Logged($"removing {r}", async () =>
         {
-            await _link.InvokeAsync("Remove", [r.Path]).ConfigureAwait(false);
+            await _link.InvokeAsync(nameof(IDbHub.Remove), [r.Path]).ConfigureAwait(false);
             return true;
         });
 
@@ -90,7 +90,7 @@ public sealed class CloudDatabase
             for (int i = 0; i < OffsetSamples; i++)
             {
                 long before = _options.Time.GetUtcNow().ToUnixTimeMilliseconds();
-                var answer = await _link.InvokeAsync("ServerTime", [], gen).ConfigureAwait(false);
+                var answer = await _link.InvokeAsync(nameof(IDbHub.ServerTime), [], gen).ConfigureAwait(false);
                 long after = _options.Time.GetUtcNow().ToUnixTimeMilliseconds();
                 if (answer.ValueKind != JsonValueKind.Number || !answer.TryGetInt64(out var server))
                     throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "The server's clock was not a number."));

@@ -17,7 +17,7 @@ public sealed class CloudFunctions
         try
         {
             var arg = CloudJson.ToElement(argument);
-            return await _link.InvokeAsync("Call", [name, arg]).ConfigureAwait(false);
+            return await _link.InvokeAsync(nameof(IDbHub.Call), [name, arg]).ConfigureAwait(false);
         }
         catch (CloudException e)
         {

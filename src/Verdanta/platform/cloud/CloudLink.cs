@@ -334,7 +334,7 @@ internal sealed class CloudLink
                 o.Transports = HttpTransportType.WebSockets;
             })
             .Build();
-        hub.On<string, JsonElement>("Changed", (id, snapshot) => Changed?.Invoke(gen, id, snapshot.Clone()));
+        hub.On<string, JsonElement>(nameof(IDbClient.Changed), (id, snapshot) => Changed?.Invoke(gen, id, snapshot.Clone()));
         hub.Closed += _ =>
         {
             closed.TrySetResult();

@@ -17,7 +17,7 @@ public sealed class CloudMessaging
     {
         try
         {
-            await _link.InvokeAsync("Subscribe", [topic]).ConfigureAwait(false);
+            await _link.InvokeAsync(nameof(IDbHub.Subscribe), [topic]).ConfigureAwait(false);
         }
         catch (CloudException e)
         {
@@ -40,7 +40,7 @@ public sealed class CloudMessaging
         {
             try
             {
-                await _link.InvokeAsync("Subscribe", [topic], gen).ConfigureAwait(false);
+                await _link.InvokeAsync(nameof(IDbHub.Subscribe), [topic], gen).ConfigureAwait(false);
             }
             catch (CloudException e)
             {

@@ -19,7 +19,7 @@ public sealed class CloudServices : IAsyncDisposable
         Uri? server = ServerUrl.Length == 0 ? null : new Uri(ServerUrl + "/");
         if (server is not null && server.Scheme == Uri.UriSchemeHttp && !server.IsLoopback)
             Log.Error($"cloud: {ServerUrl} is reached over plain http: the sign-in travels unencrypted");
-        _link = new CloudLink(server is null ? null : new Uri(server, "db"), Options);
+        _link = new CloudLink(server is null ? null : new Uri(server, IDbHub.Path.TrimStart('/')), Options);
         Database = new CloudDatabase(_link, Options);
         Functions = new CloudFunctions(_link);
         Messaging = new CloudMessaging(_link);

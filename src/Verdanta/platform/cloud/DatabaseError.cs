@@ -5,18 +5,15 @@ namespace Verdanta.Platform.Cloud;
 /// <summary>A failure of a cloud request: one protocol code ("permission_denied", "unavailable" ...) and its message.</summary>
 public sealed class DatabaseError
 {
-    public const string PermissionDenied = "permission_denied";
-    public const string InvalidPath = "invalid_path";
-    public const string InvalidValue = "invalid_value";
-    public const string TooLarge = "too_large";
-    public const string RateLimited = "rate_limited";
-    public const string UnknownFunction = "unknown_function";
-    public const string InvalidArgument = "invalid_argument";
-    public const string Unavailable = "unavailable";
-    public const string InvalidToken = "invalid_token";
-
-    private static readonly string[] ServerCodes =
-        [PermissionDenied, InvalidPath, InvalidValue, TooLarge, RateLimited, UnknownFunction, InvalidArgument, Unavailable];
+    public const string PermissionDenied = ErrorCodes.PermissionDenied;
+    public const string InvalidPath = ErrorCodes.InvalidPath;
+    public const string InvalidValue = ErrorCodes.InvalidValue;
+    public const string TooLarge = ErrorCodes.TooLarge;
+    public const string RateLimited = ErrorCodes.RateLimited;
+    public const string UnknownFunction = ErrorCodes.UnknownFunction;
+    public const string InvalidArgument = ErrorCodes.InvalidArgument;
+    public const string Unavailable = ErrorCodes.Unavailable;
+    public const string InvalidToken = ErrorCodes.InvalidToken;
 
     public DatabaseError(string code, string message, bool fromServer)
     {
@@ -45,11 +42,11 @@ public sealed class DatabaseError
     internal static DatabaseError FromHub(HubException e)
     {
         var message = e.Message;
-        foreach (var code in ServerCodes)
+        foreach (var code in ErrorCodes.Server)
         {
             if (message.StartsWith(code + ":", StringComparison.Ordinal)) return new DatabaseError(code, message, true);
         }
-        foreach (var code in ServerCodes)
+        foreach (var code in ErrorCodes.Server)
         {
             var at = message.IndexOf(" " + code + ":", StringComparison.Ordinal);
             if (at >= 0) return new DatabaseError(code, message[(at + 1)..], true);

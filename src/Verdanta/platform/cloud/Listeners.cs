@@ -114,7 +114,7 @@ internal sealed class Listeners
     {
         try
         {
-            var answer = await _link.InvokeAsync("Listen", args, gen).ConfigureAwait(false);
+            var answer = await _link.InvokeAsync(nameof(IDbHub.Listen), args, gen).ConfigureAwait(false);
             var id = answer.GetProperty("id").GetString()!;
             var snapshot = answer.GetProperty("snapshot").Clone();
             MainThread.Post(() => OnListening(w, gen, epoch, id, snapshot));
@@ -172,7 +172,7 @@ internal sealed class Listeners
     {
         try
         {
-            await _link.InvokeAsync("Unlisten", [id], gen).ConfigureAwait(false);
+            await _link.InvokeAsync(nameof(IDbHub.Unlisten), [id], gen).ConfigureAwait(false);
         }
         catch (CloudException)
         {

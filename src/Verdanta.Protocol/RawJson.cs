@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Verdanta.Server.Tree;
+namespace Verdanta.Protocol;
 
 /// <summary>JSON text that goes on the wire as it is, so snapshots are serialised once for every listener.</summary>
 [JsonConverter(typeof(RawJsonConverter))]
