@@ -11,6 +11,8 @@ internal sealed record CommandLine
           --scene NAME        start in this scene (default: the game's start scene)
           --data-dir DIR      keep preferences, logs and saves in DIR instead of the per-user folders
           --seed N            seed the random source (a repeatable game)
+          --board N           play solo board number N (1 to 999999999): the same deal, level by level
+          --practice          with --board, or alone: practice (no clock, no score, undo and redo)
           --frames N          run N frames, then exit
           --screenshot FILE   with --frames: save the window as a PNG after the last frame
           --size WxH          window size at start (default 1280x720)
@@ -32,6 +34,8 @@ internal sealed record CommandLine
     public string? Script { get; init; }
     public string? Server { get; init; }
     public string? DevSignIn { get; init; }
+    public int? Board { get; init; }
+    public bool Practice { get; init; }
 
     /// <summary>Parses the arguments; on failure the error says what was wrong in words a player can act on.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
@@ -55,7 +59,12 @@ internal sealed record CommandLine
                 result = result with { Help = true };
                 continue;
             }
-            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--size" or "--script" or "--server" or "--dev-sign-in"))
+            if (name is "--practice")
+            {
+                result = result with { Practice = true };
+                continue;
+            }
+            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--size" or "--script" or "--server" or "--dev-sign-in" or "--board"))
             {
                 error = $"unknown option \"{arg}\"";
                 return false;
@@ -118,6 +127,14 @@ internal sealed record CommandLine
                         return false;
                     }
                     result = result with { Server = value };
+                    break;
+                case "--board":
+                    if (Solo.Records.Deal.Parse(value) is not int board)
+                    {
+                        error = $"--board needs a board number from 1 to {Solo.Records.Deal.MaxNumber}, not \"{value}\"";
+                        return false;
+                    }
+                    result = result with { Board = board };
                     break;
                 case "--dev-sign-in":
                     result = result with { DevSignIn = value };

@@ -57,4 +57,11 @@ internal sealed class DesktopPlatform : IPlatformServices
     public void SetClipboard(string text) => Raylib.SetClipboardText(text);
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Fullscreen as a borderless window over the whole monitor: no mode change, quick to leave.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (!Raylib.IsWindowReady() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) == on) return;
+        Raylib.ToggleBorderlessWindowed();
+    }
 }

@@ -100,7 +100,11 @@ internal static class Program
             var input = new ScriptedInput(new RaylibInput());
             var engine = new Engine(graphics, input, new StopwatchClock()) { SkipUnchangedFrames = true };
             if (options.Script is { } script) engine.Services.Add(new InputScript(script, input, engine));
-            SceneManager.LoadScene(scene);
+            engine.Services.Add(new FullscreenKeyService(input));
+            DisplaySettings.Apply();
+            if (options.Practice) Solo.MainScript.StartPractice(options.Board);
+            else if (options.Board is int board) Solo.MainScript.StartNumbered(board);
+            else SceneManager.LoadScene(scene);
 
             int frames = 0;
             bool spritesSettled = false;

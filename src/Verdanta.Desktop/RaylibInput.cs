@@ -14,8 +14,9 @@ internal sealed class RaylibInput : IInputBackend
         KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
     ];
 
-    private readonly bool[] _pressed = new bool[Keys.Length];
-    private readonly bool[] _repeated = new bool[Keys.Length];
+    // One flag per game key: the plain keys above, then the chords (undo, redo, fullscreen).
+    private readonly bool[] _pressed = new bool[Enum.GetValues<GameKey>().Length];
+    private readonly bool[] _repeated = new bool[Enum.GetValues<GameKey>().Length];
     private readonly StringBuilder _typed = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -46,6 +47,14 @@ internal sealed class RaylibInput : IInputBackend
             _repeated[i] = !fresh && repeats && Raylib.IsKeyPressedRepeat(key);
             _pressed[i] = fresh || _repeated[i];
         }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // Held chords repeat, as undo does in any editor.
+        bool z = Raylib.IsKeyPressed(KeyboardKey.Z) || Raylib.IsKeyPressedRepeat(KeyboardKey.Z);
+        bool y = Raylib.IsKeyPressed(KeyboardKey.Y) || Raylib.IsKeyPressedRepeat(KeyboardKey.Y);
+        _pressed[(int)GameKey.Undo] = ctrl && !shift && z;
+        _pressed[(int)GameKey.Redo] = ctrl && (y || shift && z);
+        _pressed[(int)GameKey.Fullscreen] = Raylib.IsKeyPressed(KeyboardKey.F11);
         _typed.Clear();
         Span<char> utf16 = stackalloc char[2];
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

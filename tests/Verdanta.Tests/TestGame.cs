@@ -18,6 +18,7 @@ public sealed class TestGame
         GamePiece.ClearSelection();
         Log.Recent.Clear();
         Analytics.Recent.Clear();
+        Audio.ResetMixer();
     }
 
     public HeadlessHost Host { get; }

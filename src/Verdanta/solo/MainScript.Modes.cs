@@ -46,11 +46,15 @@ public sealed partial class MainScript
 
     public static bool IsPractice => Mode == SoloMode.Practice;
 
+    /// <summary>Set by the starts below: the next scene start deals anew even when a saved game waits in the slot.</summary>
+    public static bool FreshDeal;
+
     /// <summary>A scored game on the given deal.</summary>
     public static void StartNumbered(int number)
     {
         StartGame();
         DealNumber = number;
+        FreshDeal = true;
     }
 
     /// <summary>
@@ -62,6 +66,7 @@ public sealed partial class MainScript
         var today = Deal.UtcDate(Clock());
         bool scored = ScoreBook.Current.DailyOpen(today);
         StartGame();
+        FreshDeal = true;
         DealNumber = Deal.DailyNumber(today);
         DailyDate = today;
         if (scored)
@@ -80,6 +85,7 @@ public sealed partial class MainScript
     public static void StartPractice(int? number = null)
     {
         StartGame();
+        FreshDeal = true;
         Mode = SoloMode.Practice;
         if (number is int n) DealNumber = n;
     }
@@ -98,6 +104,7 @@ public sealed partial class MainScript
 
     private static void ResetModeStatics()
     {
+        FreshDeal = false;
         Mode = SoloMode.Scored;
         DealNumber = 0;
         DailyDate = default;

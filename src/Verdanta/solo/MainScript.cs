@@ -158,8 +158,10 @@ public sealed partial class MainScript : Behaviour
         bgImage = SceneBackground.CreateBackground(MainCamera, cam.Aspect, cam.OrthographicSize, "Background");
         SFXAudio = Scene.FindObject("SFXAudio")?.GetComponent<AudioSource>();
         MusicAudio = Scene.FindObject("MusicAudio")?.GetComponent<AudioSource>();
-        if (Prefs.GetInt("Saved", 0) != 0) LoadGame();
+        // A deal the player asked for by number, daily or practice starts fresh and leaves the slot alone.
+        if (Prefs.GetInt("Saved", 0) != 0 && !FreshDeal) LoadGame();
         else NewGame();
+        FreshDeal = false;
         Toggles = new AudioToggles(Music, Sound, MusicAudio, SFXAudio);
         MusicAudio?.Play();
         ShowHighScore(Prefs.GetInt("HighScore", 0));

@@ -12,7 +12,7 @@ public sealed class AudioSource : Component
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            if (_musicHandle >= 0) Audio.Backend.SetMusicVolume(_musicHandle, _volume);
+            if (_musicHandle >= 0) Audio.Backend.SetMusicVolume(_musicHandle, _volume * Audio.MusicVolume);
         }
     }
 
@@ -25,7 +25,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip)
     {
         if (clip is null) return;
-        Audio.Backend.PlayOneShot(clip, _volume);
+        Audio.Backend.PlayOneShot(clip, _volume * Audio.SoundVolume);
     }
 
     /// <summary>Starts the source's own clip (the music), looped when Loop is set.</summary>
@@ -33,7 +33,13 @@ public sealed class AudioSource : Component
     {
         if (Clip is null) return;
         Stop();
-        _musicHandle = Audio.Backend.PlayMusic(Clip, _volume, Loop);
+        _musicHandle = Audio.Backend.PlayMusic(Clip, _volume * Audio.MusicVolume, Loop);
+        Audio.MixerChanged += FollowMixer;
+    }
+
+    private void FollowMixer()
+    {
+        if (_musicHandle >= 0) Audio.Backend.SetMusicVolume(_musicHandle, _volume * Audio.MusicVolume);
     }
 
     public void Stop()
@@ -41,6 +47,7 @@ public sealed class AudioSource : Component
         if (_musicHandle < 0) return;
         Audio.Backend.StopMusic(_musicHandle);
         _musicHandle = -1;
+        Audio.MixerChanged -= FollowMixer;
     }
 
     internal override void OnRemoved() => Stop();

@@ -10,4 +10,6 @@ public sealed class HeadlessPlatform : IPlatformServices
     public void OpenUrl(string url) => OpenedUrls.Add(url);
     public void SetClipboard(string text) => Clipboard = text;
     public void Quit() => QuitRequested = true;
+    public bool Fullscreen { get; private set; }
+    public void SetFullscreen(bool on) => Fullscreen = on;
 }
