@@ -9,7 +9,7 @@ namespace Verdanta.Menu;
 /// credits) share the same place, the tutorial and share buttons in the lower corners, and the two
 /// panels (update message, connection dialog) over everything, dimming what is behind them.
 /// </summary>
-public static class MenuScene
+public static partial class MenuScene
 {
     public const float CameraSize = 11f;
 
@@ -33,6 +33,7 @@ public static class MenuScene
         BuildDifficultyPage(canvas, script);
         BuildCreditsPage(canvas, script);
         BuildCorners(canvas, script);
+        BuildRecords(canvas, script);
         BuildUpdateMessage(canvas, script);
         BuildConnectionDialog(canvas, script);
     }
@@ -63,17 +64,18 @@ public static class MenuScene
 
     private static void BuildDifficultyPage(Canvas canvas, MenuScript script)
     {
-        const float height = 150;
+        // Room under the two difficulties for the other ways to play a solo board.
+        const float height = 130;
         var title = canvas.Add(Heading("DifficultyTitle", "Choose your game"));
         script.DifficultyTitle = title;
         script.NormalBtn = canvas.Add(TwoLineButton("NormalBtn", "Normal", "A gentle start  ·  50 points a pair", PageTop + 70, height, script.NormalClick, primary: true));
-        script.HardBtn = canvas.Add(TwoLineButton("HardBtn", "Hard", "Every leaf four times  ·  100 points a pair", PageTop + 70 + height + 24, height, script.HardClick, primary: false));
+        script.HardBtn = canvas.Add(TwoLineButton("HardBtn", "Hard", "Every leaf four times  ·  100 points a pair", PageTop + 70 + height + 16, height, script.HardClick, primary: false));
         title.SetActive(false);
         script.NormalBtn.SetActive(false);
         script.HardBtn.SetActive(false);
 
         const float backWidth = 320, backHeight = 96;
-        var back = Raised("BackBtn", "Back", (Canvas.ReferenceWidth - backWidth) / 2, 836, backWidth, backHeight, script.BackClick);
+        var back = Raised("BackBtn", "Back", (Canvas.ReferenceWidth - backWidth) / 2, BackY, backWidth, backHeight, script.BackClick);
         back.Icon = Resources.LoadSprite("IconBack");
         back.IconColor = Theme.Ink;
         back.IconSize = 50;

@@ -85,12 +85,14 @@ public sealed partial class MenuScript : Behaviour
             if (status == DependencyStatus.Available) mCloudApp = CloudAppHandle();
             else Log.Error($"menu: the cloud services are not usable ({status})");
         });
+        AskNameWhenDue();
     }
 
     public override void Update()
     {
         // Wrapped to one turn so the angle keeps its precision however long the menu stays open.
         MultiPlayerProgress.RotationCcw = (MultiPlayerProgress.RotationCcw - 360f * Time.deltaTime) % 360f;
+        UpdateRecordsPanels(Engine.Current?.Input);
         if (Engine.Current?.Input.KeyPressed(GameKey.Escape) == true) EscapePressed();
     }
 
@@ -102,6 +104,7 @@ public sealed partial class MenuScript : Behaviour
     /// <summary>Escape closes the topmost panel, else steps back to the main buttons.</summary>
     public void EscapePressed()
     {
+        if (EscapeRecordsPanel()) return;
         if (MultiPlayerDialog.Active) MPDExitClick();
         else if (UpdateMessage.Active) UMExitClick();
         else if (Page != 0) ShowPage(0);
@@ -267,5 +270,6 @@ public sealed partial class MenuScript : Behaviour
         GameCreditsBtn.SetActive(credits);
         CreditsTitle?.SetActive(credits);
         BackBtn.SetActive(!main);
+        ShowRecordButtons(main, difficulty);
     }
 }

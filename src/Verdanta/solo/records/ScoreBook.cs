@@ -137,6 +137,15 @@ public sealed class ScoreBook
         return best;
     }
 
+    /// <summary>Writes the player's name beside the table's entries that were made without one, and saves.</summary>
+    public void NameUnnamedEntries()
+    {
+        if (!HasName) return;
+        for (int i = 0; i < _table.Count; i++)
+            if (_table[i].Name.Length == 0) _table[i] = _table[i] with { Name = _name };
+        Save();
+    }
+
     /// <summary>Empties the statistics and the table; the name and the daily record stay.</summary>
     public void ResetStatistics()
     {
