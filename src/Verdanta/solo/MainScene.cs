@@ -107,6 +107,7 @@ public static partial class MainScene
         gameOver.Add(Theme.Text("GameOverText", "Time's up!", 0, 0, 560, 90, 52, bold: true));
         gameOver.SetActive(false);
         script.GameOverD = gameOver;
+        BuildResultDisplays(canvas, script);
 
         var (reward, card) = Theme.Dialog("HintReward", 900, 460);
         card.Add(Theme.Text("HintRewardTitle", "Out of hints", 0, 50, 900, 80, 64, bold: true, color: Theme.Ink));

@@ -39,6 +39,10 @@ public sealed partial class MainScript : Behaviour
     public UiElement? PauseMenu, QuitMenu, AdNotReady;
     public UiText LevelD = null!, HintD = null!, ScoreD = null!, HighScoreD = null!;
     public UiElement? GameOverD;
+    public UiElement? LevelClearedD, ResultCard;
+    public UiText? BonusD, ResultTitle, ResultScore, ResultLevel, ResultBest;
+    public UiLayoutGroup? ResultLines;
+    public UiButton? ResultMenu, PlayAgain;
     public UiImage Music = null!, Sound = null!;
     public AudioToggles? Toggles;
 
@@ -142,6 +146,7 @@ public sealed partial class MainScript : Behaviour
         LevelFinishedFlag = 0;
         ElapsedTime = 0;
         History.Clear();
+        LevelClearedD?.SetActive(false);
         NewGame();
         // The bonus count goes on under the pause panel: the next board must not show there either.
         if (PauseFlag != 0) CurrentGame!.SetActive(false);
@@ -186,6 +191,7 @@ public sealed partial class MainScript : Behaviour
     {
         if (GameOverFlag != 0 || CurrentGame is null || SceneManager.Pending is not null) return;
         SaveGame();
+        RecordSavedPlay();
         Analytics.LogEvent(Difficulty == 1 ? "solo_normal_end" : "solo_hard_end");
     }
 
@@ -322,6 +328,7 @@ public sealed partial class MainScript : Behaviour
         get
         {
             float now = Time.time;
+            if (GameOverFlag == 2 && ResultCard?.Active == true) return float.PositiveInfinity;
             if (AddHintPoint || GameOverFlag == 2 || LevelFinishedFlag != 0 || GamePiece.WrongFlag == 1) return now;
             if (GameOverFlag == 1) return GameOverTime + MaxGameOverTime;
             float next = float.PositiveInfinity;
@@ -365,9 +372,8 @@ public sealed partial class MainScript : Behaviour
         }
         if (GameOverFlag == 2)
         {
-            RemoveBanner();
-            Analytics.LogEvent(Difficulty == 1 ? "solo_normal_end" : "solo_hard_end");
-            SceneManager.LoadScene("MenuScene");
+            // The game is over: the result card stays until the player picks the menu or another game.
+            if (ResultCard?.Active != true) ShowResultCard();
             return;
         }
         int d = Difficulty;
@@ -436,6 +442,7 @@ public sealed partial class MainScript : Behaviour
                 LevelFinishedTime = now;
                 LevelFinishedFlag = 1;
                 GameScore += points;
+                ShowLevelCleared(0);
             }
             else
             {
@@ -476,6 +483,7 @@ public sealed partial class MainScript : Behaviour
             ShowScore(running);
             if (running > Prefs.GetInt("HighScore", 0)) ShowHighScore(running);
             SetBar((LevelFinishedRemaining - a) * 40 / LevelTime);
+            ShowLevelCleared(a * d * 5);
         }
     }
 

@@ -159,10 +159,43 @@ public class SoloPlayTests
 
         g.Host.RunSeconds(4.7);
         Assert.Equal(1, MainScript.GameOverFlag);
+        Assert.False(g.Ui("ResultCard").Active);
         g.Host.RunSeconds(0.4);
+        // Then the result card, until the player picks the menu or another game.
         Assert.Contains("solo_normal_end", Analytics.Recent);
+        Assert.True(g.Ui("ResultCard").Active);
+        Assert.Equal("0000300", g.Text("ResultScore"));
+        Assert.Equal("Reached Level 01", g.Text("ResultLevel"));
+        Assert.Null(MainScript.bannerView);
+        g.Host.RunSeconds(10);
+        Assert.Equal("MainScene", g.Scene.Name);
+        g.Host.Click(g.Ui("ResultMenu"));
+        g.Host.RunFrames(1);
         Assert.Equal("MenuScene", g.Scene.Name);
         Assert.Equal(2, MainScript.GameOverFlag); // until the next game starts
+    }
+
+    [Theory]
+    [InlineData(0, true)]      // the first score ever is a new best
+    [InlineData(5000, false)]  // below the table's best
+    public void TheResultCardSaysNewBestOnlyWhenItIsOne(int earlierBest, bool newBest)
+    {
+        var g = StartOn(PairBoard(), elapsed: 599.5f, score: 300);
+        if (earlierBest > 0) Verdanta.Solo.Records.ScoreBook.Current.RecordGame(new(1, earlierBest, 3, 40, 900, 2), MainScript.Clock());
+        g.Host.RunSeconds(1 + MainScript.MaxGameOverTime);
+        Assert.True(g.Ui("ResultCard").Active);
+        Assert.Equal(newBest, g.Ui("ResultBest").Active);
+        // The buttons sit under the last shown line, inside the card.
+        var card = g.Ui("ResultCardCard").CanvasRect;
+        var lastLine = g.Ui(newBest ? "ResultBest" : "ResultLevel").CanvasRect;
+        var play = g.Ui("PlayAgain").CanvasRect;
+        Assert.True(play.Y > lastLine.Bottom && play.Bottom < card.Bottom, $"{play} under {lastLine} in {card}");
+
+        g.Host.Click(g.Ui("PlayAgain"));
+        g.Host.RunFrames(1);
+        Assert.Equal("MainScene", g.Scene.Name);
+        Assert.Equal((0, 0, "Level 01"), (MainScript.GameOverFlag, MainScript.GameScore, g.Text("LevelD")));
+        Assert.False(g.Ui("ResultCard").Active);
     }
 
     [Fact]
@@ -193,13 +226,22 @@ public class SoloPlayTests
         Assert.Equal(50, MainScript.GameScore);
         Assert.Equal(0, Prefs.GetInt("HighScore")); // the last pair does not store the high score
 
-        g.Host.RunSeconds(1.2);
+        // The emptied board says so, and the bonus counts up under the word.
+        Assert.True(g.Ui("LevelClearedD").Active);
+        Assert.Equal("Level cleared", g.Text("LevelClearedTitle"));
+        g.Host.RunSeconds(0.6);
+        int shown = int.Parse(g.Text("BonusD").TrimStart('+'));
+        Assert.InRange(shown, 250, 350);
+        Assert.Equal(50 + shown, int.Parse(g.Text("ScoreD")));
+
+        g.Host.RunSeconds(0.6);
         Assert.Equal(1, MainScript.LevelFinishedFlag);
         Assert.Equal("Level 01", g.Text("LevelD"));
         Assert.True(g.Main.ProgOn.LocalScale.X > 0);
 
         g.Host.RunSeconds(0.05);
         Assert.Equal(0, MainScript.LevelFinishedFlag);
+        Assert.False(g.Ui("LevelClearedD").Active);
         Assert.Equal(50 + 615, MainScript.GameScore);
         Assert.Equal("0000665", g.Text("ScoreD"));
         Assert.Equal(665, Prefs.GetInt("HighScore"));
@@ -250,12 +292,18 @@ public class SoloPlayTests
         var g = StartOn(PairBoard(), elapsed: ending == "time out" ? 599f : 0);
         g.Host.Click(g.Ui("HintButton"));
         Assert.True(MainScript.HintShown);
-        if (ending == "quit") g.Main.YesNoClick(false);
-        else g.Host.RunSeconds(1 + MainScript.MaxGameOverTime);
-        g.Host.RunFrames(1);
-        Assert.Equal("MenuScene", g.Scene.Name);
-
-        MainScript.StartGame();
+        if (ending == "quit")
+        {
+            g.Main.YesNoClick(false);
+            g.Host.RunFrames(1);
+            Assert.Equal("MenuScene", g.Scene.Name);
+            MainScript.StartGame();
+        }
+        else
+        {
+            g.Host.RunSeconds(1 + MainScript.MaxGameOverTime);
+            g.Host.Click(g.Ui("PlayAgain"));
+        }
         g.Host.RunFrames(1);
         Assert.False(g.Main.Hint1.ActiveSelf);
         g.Host.Click(g.Ui("HintButton"));

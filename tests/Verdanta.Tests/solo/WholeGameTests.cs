@@ -80,10 +80,13 @@ public class WholeGameTests : IDisposable
         Assert.Equal(elapsed, MainScript.ElapsedTime, 0.1f);
         Assert.Equal(0, Prefs.GetInt("Saved"));
 
-        // Run the clock out: the missed pair shows, then the menu.
+        // Run the clock out: the missed pair shows, then the result card, then the menu.
         g.Host.RunSeconds(600 - elapsed + 0.2, 0.1);
         Assert.Equal(1, MainScript.GameOverFlag);
         g.Host.RunSeconds(5.3, 0.1);
+        Assert.Equal("Reached Level 02", g.Text("ResultLevel"));
+        g.Host.Click(g.Ui("ResultMenu"));
+        g.Host.RunFrames(1);
         Assert.Equal("MenuScene", g.Scene.Name);
         Assert.Equal(0, Prefs.GetInt("Saved"));
     }
