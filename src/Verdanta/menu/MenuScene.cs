@@ -55,11 +55,38 @@ public static partial class MenuScene
 
     private static void BuildMainPage(Canvas canvas, MenuScript script)
     {
-        const float step = ButtonHeight + 20;
         script.StartBtn = canvas.Add(Raised("StartBtn", "Play", ColumnX, PageTop, ColumnWidth, ButtonHeight, script.ShisenShoClick, primary: true));
-        script.MultiplayerBtn = canvas.Add(Raised("MultiplayerBtn", "Multiplayer", ColumnX, PageTop + step, ColumnWidth, ButtonHeight, script.MultiplayerClick));
-        script.CreditsBtn = canvas.Add(Raised("CreditsBtn", "Credits", ColumnX, PageTop + 2 * step, ColumnWidth, ButtonHeight, script.CreditsClick));
-        script.QuitBtn = canvas.Add(Raised("QuitBtn", "Quit", ColumnX, PageTop + 3 * step, ColumnWidth, ButtonHeight, script.QuitClick));
+        script.NewGameBtn = canvas.Add(Raised("NewGameBtn", "New game", ColumnX, PageTop, ColumnWidth, ButtonHeight, script.NewGameClick));
+        script.NewGameBtn.SetActive(false);
+        script.MultiplayerBtn = canvas.Add(Raised("MultiplayerBtn", "Multiplayer", ColumnX, PageTop, ColumnWidth, ButtonHeight, script.MultiplayerClick));
+        script.CreditsBtn = canvas.Add(Raised("CreditsBtn", "Credits", ColumnX, PageTop, ColumnWidth, ButtonHeight, script.CreditsClick));
+        script.QuitBtn = canvas.Add(Raised("QuitBtn", "Quit", ColumnX, PageTop, ColumnWidth, ButtonHeight, script.QuitClick));
+        ArrangeMainPage(script, null);
+    }
+
+    /// <summary>
+    /// The main page's column: "Play", or with a saved game its "Continue (...)" line and "New game"
+    /// under it, the rows drawn a little closer so that the five fit above the corner buttons.
+    /// </summary>
+    internal static void ArrangeMainPage(MenuScript script, string? continueText)
+    {
+        bool saved = continueText is not null;
+        float height = saved ? 98 : ButtonHeight, step = height + (saved ? 14 : 20), top = saved ? PageTop - 24 : PageTop;
+        var start = script.StartBtn;
+        start.Label = continueText ?? "Play";
+        start.FontSize = height * (saved ? 0.4f : 0.42f);
+        start.Width = saved ? ColumnWidth + 280 : ColumnWidth;
+        start.X = (Canvas.ReferenceWidth - start.Width) / 2;
+        var rows = saved
+            ? new[] { start, script.NewGameBtn!, script.MultiplayerBtn, script.CreditsBtn, script.QuitBtn }
+            : new[] { start, script.MultiplayerBtn, script.CreditsBtn, script.QuitBtn };
+        for (int k = 0; k < rows.Length; k++)
+        {
+            rows[k].Y = top + k * step;
+            rows[k].Height = height;
+            rows[k].CornerRadius = height * 0.3f;
+            if (k > 0) rows[k].FontSize = height * 0.42f;
+        }
     }
 
     private static void BuildDifficultyPage(Canvas canvas, MenuScript script)

@@ -50,6 +50,7 @@ public sealed partial class MenuScript : Behaviour
     // Wired by the scene.
     public UiButton MultiplayerBtn = null!, StartBtn = null!, CreditsBtn = null!, QuitBtn = null!;
     public UiButton NormalBtn = null!, HardBtn = null!;
+    public UiButton? NewGameBtn;
     public UiButton MusicCreditsBtn = null!, SoundCreditsBtn = null!, GraphicsCreditsBtn = null!, GameCreditsBtn = null!;
     public UiButton BackBtn = null!;
     public UiElement UpdateMessage = null!, MultiPlayerDialog = null!;
@@ -79,6 +80,9 @@ public sealed partial class MenuScript : Behaviour
     {
         var cam = MainCamera.GetComponent<Camera>()!;
         bgImage = SceneBackground.CreateBackground(MainCamera, cam.Aspect, cam.OrthographicSize, "Background");
+        var continueText = ContinueText();
+        MenuScene.ArrangeMainPage(this, continueText);
+        NewGameBtn?.SetActive(continueText is not null);
         SceneBackground.CreateBackgroundLeaves(bgImage, cam.Aspect, cam.OrthographicSize, 50);
         ServerHealth.CheckAndFixDependencies(static status =>
         {
@@ -120,16 +124,34 @@ public sealed partial class MenuScript : Behaviour
         ShowPage(1);
     }
 
+    /// <summary>"Continue (Level 05 - 0022015)" when the saved slot holds a game, else null.</summary>
+    public static string? ContinueText()
+    {
+        if (Prefs.GetInt("Saved", 0) == 0) return null;
+        int level = Math.Max(0, Prefs.GetInt("SavedLevel", 0));
+        return "Continue (" + MainScript.LevelText(level + 1) + " - " + MainScript.PadScore(Math.Max(0, Prefs.GetInt("SavedScore", 0))) + ")";
+    }
+
+    /// <summary>A fresh game in place of the saved one: the difficulty choice; the slot goes once one is chosen.</summary>
+    public void NewGameClick() => ShowPage(1);
+
+    // Choosing a difficulty starts a fresh game, so a saved game must not be resumed in its place.
+    private static void StartFreshGame()
+    {
+        Prefs.SetInt("Saved", 0);
+        MainScript.StartGame();
+    }
+
     public void NormalClick()
     {
         Prefs.SetInt("Difficulty", 1);
-        MainScript.StartGame();
+        StartFreshGame();
     }
 
     public void HardClick()
     {
         Prefs.SetInt("Difficulty", 2);
-        MainScript.StartGame();
+        StartFreshGame();
     }
 
     public void CreditsClick() => ShowPage(2);
@@ -259,6 +281,7 @@ public sealed partial class MenuScript : Behaviour
         bool main = page == 0, difficulty = page == 1, credits = page == 2;
         MultiplayerBtn.SetActive(main);
         StartBtn.SetActive(main);
+        NewGameBtn?.SetActive(main && Prefs.GetInt("Saved", 0) != 0);
         CreditsBtn.SetActive(main);
         QuitBtn.SetActive(main);
         NormalBtn.SetActive(difficulty);

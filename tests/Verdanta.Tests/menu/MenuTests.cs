@@ -99,6 +99,9 @@ public class MenuTests
         m.Game.SaveBoard(cells, level: 3, score: 1234);
         m.Open();
 
+        // The menu says what it resumes, and offers a new game beside it.
+        Assert.Equal("Continue (Level 04 - 0001234)", ((UiButton)m.Game.Ui("StartBtn")).Label);
+        Assert.True(m.Shown("NewGameBtn"));
         m.Click("StartBtn");
         AssertShown(m, DifficultyButtons, false);
         m.Host.RunFrames(1);
@@ -106,6 +109,45 @@ public class MenuTests
         Assert.Equal("Level 04", m.Game.Text("LevelD"));
         Assert.Equal(2, Prefs.GetInt("Difficulty"));
         Assert.Equal(0, Prefs.GetInt("Saved"));
+    }
+
+    [Fact]
+    public void NewGameBesideASavedOneAsksTheDifficultyAndStartsAfresh()
+    {
+        using var m = new MenuGame();
+        var cells = new int[8, 16];
+        cells[0, 0] = cells[0, 1] = 7;
+        m.Game.SaveBoard(cells, level: 4, score: 22015);
+        m.Open();
+        Assert.Equal("Continue (Level 05 - 0022015)", ((UiButton)m.Game.Ui("StartBtn")).Label);
+        // Five rows above the corner buttons, none over another.
+        var rows = new[] { "StartBtn", "NewGameBtn", "MultiplayerBtn", "CreditsBtn", "QuitBtn" }.Select(n => m.Game.Ui(n).CanvasRect).ToArray();
+        for (int k = 1; k < rows.Length; k++) Assert.True(rows[k].Y > rows[k - 1].Bottom, $"row {k} overlaps the one above");
+        Assert.True(rows[^1].Bottom < m.Game.Ui("TutorialBtn").CanvasRect.Y);
+
+        m.Click("NewGameBtn");
+        AssertShown(m, DifficultyButtons, true);
+        m.Click("BackBtn"); // changed their mind: the saved game is still there
+        Assert.Equal(1, Prefs.GetInt("Saved"));
+        AssertShown(m, ["StartBtn", "NewGameBtn"], true);
+
+        m.Click("NewGameBtn");
+        m.Click("NormalBtn");
+        m.Host.RunFrames(1);
+        Assert.Equal(MainScript.SceneName, m.Game.Scene.Name);
+        Assert.Equal((0, 0, 128), (MainScript.CurrentGame!.Level, MainScript.GameScore, MainScript.CurrentGame.RemainingTiles()));
+        Assert.Equal(0, Prefs.GetInt("Saved"));
+    }
+
+    [Fact]
+    public void WithoutASavedGameTheMenuSaysPlayAndOffersNoNewGame()
+    {
+        using var m = new MenuGame().Open();
+        Assert.Equal("Play", ((UiButton)m.Game.Ui("StartBtn")).Label);
+        Assert.False(m.Shown("NewGameBtn"));
+        m.Click("CreditsBtn");
+        m.Click("BackBtn");
+        Assert.False(m.Shown("NewGameBtn"));
     }
 
     [Theory]
