@@ -18,8 +18,13 @@ public static partial class MainScene
         bar.SetActive(false);
         script.PracticeBar = bar;
 
-        var card = canvas.Find("PauseMenuCard");
-        if (card is not null)
-            script.DealD = card.Add(Theme.Text("DealD", "", 0, 496, card.Width, 44, 30, color: Theme.Ink.WithAlpha(0.7f)));
+        // The pause card grows a line for the deal's number and a way to send it to a friend.
+        if (canvas.Find("PauseMenuCard") is UiPanel card)
+        {
+            card.Height += 150;
+            card.CenterIn(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+            script.DealD = card.Add(Theme.Text("DealD", "", 0, 500, card.Width, 44, 32, color: Theme.Ink.WithAlpha(0.75f)));
+            card.Add(Theme.QuietButton("ShareBoardB", "Share this board", (card.Width - 400) / 2, 566, 400, 84, script.ShareBoardClick));
+        }
     }
 }

@@ -217,6 +217,21 @@ public sealed partial class MainScript
     public static string BoardShareText(int number, int score) =>
         "Verdanta board " + Deal.Format(number) + ": " + PadScore(score) + ". Play it from the menu: Board number ... " + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    public const string ShareSubject = "Play Verdanta!";
+    public const string CopiedText = "Copied to the clipboard";
+
+    /// <summary>
+    /// Hands the deal and the score so far to the desktop, as the menu's share does: the text to the
+    /// clipboard, and the mail program with it filled in.
+    /// </summary>
+    public void ShareBoardClick()
+    {
+        var text = Mode == SoloMode.Daily ? DailyShareText(DailyDate, GameScore) : BoardShareText(DealNumber, GameScore);
+        Application.CopyToClipboard(text);
+        Application.OpenURL("mailto:?subject=" + Uri.EscapeDataString(ShareSubject) + "&body=" + Uri.EscapeDataString(text));
+        if (DealD is not null) DealD.Text = CopiedText;
+    }
+
     // Scene objects of the practice and deal displays.
     public UiButton? UndoB, RedoB;
     public UiText? DealD;
@@ -233,9 +248,15 @@ public sealed partial class MainScript
             Scene.Current?.Canvas.Find(label)?.SetActive(!practice);
         ProgOn.SetActive(!practice);
         TimeBarBack?.SetActive(!practice);
-        if (DealD is not null) DealD.Text = DealText();
+        ShowDeal();
         if (practice) HintD.Text = "∞";
         ShowHistory();
+    }
+
+    /// <summary>The pause panel's line: the deal being played.</summary>
+    public void ShowDeal()
+    {
+        if (DealD is not null) DealD.Text = DealText();
     }
 
     private void HandleModeKeys(IInputBackend input)

@@ -269,6 +269,7 @@ public sealed partial class MainScript : Behaviour
         // A finished game has nothing left to pause or save.
         if (GameOverFlag != 0) return;
         PauseFlag = 1;
+        ShowDeal();
         PauseMenu?.SetActive(true);
         CurrentGame?.SetActive(false);
     }

@@ -181,4 +181,18 @@ public class SoloModesTests
         Assert.Equal(new ScoreEntry(100, 1, 1, Christmas, "Ada"), entry);
         Assert.Equal(new ScoreVerdict(1, true), MainScript.LastVerdict);
     }
+
+    [Fact]
+    public void The_pause_panel_names_the_deal_and_shares_it_with_the_score()
+    {
+        var g = new TestGame();
+        MainScript.StartNumbered(424_242);
+        g.Host.RunFrames(2);
+        PlayHintedPair(g);
+        g.Host.Click(g.Ui("PauseButton"));
+        Assert.Equal("Board #424 242", g.Text("DealD"));
+        g.Host.Click(g.Ui("ShareBoardB"));
+        Assert.Equal("Verdanta board #424 242: 0000050. Play it from the menu: Board number ... 424242", g.Host.Platform.Clipboard);
+        Assert.StartsWith("mailto:?subject=Play%20Verdanta%21&body=Verdanta%20board", g.Host.Platform.OpenedUrls.Single());
+    }
 }
