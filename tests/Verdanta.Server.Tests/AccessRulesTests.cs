@@ -38,7 +38,7 @@ public sealed class AccessRulesTests(ServerFixture fixture) : IClassFixture<Serv
         { "A", "get", "hunt/{HM}", null, Ok },
         { "B", "listen", "hunt/{HM}/board", null, Ok },
         { "C", "get", "hunt/{HM}", null, Denied },
-        { "C", "listen", "dash/{DM}/board_1", null, Denied },
+        { "A", "listen", "dash/{DM}/board_1", null, Denied },
         { "A", "get", "dash", null, Denied },
         { "A", "get", "", null, Denied },
         { "A", "get", "anything/else", null, Denied },
@@ -93,18 +93,30 @@ public sealed class AccessRulesTests(ServerFixture fixture) : IClassFixture<Serv
         { "A", "remove", "invitations/{B}/{A}/status", null, Ok },
         { "C", "remove", "invitations/{B}/{A}/status", null, Denied },
         { "B", "set", "invitations/{B}/{A}/mode", "0", Denied },
-        // Matches.
-        { "A", "set", "hunt/{HM}/board", "{reshuffle:hunt}", Ok },
-        { "B", "set", "hunt/{HM}/board", "{reshuffle:hunt}", Ok },
+        // Invitations further on: made (B to C, status 3) and refused (C to A, status 0).
+        { "B", "set", "invitations/{C}/{B}", """{"status":1,"mode":1}""", Denied },
+        { "B", "remove", "invitations/{C}/{B}/status", null, Denied },
+        { "B", "remove", "invitations/{C}/{B}", null, Ok },
+        { "C", "set", "invitations/{C}/{B}/status", "2", Denied },
+        { "C", "set", "invitations/{C}/{B}/status", "0", Denied },
+        { "C", "remove", "invitations/{A}/{C}/status", null, Ok },
+        { "C", "set", "invitations/{A}/{C}", """{"status":1,"mode":1}""", Ok },
+        { "A", "set", "invitations/{A}/{C}/status", "2", Denied },
+        // Matches. A board is rearranged only while it holds no removable pair.
+        { "A", "set", "hunt/{HM}/board", "{reshuffle:hunt}", Denied },
+        { "A", "set", "hunt/{HM}/board", "{stuck,reshuffle:hunt}", Ok },
+        { "B", "set", "hunt/{HM}/board", "{stuck,reshuffle:hunt}", Ok },
         { "A", "set", "hunt/{HM}/board", "{tweak:hunt}", Invalid },
-        { "C", "set", "hunt/{HM}/board", "{reshuffle:hunt}", Denied },
+        { "A", "set", "hunt/{HM}/board", "{stuck,tweak:hunt}", Invalid },
+        { "C", "set", "hunt/{HM}/board", "{stuck,reshuffle:hunt}", Denied },
         { "A", "set", "hunt/{HM}/score_1", "100", Denied },
         { "A", "set", "hunt/{HM}/winner", "\"{A}\"", Denied },
         { "A", "remove", "hunt/{HM}", null, Denied },
-        { "P1", "set", "dash/{DM}/board_1", "{reshuffle:dash1}", Ok },
-        { "P2", "set", "dash/{DM}/board_2", "{reshuffle:dash2}", Ok },
-        { "P1", "set", "dash/{DM}/board_2", "{reshuffle:dash2}", Denied },
-        { "P1", "set", "dash/{DM}/board_1/AA", "0", Denied },
+        { "D1", "set", "dash/{DM}/board_1", "{reshuffle:dash1}", Denied },
+        { "D1", "set", "dash/{DM}/board_1", "{stuck,reshuffle:dash1}", Ok },
+        { "D2", "set", "dash/{DM}/board_2", "{stuck,reshuffle:dash2}", Ok },
+        { "D1", "set", "dash/{DM}/board_2", "{stuck,reshuffle:dash2}", Denied },
+        { "D1", "set", "dash/{DM}/board_1/AA", "0", Denied },
     };
 
     [Theory]
@@ -115,8 +127,9 @@ public sealed class AccessRulesTests(ServerFixture fixture) : IClassFixture<Serv
         var w = await World.MakeAsync(fixture.Server, withMatches: path.Contains("{HM}") || path.Contains("{DM}"));
         var player = w.Who(who);
         var p = w.Expand(path);
-        var before = await fixture.Server.RawAsync(p);
+        // A value may first put its fixture in place (a stuck board).
         var written = op is "set" ? await w.ValueAsync(value) : null;
+        var before = await fixture.Server.RawAsync(p);
         Func<Task> call = op switch
         {
             "get" => () => player.GetAsync(p),

@@ -35,7 +35,7 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
     public async Task AnAcceptedInvitationBecomesAFullMatchAndStatusThree(int mode)
     {
         var (a, b) = await TwoPlayersAsync();
-        var match = await Matches.StartAsync(a, b, mode);
+        var match = await Matches.StartAsync(a, b, mode, removeRecord: false);
 
         Assert.Equal(3, (await StoredAsync($"invitations/{b.Uid}/{a.Uid}/status")).GetInt32());
         Assert.True(string.CompareOrdinal(match.P1.Uid, match.P2.Uid) < 0);
@@ -80,6 +80,8 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
         {
             var match = round % 2 == 0 ? await Matches.StartAsync(a, b, round % 4 == 0 ? 0 : 1) : await Matches.StartAsync(b, a, 1);
             Assert.False(string.IsNullOrEmpty(match.Id));
+            // Decided at once, so that the pair may start the next one.
+            await Server.RawSetAsync(match.Path + "/winner", JsonValue.Create(""));
         }
     }
 
@@ -242,6 +244,99 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.False(await match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, 0, 0, 0, other)));
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(board.GetRawText()), await Server.RawAsync(match.Path + "/board")));
         Assert.Equal(0, (await StoredAsync(match.Path + "/score_1")).GetInt64());
+    }
+
+    [Theory]
+    [InlineData("hunt")]
+    [InlineData("dash")]
+    public async Task AMoveThatLeavesNoPairRearrangesTheBoardInTheSameCommit(string kind)
+    {
+        var (a, b) = await TwoPlayersAsync();
+        var match = await Matches.StartAsync(a, b, kind == "hunt" ? 1 : 0);
+        var (rows, cols) = kind == "hunt" ? (8, 16) : (8, 8);
+        var node = kind == "hunt" ? "board" : "board_1";
+        // Only the kind-3 pair can go; what it leaves (two crossed pairs) has no pair to take.
+        await Server.RawSetAsync($"{match.Path}/{node}", Matches.Stuck(rows, cols, extra: true));
+        var board = await match.P2.ListenAsync($"{match.Path}/{node}");
+        Assert.True(await match.P1.MoveAsync(kind == "hunt" ? "MakeHuntMove" : "MakeDashMove", match.MoveOf(match.P1, rows - 1, cols - 2, rows - 1, cols - 1)));
+
+        var stored = await StoredAsync($"{match.Path}/{node}");
+        var cells = Matches.Cells(stored, rows, cols);
+        Assert.NotNull(Matches.Hint(stored, rows, cols));
+        Assert.Equal([2, 2, 0], Counts(cells).Take(3));
+        Assert.Equal(4, cells.Cast<int>().Count(v => v != 0));
+        // The other device hears of the removal and the new arrangement as one change.
+        var seen = await board.UntilAsync(s => Matches.Cells(s.GetProperty("value"), rows, cols).Cast<int>().Count(v => v != 0) == 4);
+        Assert.Equal(cells, Matches.Cells(seen.GetProperty("value"), rows, cols));
+        // The device's own rebuild comes after and finds nothing to do.
+        await Refused.WithAsync("permission_denied", () => match.P1.SetAsync($"{match.Path}/{node}", Matches.Reshuffle(stored, rows, cols, 3)));
+        Assert.False((await StoredAsync(match.Path)).TryGetProperty("winner", out _));
+    }
+
+    [Fact]
+    public async Task APairPlaysOneMatchAtATime()
+    {
+        var (a, b) = await TwoPlayersAsync();
+        var match = await Matches.StartAsync(a, b, 1);
+        var hint = Matches.Hint(await StoredAsync(match.Path + "/board"), 8, 16)!.Value;
+        Assert.True(await match.P2.MoveAsync("MakeHuntMove", match.MoveOf(match.P2, hint.R0, hint.C0, hint.R1, hint.C1)));
+        var live = await Server.RawAsync(match.Path);
+
+        // The player behind accepts an invitation of either direction: refused, the match plays on.
+        foreach (var (inviter, invitee) in new[] { (a, b), (b, a) })
+        {
+            var invitation = $"invitations/{invitee.Uid}/{inviter.Uid}";
+            await inviter.SetAsync(invitation, new JsonObject { ["status"] = 1, ["mode"] = 0 });
+            await Refused.WithAsync("permission_denied", () => invitee.SetAsync(invitation + "/status", 2));
+            Assert.Equal(1, (await StoredAsync(invitation + "/status")).GetInt32());
+            await inviter.RemoveAsync(invitation);
+        }
+        // An acceptance stored past the rules does not replace the live match either: it ends as declined.
+        var stale = $"invitations/{b.Uid}/{a.Uid}";
+        await Server.RawSetAsync(stale, new JsonObject { ["status"] = 2, ["mode"] = 1 });
+        var status = await a.ListenAsync(stale + "/status");
+        await status.UntilAsync(s => s.GetProperty("value").ValueKind == JsonValueKind.Number && s.GetProperty("value").GetInt32() == 0);
+        Assert.True(JsonNode.DeepEquals(live, await Server.RawAsync(match.Path)));
+        Assert.Null(await Server.RawAsync("dash/" + match.Id));
+        await a.RemoveAsync(stale);
+
+        // Once the match is decided the pair may play again.
+        await Server.RawSetAsync(match.Path + "/winner", JsonValue.Create(match.P2.Uid));
+        var next = await Matches.StartAsync(a, b, 0);
+        Assert.Equal(match.Id, next.Id);
+    }
+
+    [Fact]
+    public async Task AnInvitationNobodyAnswersGoesAfterItsTimeout()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Invitations:PendingTimeoutSeconds"] = "60" });
+        var a = await server.SignInAsync("a");
+        var b = await server.SignInAsync("b");
+        var c = await server.SignInAsync("c");
+        await Task.WhenAll(a.CreateRecordAsync(), b.CreateRecordAsync(), c.CreateRecordAsync());
+        var pending = $"invitations/{b.Uid}/{a.Uid}";
+        var resent = $"invitations/{c.Uid}/{a.Uid}";
+        var refused = $"invitations/{a.Uid}/{c.Uid}";
+        await a.SetAsync(pending, new JsonObject { ["status"] = 1, ["mode"] = 1 });
+        await a.SetAsync(resent, new JsonObject { ["status"] = 1, ["mode"] = 1 });
+        await c.SetAsync(refused, new JsonObject { ["status"] = 1, ["mode"] = 0 });
+        await a.SetAsync(refused + "/status", 0);
+        var incoming = await b.ListenAsync($"invitations/{b.Uid}", JsonNode.Parse("""{"orderByChild":"status","startAt":1,"limitToFirst":1}"""));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(59));
+        await a.SetAsync(resent, new JsonObject { ["status"] = 1, ["mode"] = 0 });
+        Assert.Equal(0, await server.Server.Invitations.SweepAsync());
+        server.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(1, await server.Server.Invitations.SweepAsync());
+
+        Assert.Null(await server.RawAsync(pending));
+        await incoming.UntilAsync(s => s.GetProperty("children").GetArrayLength() == 0);
+        // Sent again within the time: it counts from then. Answered: it stays as the lobbies left it.
+        Assert.Equal(1, (await server.RawAsync(resent + "/status"))!.GetValue<int>());
+        Assert.Equal(0, (await server.RawAsync(refused + "/status"))!.GetValue<int>());
+        server.Clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal(1, await server.Server.Invitations.SweepAsync());
+        Assert.Null(await server.RawAsync(resent));
     }
 
     [Fact]

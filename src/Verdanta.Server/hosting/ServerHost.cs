@@ -174,6 +174,8 @@ public static class ServerHost
         services.AddSingleton(sp => new RateLimiter(sp.GetRequiredService<IRateBuckets>(), clock, s.WritesPerSecond, s.WriteBurst));
         services.AddSingleton(sp => new MatchService(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             new MatchSettings(s.HuntPointsPerPair, s.IdleTimeout), sp.GetRequiredService<ILogger<MatchService>>()));
+        services.AddSingleton(sp => new InvitationExpiry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
+            s.InvitationTimeout, sp.GetRequiredService<ILogger<InvitationExpiry>>()));
         services.AddSingleton<TreeService>();
         services.AddSingleton(sp =>
         {
@@ -241,6 +243,8 @@ public static class ServerHost
             return true;
         }, ct);
         await matches.RecoverAsync(ct);
+        var invitations = app.Services.GetRequiredService<InvitationExpiry>();
+        await invitations.RecoverAsync(ct);
 
         await app.StartAsync(ct);
         var bound = app.Urls.ToList();
@@ -251,7 +255,7 @@ public static class ServerHost
             throw new InvalidOperationException("The development sign-in provider runs only on loopback addresses.");
         }
         if (dev is not null) dev.Issuer = bound[0].TrimEnd('/') + DevIdentityProvider.BasePath;
-        return new RunningServer(app, bound, matches, store, s.SweepInterval, s.LeaseTime, redis);
+        return new RunningServer(app, bound, matches, invitations, store, s.SweepInterval, s.LeaseTime, redis);
     }
 
     internal static bool IsLoopbackUrl(string url)
@@ -275,8 +279,8 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly IConnectionMultiplexer? _redis;
     private readonly string _instance = Guid.NewGuid().ToString("N");
 
-    internal RunningServer(WebApplication app, IReadOnlyList<string> urls, MatchService matches, ITreeStore store, TimeSpan sweepInterval, TimeSpan leaseTime,
-        IConnectionMultiplexer? redis)
+    internal RunningServer(WebApplication app, IReadOnlyList<string> urls, MatchService matches, InvitationExpiry invitations, ITreeStore store, TimeSpan sweepInterval,
+        TimeSpan leaseTime, IConnectionMultiplexer? redis)
     {
         _app = app;
         _store = store;
@@ -284,6 +288,7 @@ public sealed class RunningServer : IAsyncDisposable
         Urls = urls;
         Url = new Uri(urls[0]);
         Matches = matches;
+        Invitations = invitations;
         _sweeper = SweepLoopAsync(sweepInterval, leaseTime);
     }
 
@@ -292,6 +297,8 @@ public sealed class RunningServer : IAsyncDisposable
     public IReadOnlyList<string> Urls { get; }
 
     internal MatchService Matches { get; }
+
+    internal InvitationExpiry Invitations { get; }
 
     internal IServiceProvider Services => _app.Services;
 
@@ -305,7 +312,11 @@ public sealed class RunningServer : IAsyncDisposable
             {
                 try
                 {
-                    if (await _store.TryLeaseAsync("sweep", _instance, leaseTime, _stop.Token)) await Matches.SweepAsync(_stop.Token);
+                    if (await _store.TryLeaseAsync("sweep", _instance, leaseTime, _stop.Token))
+                    {
+                        await Matches.SweepAsync(_stop.Token);
+                        await Invitations.SweepAsync(_stop.Token);
+                    }
                 }
                 catch (TreeError)
                 {

@@ -21,6 +21,7 @@ public sealed record ServerSettings
     public int HuntPointsPerPair { get; init; } = 50;
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(3);
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan InvitationTimeout { get; init; } = TimeSpan.FromMinutes(10);
     public bool FullSync { get; init; }
     /// <summary>sqlite (the data folder's tree.db) or postgres (Storage:ConnectionString).</summary>
     public string StorageProvider { get; init; } = "sqlite";
@@ -84,6 +85,7 @@ public sealed record ServerSettings
             HuntPointsPerPair = c.GetValue("Matches:HuntPointsPerPair", 50),
             IdleTimeout = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:IdleTimeoutSeconds", 180.0), "Matches:IdleTimeoutSeconds")),
             SweepInterval = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:SweepIntervalSeconds", 5.0), "Matches:SweepIntervalSeconds")),
+            InvitationTimeout = TimeSpan.FromSeconds(Positive(c.GetValue("Invitations:PendingTimeoutSeconds", 600.0), "Invitations:PendingTimeoutSeconds")),
             FullSync = sync.Equals("Full", StringComparison.OrdinalIgnoreCase),
             MultiplayerVersion = c.GetValue("MultiplayerVersion", 0L),
         };

@@ -55,12 +55,35 @@ public static class Boards
     {
         var a = cells[r0, c0];
         if (a == 0 || a != cells[r1, c1]) return false;
+        return Load(cells, kind).CheckMove(r0 + 1, c0 + 1, r1 + 1, c1 + 1) is not null;
+    }
+
+    /// <summary>Whether the game's own hint search finds a removable pair on the cells.</summary>
+    public static bool HasMove(int[,] cells, MatchKind kind) => Load(cells, kind).FindMove() is not null;
+
+    /// <summary>
+    /// Rearranges the tiles of a board without a removable pair the way a device does (the game's own
+    /// rebuild), until it has one. False when the board has a pair already or can never have one.
+    /// </summary>
+    public static bool MakePlayable(int[,] cells, MatchKind kind)
+    {
+        var game = Load(cells, kind);
+        if (game.FindMove() is not null || !game.MakePlayable()) return false;
+        var (rows, cols) = Size(kind);
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+                cells[r, c] = game.Board[r + 1][c + 1];
+        return true;
+    }
+
+    private static ShisenGame Load(int[,] cells, MatchKind kind)
+    {
         var game = Judge(kind);
         var (rows, cols) = Size(kind);
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
                 game.Board[r + 1][c + 1] = cells[r, c];
-        return game.CheckMove(r0 + 1, c0 + 1, r1 + 1, c1 + 1) is not null;
+        return game;
     }
 
     // One board per thread and size, refilled for every judgement: the route search reads the grid

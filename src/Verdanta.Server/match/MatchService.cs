@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Verdanta.Server.Auth;
 using Verdanta.Server.Fanout;
+using Verdanta.Server.Rules;
 using Verdanta.Server.Storage;
 using Verdanta.Server.Tree;
 
@@ -179,11 +180,19 @@ public sealed class MatchService : IDisposable
                     Json.TryGetInt64(Json.GetAt(inv, [DataPaths.Mode]), out var mode);
                     var wanted = mode == 0 ? MatchKind.Dash : MatchKind.Hunt;
                     if (wanted != kind) return (Done: false, Kind: wanted);
+                    tx.Set(TreePath.Of(AccessRules.InvitationSentCollection, invitee, inviter), null);
+                    if (AccessRules.HasLiveMatch(tx, invitee, inviter))
+                    {
+                        // The rules refuse such an acceptance; one that got in anyway (stored before they
+                        // did) must not replace the match being played: it ends as declined.
+                        tx.Set(invitation.Child(DataPaths.Status), JsonValue.Create(0L));
+                        return (Done: true, Kind: kind);
+                    }
                     var record = kind == MatchKind.Dash
                         ? new JsonObject { ["board_1"] = board.DeepClone(), ["board_2"] = board.DeepClone() }
                         : new JsonObject { ["board"] = board.DeepClone(), ["score_1"] = 0L, ["score_2"] = 0L };
                     record["created_at"] = Now;
-                    // A new match of the pair replaces whatever an earlier one left under the same id.
+                    // A new match of the pair replaces what a decided earlier one left under the same id.
                     tx.Set(TreePath.Of(DataPaths.Collection(kind), MatchIds.MatchId(invitee, inviter)), record);
                     tx.Set(invitation.Child(DataPaths.Status), JsonValue.Create(3L));
                     return (Done: true, Kind: kind);
@@ -285,6 +294,12 @@ public sealed class MatchService : IDisposable
         else rec.LastMove2 = now;
         if (MatchRecord.Remaining(cells) == 0)
             rec.Winner = rec.Kind == MatchKind.Dash ? caller.Uid : HuntWinner(rec, move.match_id, tieGoesTo: number);
+        else
+        {
+            // A board left without a pair is rebuilt here, in the move's own commit, so that a stuck
+            // board never waits for a device; the device's own rebuild then finds nothing to do.
+            Boards.MakePlayable(cells, rec.Kind);
+        }
         return true;
     }
 

@@ -50,7 +50,7 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
         return path[0] switch
         {
             DataPaths.Users => CheckUserWrite(caller, path, value, tx, nowMs),
-            DataPaths.Invitations => CheckInvitationWrite(caller, path, value, tx),
+            DataPaths.Invitations => CheckInvitationWrite(caller, path, value, tx, nowMs),
             DataPaths.Dash => CheckBoardWrite(caller, path, value, tx, MatchKind.Dash),
             DataPaths.Hunt => CheckBoardWrite(caller, path, value, tx, MatchKind.Hunt),
             _ => Refusal.Denied("Nothing is writable here."),
@@ -113,31 +113,70 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
         && Json.TryGetInt64(o["win_points"], out var wp) && wp == 0
         && Json.TryGetInt64(o["connected"], out var c) && c == 0;
 
-    private static Refusal? CheckInvitationWrite(Caller caller, TreePath path, WrittenValue value, ITreeTransaction tx)
+    /// <summary>Where the server keeps when each pending invitation was sent: invitation_sent/INVITEE/INVITER, ms.</summary>
+    public const string InvitationSentCollection = "invitation_sent";
+
+    // The invitation's life: the inviter sends 1 (again while 1, or over a refused or withdrawn leftover),
+    // the invited player answers 2 or 0 while it is 1, the match service writes 3; the inviter withdraws
+    // (removes the status) until the match is made and removes the whole record whenever it likes.
+    private static Refusal? CheckInvitationWrite(Caller caller, TreePath path, WrittenValue value, ITreeTransaction tx, long nowMs)
     {
         if (path.Depth is < 3 or > 4) return Refusal.Denied("Invitations are written one record at a time.");
         var invitee = path[1];
         var inviter = path[2];
         var v = value.Resolved;
+        var record = TreePath.Of(DataPaths.Invitations, invitee, inviter);
         if (path.Depth == 3)
         {
             if (caller.Uid != inviter) return Refusal.Denied("Only the inviter writes its invitation.");
             if (v is null) return null;
-            if (v is not JsonObject o || o.Count != 2 || !Json.TryGetInt64(o["status"], out var s) || s != 1
+            if (v is not JsonObject o || o.Count != 2 || !Json.TryGetInt64(o[DataPaths.Status], out var s) || s != 1
                 || !Json.TryGetInt64(o["mode"], out var m) || m is not (0 or 1))
                 return Refusal.Invalid("An invitation is {\"status\":1,\"mode\":0 or 1}.");
             if (invitee == inviter) return Refusal.Denied("A player cannot invite itself.");
             if (tx.Get(TreePath.Of(DataPaths.Users, invitee)) is null) return Refusal.Denied("The invited player has no record.");
             if (tx.Get(TreePath.Of(DataPaths.Users, inviter)) is null) return Refusal.Denied("The inviting player has no record.");
+            if (StatusOf(tx, record) is 2 or 3) return Refusal.Denied("The invitation was accepted; it is sent again only after its match began and the record was removed.");
+            tx.Set(TreePath.Of(InvitationSentCollection, invitee, inviter), JsonValue.Create(nowMs));
             return null;
         }
-        if (path[3] != "status") return Refusal.Denied("Only the status of an invitation is written alone.");
-        if (caller.Uid == inviter && caller.Uid != invitee) return v is null ? null : Refusal.Denied("The inviter can only remove the status.");
+        if (path[3] != DataPaths.Status) return Refusal.Denied("Only the status of an invitation is written alone.");
+        var current = StatusOf(tx, record);
+        if (caller.Uid == inviter && caller.Uid != invitee)
+        {
+            if (v is not null) return Refusal.Denied("The inviter can only remove the status.");
+            return current == 3 ? Refusal.Denied("The match is made; the inviter removes the whole record.") : null;
+        }
         if (caller.Uid != invitee) return Refusal.Denied("Only the two players of an invitation write its status.");
         if (v is null) return Refusal.Denied("The invited player answers with 2 or 0.");
         if (!Json.TryGetInt64(v, out var answer) || answer is not (0 or 2)) return Refusal.Invalid("The invited player answers with 2 or 0.");
-        if (!Json.TryGetInt64(tx.Get(path), out var current) || current != 1) return Refusal.Denied("Only a sent invitation (status 1) can be answered.");
+        if (current != 1) return Refusal.Denied("Only a sent invitation (status 1) can be answered.");
+        if (answer == 2 && PairIsBusy(tx, invitee, inviter)) return Refusal.Denied("The two players have a match in progress.");
         return null;
+    }
+
+    /// <summary>The status of an invitation record; -1 when absent or not an integer.</summary>
+    private static long StatusOf(ITreeTransaction tx, TreePath record) =>
+        Json.TryGetInt64(Json.GetAt(tx.Get(record), [DataPaths.Status]), out var s) ? s : -1;
+
+    /// <summary>
+    /// Whether the pair has an undecided match, or an acceptance the other way round that is still
+    /// being made into one: a pair plays one match at a time, and a new one would replace the live one.
+    /// </summary>
+    public static bool PairIsBusy(ITreeTransaction tx, string invitee, string inviter)
+    {
+        return StatusOf(tx, TreePath.Of(DataPaths.Invitations, inviter, invitee)) == 2 || HasLiveMatch(tx, invitee, inviter);
+    }
+
+    /// <summary>Whether the two players have an undecided Dash or Hunt match.</summary>
+    public static bool HasLiveMatch(ITreeTransaction tx, string a, string b)
+    {
+        var id = MatchIds.MatchId(a, b);
+        foreach (var kind in new[] { MatchKind.Dash, MatchKind.Hunt })
+        {
+            if (tx.Get(TreePath.Of(DataPaths.Collection(kind), id)) is JsonObject rec && !rec.ContainsKey("winner")) return true;
+        }
+        return false;
     }
 
     private static Refusal? CheckBoardWrite(Caller caller, TreePath path, WrittenValue value, ITreeTransaction tx, MatchKind kind)
@@ -156,6 +195,8 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
         var stored = Boards.Cells(rec[path[2]], kind);
         if (stored is null || !Boards.TileCounts(written).SequenceEqual(Boards.TileCounts(stored)))
             return Refusal.Invalid("A reshuffled board holds exactly the tiles stored there.");
+        // A board is rearranged only when it is stuck; otherwise a client could sort it into easy pairs.
+        if (Boards.HasMove(stored, kind)) return Refusal.Denied("The stored board still holds a removable pair.");
         return null;
     }
 }

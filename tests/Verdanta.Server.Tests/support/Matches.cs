@@ -27,13 +27,15 @@ public sealed record MatchRef(string Kind, string Id, Player P1, Player P2)
 
 public static class Matches
 {
-    public static async Task<MatchRef> StartAsync(Player inviter, Player invitee, int mode)
+    /// <summary>removeRecord: the inviter removes the invitation on status 3, as its lobby does.</summary>
+    public static async Task<MatchRef> StartAsync(Player inviter, Player invitee, int mode, bool removeRecord = true)
     {
         var invitation = $"invitations/{invitee.Uid}/{inviter.Uid}";
         await inviter.SetAsync(invitation, new JsonObject { ["status"] = 1, ["mode"] = mode });
         var status = await inviter.ListenAsync(invitation + "/status");
         await invitee.SetAsync(invitation + "/status", 2);
         await status.UntilAsync(s => s.GetProperty("value").ValueKind == JsonValueKind.Number && s.GetProperty("value").GetInt64() == 3);
+        if (removeRecord) await inviter.RemoveAsync(invitation);
         var (p1, p2) = string.CompareOrdinal(inviter.Uid, invitee.Uid) < 0 ? (inviter, invitee) : (invitee, inviter);
         return new MatchRef(mode == 0 ? "dash" : "hunt", p1.Uid + p2.Uid, p1, p2);
     }
@@ -58,6 +60,28 @@ public static class Matches
         var move = Game(board, rows, cols).FindMove();
         if (move is null) return null;
         return (move.GetSrc().GetRow() - 1, move.GetSrc().GetCol() - 1, move.GetDst().GetRow() - 1, move.GetDst().GetCol() - 1);
+    }
+
+    /// <summary>
+    /// A board with no removable pair: two crossed pairs in the top-left corner, every other cell empty.
+    /// With extra, one more pair of kind 3 side by side in the bottom row: the only pair to take.
+    /// </summary>
+    public static JsonObject Stuck(int rows, int cols, bool extra = false)
+    {
+        var node = new JsonObject();
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+                node[Key(r, c)] = 0;
+        node["AA"] = 1;
+        node["AB"] = 2;
+        node["BA"] = 2;
+        node["BB"] = 1;
+        if (extra)
+        {
+            node[Key(rows - 1, cols - 2)] = 3;
+            node[Key(rows - 1, cols - 1)] = 3;
+        }
+        return node;
     }
 
     /// <summary>The same tiles on the same cells in another order, with a removable pair (seeded).</summary>

@@ -5,8 +5,9 @@ namespace Verdanta.Server.Tests.Support;
 
 /// <summary>
 /// Three players with records (A, B, C), one signed in without a record (N), optionally a Hunt and a
-/// Dash match of A and B, and a pending invitation from A to B. Texts name them with {A}, {B}, {C},
-/// {N}, {HM}, {DM}; "P1"/"P2" are the match players by number.
+/// Hunt match of A and B and a Dash match of B and C, a pending invitation from A to B, a made one
+/// from B to C and a refused one from C to A. Texts name them with {A}, {B}, {C}, {N}, {HM}, {DM};
+/// "P1"/"P2" are the Hunt players by number, "D1"/"D2" the Dash players.
 /// </summary>
 public sealed class World
 {
@@ -34,10 +35,14 @@ public sealed class World
         await Task.WhenAll(w.A.CreateRecordAsync(), w.B.CreateRecordAsync(), w.C.CreateRecordAsync());
         if (withMatches)
         {
+            // A pair plays one match at a time: the Dash match is B's and C's.
             w.Hunt = await Matches.StartAsync(w.A, w.B, 1);
-            w.Dash = await Matches.StartAsync(w.A, w.B, 0);
+            w.Dash = await Matches.StartAsync(w.B, w.C, 0);
         }
         await w.A.SetAsync($"invitations/{w.B.Uid}/{w.A.Uid}", new JsonObject { ["status"] = 1, ["mode"] = 1 });
+        // Invitations further on in their life: B's to C made its match (3), C's to A was refused (0).
+        await server.RawSetAsync($"invitations/{w.C.Uid}/{w.B.Uid}", new JsonObject { ["status"] = 3, ["mode"] = 1 });
+        await server.RawSetAsync($"invitations/{w.A.Uid}/{w.C.Uid}", new JsonObject { ["status"] = 0, ["mode"] = 0 });
         return w;
     }
 
@@ -49,6 +54,8 @@ public sealed class World
         "N" => N,
         "P1" => Hunt!.P1,
         "P2" => Hunt!.P2,
+        "D1" => Dash!.P1,
+        "D2" => Dash!.P2,
         _ => throw new ArgumentException(name),
     };
 
@@ -77,6 +84,20 @@ public sealed class World
                 return Matches.Reshuffle(await StoredAsync($"dash/{Dash!.Id}/board_1"), 8, 8, 7);
             case "{reshuffle:dash2}":
                 return Matches.Reshuffle(await StoredAsync($"dash/{Dash!.Id}/board_2"), 8, 8, 7);
+            case "{stuck,reshuffle:hunt}":
+                await Server.RawSetAsync($"hunt/{Hunt!.Id}/board", Matches.Stuck(8, 16));
+                return await ValueAsync("{reshuffle:hunt}");
+            case "{stuck,reshuffle:dash1}":
+                await Server.RawSetAsync($"dash/{Dash!.Id}/board_1", Matches.Stuck(8, 8));
+                return await ValueAsync("{reshuffle:dash1}");
+            case "{stuck,reshuffle:dash2}":
+                await Server.RawSetAsync($"dash/{Dash!.Id}/board_2", Matches.Stuck(8, 8));
+                return await ValueAsync("{reshuffle:dash2}");
+            case "{stuck,tweak:hunt}":
+                await Server.RawSetAsync($"hunt/{Hunt!.Id}/board", Matches.Stuck(8, 16));
+                var stuck = Matches.Stuck(8, 16);
+                stuck["HP"] = 4;
+                return stuck;
             case "{tweak:hunt}":
                 var board = JsonNode.Parse((await StoredAsync($"hunt/{Hunt!.Id}/board")).GetRawText())!.AsObject();
                 board["AA"] = board["AA"]!.GetValue<int>() % 32 + 1;
