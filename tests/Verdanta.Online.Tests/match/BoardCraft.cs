@@ -6,8 +6,7 @@ using Verdanta.Online.Tests.Support;
 namespace Verdanta.Online.Tests.Match;
 
 /// <summary>
-/// Stored boards shaped for a race, made the only way a player can: accepted moves, then one
-/// rewrite holding exactly the tiles stored. The end shape is a crossed block (a b / b a, which no
+/// Stored boards shaped for a race: accepted moves, then the tiles left laid out in storage. The end shape is a crossed block (a b / b a, which no
 /// route joins) and one joinable pair: taking that pair leaves the board without a move.
 /// </summary>
 public static class BoardCraft
@@ -66,7 +65,8 @@ public static class BoardCraft
         Assert.NotNull(judge.CheckMove(8, 1, 8, 2));
         judge.Board[8][1] = judge.Board[8][2] = 0;
         Assert.Null(judge.FindMove());
-        await world.Pump.Done(who.Ref(BoardPath(world, number)).SetRawJsonValueAsync(BoardNode.Snapshot(laid).GetRawJsonValue()));
+        // Laid out in storage: a player rewrites only a board without a pair, and this one has one.
+        await world.Server.RawSetAsync(BoardPath(world, number), BoardNode.Snapshot(laid).GetRawJsonValue());
         return shape;
     }
 

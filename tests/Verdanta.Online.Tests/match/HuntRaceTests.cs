@@ -119,27 +119,29 @@ public sealed class HuntRaceTests
             case Meanwhile.AnOldPairBeforeTheReshuffle:
             case Meanwhile.ItsOwnReshuffleAndAPair:
                 world.LetLineGo();
-                await StoredAsync(world, b => b[x0.R - 1, x0.C - 1] == 0);
-                // The game's reshuffle is held on its way up while the bot acts on the board without the pair.
+                // The server takes the pair and rebuilds what it left in the same commit.
+                await StoredAsync(world, b => b.Cast<int>().Count(v => v != 0) == 4);
+                // The game's own rebuild is held on its way up while the bot acts on the stored board.
                 world.MyGate.Up.Close();
                 await world.Pump.Until(() => GamePiece.StepC == 0, "the game's verdict");
                 Assert.Equal(1, world.Hunt.CallsInFlight);
                 Assert.Contains(world.Host.Sound.Played, p => p.Clip == "Change");
                 if (meanwhile == Meanwhile.AnOldPairBeforeTheReshuffle)
                 {
-                    Assert.False(await world.Direct(world.Bot.Cloud.Functions.Call("MakeHuntMove", new Move(world.MatchId, world.BotNumber, a0.R - 1, a0.C - 1, a1.R - 1, a1.C - 1))) is { ValueKind: JsonValueKind.True });
+                    // Judged on the server's arrangement, whatever it answers.
+                    await world.Direct(world.Bot.Cloud.Functions.Call("MakeHuntMove", new Move(world.MatchId, world.BotNumber, a0.R - 1, a0.C - 1, a1.R - 1, a1.C - 1)));
                 }
                 else
                 {
-                    // The bot reshuffles the stuck board itself and takes a pair of it: the game's reshuffle no longer fits.
+                    // The bot's own rebuild of a board that has a pair again is refused; it takes a pair of the stored board.
                     var stored = await StoredAsync(world, _ => true);
                     var judge = new ShisenGame(8, 16, 0, null, 2000, 0);
                     for (int r = 0; r < 8; r++)
                         for (int c = 0; c < 16; c++)
                             judge.Board[r + 1][c + 1] = stored[r, c];
-                    Assert.True(judge.MakePlayable());
-                    await world.Direct(world.Bot.Ref(world.RecordPath + "/board").SetRawJsonValueAsync(judge.GetBoardAsJson()).ContinueWith(t => t.IsCompletedSuccessfully));
                     var z = judge.FindMove()!;
+                    Assert.False(judge.MakePlayable());
+                    Assert.False(await world.Direct(world.Bot.Ref(world.RecordPath + "/board").SetRawJsonValueAsync(judge.GetBoardAsJson()).ContinueWith(t => t.IsCompletedSuccessfully)));
                     var verdict = await world.Direct(world.Bot.Cloud.Functions.Call("MakeHuntMove", new Move(world.MatchId, world.BotNumber, z.GetSrc().GetRow() - 1, z.GetSrc().GetCol() - 1, z.GetDst().GetRow() - 1, z.GetDst().GetCol() - 1)));
                     Assert.Equal(JsonValueKind.True, verdict.ValueKind);
                 }
@@ -155,9 +157,10 @@ public sealed class HuntRaceTests
         }
         if (botMove is not null) await bot.Await(botMove);
         await world.SettledAsync(bot);
-        // Only a refused reshuffle needs the stored board copied over; otherwise the changes alone keep the board in step.
-        if (meanwhile == Meanwhile.ItsOwnReshuffleAndAPair) Assert.True(world.Hunt.Repairs >= 1);
-        else Assert.Equal(0, world.Hunt.Repairs);
+        // When the game's move took the pair, its own rebuild found the server's already stored and
+        // was refused: the stored board was copied over instead.
+        var record = await world.RecordAsync();
+        if (record.GetProperty("score_" + world.MyNumber).GetInt64() > 0) Assert.True(world.Hunt.Repairs >= 1);
         world.Pump.AssertCalm();
     }
 

@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Verdanta.Server.Hosting;
+using Verdanta.Server.Storage;
+using Verdanta.Server.Tree;
 
 namespace Verdanta.Online.Tests.Support;
 
@@ -63,6 +67,14 @@ public sealed class OnlineServer : IAsyncDisposable
         });
         Url = _server.Url.ToString().TrimEnd('/');
     }
+
+    /// <summary>Writes JSON text into storage past the access rules, as no player could.</summary>
+    public Task RawSetAsync(string path, string json) =>
+        _server!.Services.GetRequiredService<ITreeStore>().UpdateAsync(tx =>
+        {
+            tx.Set(TreePath.Parse(path), JsonNode.Parse(json));
+            return true;
+        });
 
     public async Task StopAsync()
     {
