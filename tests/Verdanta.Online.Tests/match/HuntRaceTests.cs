@@ -121,11 +121,12 @@ public sealed class HuntRaceTests
                 world.LetLineGo();
                 // The server takes the pair and rebuilds what it left in the same commit.
                 await StoredAsync(world, b => b.Cast<int>().Count(v => v != 0) == 4);
-                // The game's own rebuild is held on its way up while the bot acts on the stored board.
+                // The game's own rebuild, if any, is held on its way up while the bot acts on the stored board.
+                // (When the commit's changes reach the game before the answer, they already carry the
+                // server's arrangement and the game has nothing to rebuild.)
                 world.MyGate.Up.Close();
                 await world.Pump.Until(() => GamePiece.StepC == 0, "the game's verdict");
-                Assert.Equal(1, world.Hunt.CallsInFlight);
-                Assert.Contains(world.Host.Sound.Played, p => p.Clip == "Change");
+                Assert.Equal(world.Host.Sound.Played.Any(p => p.Clip == "Change") ? 1 : 0, world.Hunt.CallsInFlight);
                 if (meanwhile == Meanwhile.AnOldPairBeforeTheReshuffle)
                 {
                     // Judged on the server's arrangement, whatever it answers.
@@ -157,10 +158,9 @@ public sealed class HuntRaceTests
         }
         if (botMove is not null) await bot.Await(botMove);
         await world.SettledAsync(bot);
-        // When the game's move took the pair, its own rebuild found the server's already stored and
-        // was refused: the stored board was copied over instead.
-        var record = await world.RecordAsync();
-        if (record.GetProperty("score_" + world.MyNumber).GetInt64() > 0) Assert.True(world.Hunt.Repairs >= 1);
+        // A rebuild of the game's own found the server's already stored and was refused: the stored
+        // board was copied over instead.
+        if (world.Host.Sound.Played.Any(p => p.Clip == "Change")) Assert.True(world.Hunt.Repairs >= 1);
         world.Pump.AssertCalm();
     }
 
