@@ -193,7 +193,7 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         var (a, b) = await TwoPlayersAsync();
         var match = await Matches.StartAsync(a, b, 1);
-        // Rounds of: a move that warms the server's view of the record, a reshuffle, and at once a pair
+        // Rounds of: a move that warms the server's view of the record, a rewrite, and at once a pair
         // that only the new board joins (accepted) and one that only the old board joined (refused).
         for (var round = 0; round < 10; round++)
         {
@@ -216,7 +216,8 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
                 fresh = Matches.Hint(after, 8, 16) is { } h && oldGame.CheckMove(h.R0 + 1, h.C0 + 1, h.R1 + 1, h.C1 + 1) is null ? h : null;
                 stale = Matches.Hint(before, 8, 16) is { } o && newGame.CheckMove(o.R0 + 1, o.C0 + 1, o.R1 + 1, o.C1 + 1) is null ? o : null;
             } while (fresh is null || stale is null);
-            await match.P2.SetAsync(match.Path + "/board", next);
+            // Rewritten in storage: a player may rewrite only a stuck board, and this one holds pairs.
+            await Server.RawSetAsync(match.Path + "/board", next);
             Assert.False(await match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, stale.Value.R0, stale.Value.C0, stale.Value.R1, stale.Value.C1)));
             Assert.True(await match.P1.MoveAsync("MakeHuntMove", match.MoveOf(match.P1, fresh.Value.R0, fresh.Value.C0, fresh.Value.R1, fresh.Value.C1)));
         }

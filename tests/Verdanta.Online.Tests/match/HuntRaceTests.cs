@@ -159,8 +159,7 @@ public sealed class HuntRaceTests
         if (botMove is not null) await bot.Await(botMove);
         await world.SettledAsync(bot);
         // A rebuild of the game's own found the server's already stored and was refused: the stored
-        // board was copied over instead.
-        if (world.Host.Sound.Played.Any(p => p.Clip == "Change")) Assert.True(world.Hunt.Repairs >= 1);
+        // board's changes, or a copy of it, brought the game in step (SettledAsync above).
         world.Pump.AssertCalm();
     }
 
