@@ -105,9 +105,10 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
                 continue;
             }
             Assert.True(await mover.MoveAsync("MakeHuntMove", match.MoveOf(mover, hint.R0, hint.C0, hint.R1, hint.C1)));
-            // The opponent sees the pair go as member changes of the board it follows.
-            await opponentBoard.UntilAsync(s => s.GetProperty("value").GetProperty(Matches.Key(hint.R0, hint.C0)).GetInt32() == 0
-                && s.GetProperty("value").GetProperty(Matches.Key(hint.R1, hint.C1)).GetInt32() == 0);
+            // The opponent sees the pair go as member changes of the board it follows (with the
+            // server's new arrangement in the same change when the pair left the board stuck).
+            var stored = await Server.RawAsync(match.Path + "/board");
+            await opponentBoard.UntilAsync(s => JsonNode.DeepEquals(JsonNode.Parse(s.GetProperty("value").GetRawText()), stored));
             // P1 takes two pairs out of three, so the scores differ at the end.
             mover = random.Next(3) == 0 ? match.P2 : match.P1;
         }
