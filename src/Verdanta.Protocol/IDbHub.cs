@@ -16,6 +16,9 @@ public interface IDbHub
 
     Task<object?> Remove(JsonElement path);
 
+    /// <summary>Options of the connection ({"changes":"patch"}); the answer names what the server applies.</summary>
+    RawJson Configure(JsonElement options);
+
     /// <summary>Starts a listen; the answer is {"id": listen id, "snapshot": current value}.</summary>
     Task<RawJson> Listen(JsonElement path, JsonElement query);
 

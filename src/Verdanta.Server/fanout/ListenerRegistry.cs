@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -12,6 +13,9 @@ namespace Verdanta.Server.Fanout;
 public interface IChangedSender
 {
     Task SendAsync(string connectionId, string listenId, RawJson snapshot);
+
+    /// <summary>One Patched message: for each listener, its id and then path and value pairs.</summary>
+    Task SendPatchesAsync(string connectionId, RawJson patches);
 }
 
 /// <summary>
@@ -66,6 +70,10 @@ public sealed class ListenerRegistry : IDisposable
         public long MissedSeq;
         // A digest of the snapshot the client holds: comparing needs no copy of it kept alive.
         public Int128 Last;
+        // Changes go out as patches; Base is the stored document the client's value was taken from
+        // (the same text every listener of the document shares once a commit passed by).
+        public bool Patched;
+        public string? Base;
     }
 
     private sealed class Connection(string id, Action abort)
@@ -73,13 +81,21 @@ public sealed class ListenerRegistry : IDisposable
         public readonly string Id = id;
         public readonly Action Abort = abort;
         public readonly Dictionary<string, Listener> Listeners = [];
-        public readonly Queue<(string Id, string Json)> Outbox = new();
+        // An id null marks a Patched message.
+        public readonly Queue<(string? Id, string Json)> Outbox = new();
+        public bool Patches;
         public bool Pumping;
         public bool Closed;
         public int NextId;
     }
 
     public void Open(string connectionId, Action abort) => _connections[connectionId] = new Connection(connectionId, abort);
+
+    /// <summary>Listeners the connection makes from now on send what changed (Patched) where they can.</summary>
+    public void UsePatches(string connectionId)
+    {
+        if (_connections.TryGetValue(connectionId, out var c)) c.Patches = true;
+    }
 
     public void Close(string connectionId)
     {
@@ -104,7 +120,10 @@ public sealed class ListenerRegistry : IDisposable
         {
             if (c.Listeners.Count >= MaxListensPerConnection)
                 throw new TreeError(TreeError.RateLimited, $"A connection holds at most {MaxListensPerConnection} listeners.");
-            l = new Listener(c, "l" + (++c.NextId).ToString(System.Globalization.CultureInfo.InvariantCulture), path, query);
+            l = new Listener(c, "l" + (++c.NextId).ToString(System.Globalization.CultureInfo.InvariantCulture), path, query)
+            {
+                Patched = c.Patches && path.Depth >= 2 && query is null,
+            };
             c.Listeners[l.Id] = l;
         }
         Index(l);
@@ -123,7 +142,8 @@ public sealed class ListenerRegistry : IDisposable
                         continue;
                     }
                     l.Seq = read.Seq;
-                    l.Last = Digest(snapshot);
+                    if (l.Patched) l.Base = read.Document;
+                    else l.Last = Digest(snapshot);
                     l.Ready = true;
                     return (l.Id, snapshot);
                 }
@@ -218,6 +238,11 @@ public sealed class ListenerRegistry : IDisposable
             JsonNode? node = null;
             foreach (var l in atDoc)
             {
+                if (l.Patched)
+                {
+                    DeliverPatch(l, commit.Seq, doc.Json, parsed);
+                    continue;
+                }
                 string snapshot;
                 if (l.Query is null)
                 {
@@ -230,7 +255,11 @@ public sealed class ListenerRegistry : IDisposable
                 }
                 Deliver(l, commit.Seq, commit.Seq, snapshot);
             }
+            _baseDoc?.Dispose();
+            _baseDoc = null;
+            _baseText = null;
         }
+        SendPatches();
         if (wide is null) return;
         foreach (var l in wide) _wide.Writer.TryWrite((l, commit.Seq));
     }
@@ -255,6 +284,73 @@ public sealed class ListenerRegistry : IDisposable
                 _log.LogWarning("A listener could not be refreshed: {Code}", e.Code);
             }
         }
+    }
+
+    // The change feed calls OnCommit on one thread: the patches of one commit gather here, one message per connection.
+    private readonly Dictionary<Connection, PatchBatch> _batches = [];
+    private readonly Stack<PatchBatch> _spare = new();
+    private JsonDocument? _baseDoc;
+    private string? _baseText;
+
+    private sealed class PatchBatch
+    {
+        public readonly ArrayBufferWriter<byte> Buffer = new(256);
+        public readonly Utf8JsonWriter Writer;
+
+        public PatchBatch() => Writer = new Utf8JsonWriter(Buffer, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
+    }
+
+    private void DeliverPatch(Listener l, long seq, string? json, JsonDocument? parsed)
+    {
+        lock (l.Gate)
+        {
+            if (l.Removed) return;
+            if (!l.Ready)
+            {
+                l.MissedSeq = Math.Max(l.MissedSeq, seq);
+                return;
+            }
+            if (seq <= l.Seq) return;
+            l.Seq = seq;
+            var baseText = l.Base;
+            l.Base = json;
+            if (ReferenceEquals(baseText, json)) return;
+            // Listeners of one document mostly share the text they were last given: parse it once.
+            if (!ReferenceEquals(baseText, _baseText))
+            {
+                _baseDoc?.Dispose();
+                _baseDoc = baseText is null ? null : JsonDocument.Parse(baseText);
+                _baseText = baseText;
+            }
+            var before = _baseDoc is null ? null : Snapshot.At(_baseDoc.RootElement, l.Path, 2);
+            var after = parsed is null ? null : Snapshot.At(parsed.RootElement, l.Path, 2);
+            if (Patch.Unchanged(before, after)) return;
+            if (!_batches.TryGetValue(l.Owner, out var batch))
+            {
+                batch = _spare.Count > 0 ? _spare.Pop() : new PatchBatch();
+                batch.Writer.WriteStartArray();
+                _batches[l.Owner] = batch;
+            }
+            batch.Writer.WriteStartArray();
+            batch.Writer.WriteStringValue(l.Id);
+            Patch.Write(batch.Writer, before, after);
+            batch.Writer.WriteEndArray();
+        }
+    }
+
+    private void SendPatches()
+    {
+        if (_batches.Count == 0) return;
+        foreach (var (c, batch) in _batches)
+        {
+            batch.Writer.WriteEndArray();
+            batch.Writer.Flush();
+            Enqueue(c, null, System.Text.Encoding.UTF8.GetString(batch.Buffer.WrittenSpan));
+            batch.Buffer.ResetWrittenCount();
+            batch.Writer.Reset(batch.Buffer);
+            _spare.Push(batch);
+        }
+        _batches.Clear();
     }
 
     private void Deliver(Listener l, long commitSeq, long snapshotSeq, string snapshot)
@@ -283,7 +379,7 @@ public sealed class ListenerRegistry : IDisposable
         return System.Buffers.Binary.BinaryPrimitives.ReadInt128LittleEndian(hash);
     }
 
-    private void Enqueue(Connection c, string id, string snapshot)
+    private void Enqueue(Connection c, string? id, string snapshot)
     {
         lock (c)
         {
@@ -307,7 +403,7 @@ public sealed class ListenerRegistry : IDisposable
     {
         while (true)
         {
-            (string Id, string Json) next;
+            (string? Id, string Json) next;
             lock (c)
             {
                 if (c.Closed || !c.Outbox.TryDequeue(out next))
@@ -318,7 +414,8 @@ public sealed class ListenerRegistry : IDisposable
             }
             try
             {
-                await _sender.SendAsync(c.Id, next.Id, new RawJson(next.Json));
+                if (next.Id is null) await _sender.SendPatchesAsync(c.Id, new RawJson(next.Json));
+                else await _sender.SendAsync(c.Id, next.Id, new RawJson(next.Json));
             }
             catch (Exception e)
             {

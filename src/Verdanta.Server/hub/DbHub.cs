@@ -39,6 +39,16 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners) : Hub<IDbC
         return null;
     }
 
+    /// <summary>What the client asks of the connection; the answer says what the server does. Only
+    /// {"changes":"patch"} is known: later listeners send what changed as Patched messages.</summary>
+    public RawJson Configure(JsonElement options)
+    {
+        if (options.ValueKind != JsonValueKind.Object) throw new TreeError(TreeError.InvalidArgument, "Options are a JSON object.");
+        var patches = options.TryGetProperty("changes", out var changes) && changes.ValueKind == JsonValueKind.String && changes.ValueEquals("patch");
+        if (patches) listeners.UsePatches(Context.ConnectionId);
+        return new RawJson(patches ? "{\"changes\":\"patch\"}" : "{\"changes\":\"snapshot\"}");
+    }
+
     public Task<RawJson> Listen(JsonElement path, JsonElement query) => db.ListenAsync(Me, Context.ConnectionId, path, query, Context.ConnectionAborted);
 
     public object? Unlisten(JsonElement id)
@@ -85,4 +95,7 @@ public sealed class HubChangedSender(IHubContext<DbHub, IDbClient> hub) : IChang
 {
     public Task SendAsync(string connectionId, string listenId, RawJson snapshot) =>
         hub.Clients.Client(connectionId).Changed(listenId, snapshot);
+
+    public Task SendPatchesAsync(string connectionId, RawJson patches) =>
+        hub.Clients.Client(connectionId).Patched(patches);
 }

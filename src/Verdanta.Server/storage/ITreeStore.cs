@@ -34,6 +34,9 @@ public sealed class TreeRead
 
     public long Version { get; }
 
+    /// <summary>The stored text of the document holding the path, for a read two or more segments deep (else null).</summary>
+    public string? Document => _inner is not null ? _document : null;
+
     /// <summary>The stored text when the read named a whole document (two segments), else null.</summary>
     public string? DocumentText => _inner is { Depth: 2 } ? _document : null;
 

@@ -20,7 +20,7 @@ public sealed class Player : IAsyncDisposable
     private static readonly HttpClient Http = new(new HttpClientHandler { AllowAutoRedirect = false });
 
     private readonly ConcurrentDictionary<string, Listening> _listeners = new();
-    private readonly ConcurrentDictionary<string, ConcurrentQueue<JsonElement>> _early = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<(bool Patch, JsonElement Message)>> _early = new();
 
     private Player(string uid, string email, string token, HubConnection hub)
     {
@@ -29,6 +29,14 @@ public sealed class Player : IAsyncDisposable
         Token = token;
         Hub = hub;
         hub.On<string, JsonElement>(nameof(IDbClient.Changed), OnChanged);
+        hub.On<JsonElement>(nameof(IDbClient.Patched), OnPatched);
+    }
+
+    /// <summary>Asks for changes as patches, as the game's own client does; the snapshots of later listens are rebuilt from them.</summary>
+    public async Task UsePatchesAsync()
+    {
+        var answer = await Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Configure), new JsonObject { ["changes"] = "patch" });
+        Assert.Equal("patch", answer.GetProperty("changes").GetString());
     }
 
     public string Uid { get; }
@@ -141,19 +149,31 @@ public sealed class Player : IAsyncDisposable
     {
         var result = await Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Listen), path, query);
         var l = new Listening(result.GetProperty("id").GetString()!, result.GetProperty("snapshot").Clone());
-        _listeners[l.Id] = l;
-        if (_early.TryRemove(l.Id, out var early))
+        lock (_early)
         {
-            foreach (var s in early) l.Changes.Writer.TryWrite(s);
+            _listeners[l.Id] = l;
+            if (_early.TryRemove(l.Id, out var early))
+            {
+                foreach (var (patch, message) in early) l.Take(patch, message);
+            }
         }
         return l;
     }
 
-    private void OnChanged(string id, JsonElement snapshot)
+    private void OnChanged(string id, JsonElement snapshot) => Take(id, false, snapshot.Clone());
+
+    private void OnPatched(JsonElement patches)
     {
-        var copy = snapshot.Clone();
-        if (_listeners.TryGetValue(id, out var l)) l.Changes.Writer.TryWrite(copy);
-        else _early.GetOrAdd(id, _ => new ConcurrentQueue<JsonElement>()).Enqueue(copy);
+        foreach (var entry in patches.EnumerateArray()) Take(entry[0].GetString()!, true, entry.Clone());
+    }
+
+    private void Take(string id, bool patch, JsonElement message)
+    {
+        lock (_early)
+        {
+            if (_listeners.TryGetValue(id, out var l)) l.Take(patch, message);
+            else _early.GetOrAdd(id, _ => new ConcurrentQueue<(bool, JsonElement)>()).Enqueue((patch, message));
+        }
     }
 
     public async ValueTask DisposeAsync() => await Hub.DisposeAsync();
@@ -168,6 +188,23 @@ public sealed class Listening(string id, JsonElement first)
 
     /// <summary>The snapshot the client holds now: the first one, or the last Changed taken.</summary>
     public JsonElement Latest { get; private set; } = first;
+
+    // The value as the messages so far make it, for rebuilding from patches.
+    private JsonElement _value = first.TryGetProperty("value", out var v) ? v.Clone() : default;
+
+    internal void Take(bool patch, JsonElement message)
+    {
+        if (!patch)
+        {
+            _value = message.TryGetProperty("value", out var v) ? v.Clone() : default;
+            Changes.Writer.TryWrite(message);
+            return;
+        }
+        _value = Verdanta.Platform.Cloud.Patches.Apply(_value, message);
+        var exists = _value.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Null);
+        var snapshot = new JsonObject { ["exists"] = exists, ["value"] = exists ? JsonNode.Parse(_value.GetRawText()) : null };
+        Changes.Writer.TryWrite(JsonSerializer.SerializeToElement(snapshot));
+    }
 
     public async Task<JsonElement> NextAsync()
     {

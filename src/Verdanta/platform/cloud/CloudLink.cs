@@ -47,6 +47,9 @@ internal sealed class CloudLink
     /// <summary>A Changed message: generation, listen id, snapshot.</summary>
     public event Action<int, string, JsonElement>? Changed;
 
+    /// <summary>A Patched message: generation, the entries (each a listen id, then path and value pairs).</summary>
+    public event Action<int, JsonElement>? Patched;
+
     public LinkState State
     {
         get
@@ -275,6 +278,10 @@ internal sealed class CloudLink
                 throw;
             }
 
+            // Ask for changes as patches before any listen goes out: the server takes a connection's
+            // calls in order. A server that does not know the option answers snapshots as before.
+            _ = ConfigureAsync(hub);
+
             lock (_gate)
             {
                 if (_runId != runId)
@@ -335,12 +342,25 @@ internal sealed class CloudLink
             })
             .Build();
         hub.On<string, JsonElement>(nameof(IDbClient.Changed), (id, snapshot) => Changed?.Invoke(gen, id, snapshot.Clone()));
+        hub.On<JsonElement>(nameof(IDbClient.Patched), patches => Patched?.Invoke(gen, patches.Clone()));
         hub.Closed += _ =>
         {
             closed.TrySetResult();
             return Task.CompletedTask;
         };
         return hub;
+    }
+
+    private static async Task ConfigureAsync(HubConnection hub)
+    {
+        try
+        {
+            await hub.InvokeAsync<JsonElement>(nameof(IDbHub.Configure), JsonSerializer.SerializeToElement(new { changes = "patch" })).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Full snapshots keep coming; the listeners read either.
+        }
     }
 
     private static async Task DisposeQuietly(HubConnection hub)

@@ -16,7 +16,8 @@ internal sealed class Listeners
     private readonly CloudLink _link;
     private readonly Dictionary<Query, Watch> _watches = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Watch> _byId = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<JsonElement>> _early = new(StringComparer.Ordinal);
+    // Messages for a listen whose answer is still on its way: a snapshot, or a patch entry.
+    private readonly Dictionary<string, List<(bool Patch, JsonElement Message)>> _early = new(StringComparer.Ordinal);
     private int _generation;
 
     private sealed class Watch(Query query)
@@ -34,6 +35,7 @@ internal sealed class Listeners
         link.Connected += gen => MainThread.Post(() => OnConnected(gen));
         link.Disconnected += gen => MainThread.Post(() => OnDisconnected(gen));
         link.Changed += (gen, id, snapshot) => MainThread.Post(() => OnChanged(gen, id, snapshot));
+        link.Patched += (gen, patches) => MainThread.Post(() => OnPatched(gen, patches));
     }
 
     public void HandlerAdded(Query query, Delegate handler)
@@ -97,9 +99,51 @@ internal sealed class Listeners
             Apply(w, snapshot);
             return;
         }
-        // The listen's own answer is still on its way: keep the change until it arrives.
+        KeepEarly(id, false, snapshot);
+    }
+
+    private void OnPatched(int gen, JsonElement patches)
+    {
+        if (gen != _generation) return;
+        if (patches.ValueKind != JsonValueKind.Array)
+        {
+            Log.Error("cloud: a patch message was not understood");
+            return;
+        }
+        foreach (var entry in patches.EnumerateArray())
+        {
+            var id = entry.ValueKind == JsonValueKind.Array && entry.GetArrayLength() > 0 && entry[0].ValueKind == JsonValueKind.String ? entry[0].GetString()! : null;
+            if (id is null)
+            {
+                Log.Error("cloud: a patch without its listen id was not understood");
+                continue;
+            }
+            if (_byId.TryGetValue(id, out var w)) ApplyPatch(w, entry);
+            else KeepEarly(id, true, entry);
+        }
+    }
+
+    // The listen's own answer is still on its way: keep the change until it arrives.
+    private void KeepEarly(string id, bool patch, JsonElement message)
+    {
         if (!_early.TryGetValue(id, out var list)) _early[id] = list = [];
-        if (list.Count < MaxEarlyPerListen) list.Add(snapshot);
+        if (list.Count < MaxEarlyPerListen) list.Add((patch, message));
+    }
+
+    private void ApplyPatch(Watch w, JsonElement entry)
+    {
+        if (w.Held is not { } held) return;
+        DataSnapshot next;
+        try
+        {
+            next = new DataSnapshot(held.Key, Patches.Apply(held.Value, entry));
+        }
+        catch (JsonException)
+        {
+            Log.Error($"cloud: a patch of {w.Query} was not understood");
+            return;
+        }
+        Apply(w, next);
     }
 
     private void Listen(Watch w, int gen)
@@ -146,10 +190,11 @@ internal sealed class Listeners
         Apply(w, snapshot);
         if (_early.Remove(id, out var later))
         {
-            foreach (var s in later)
+            foreach (var (patch, message) in later)
             {
                 if (w.Epoch != epoch) break;
-                Apply(w, s);
+                if (patch) ApplyPatch(w, message);
+                else Apply(w, message);
             }
         }
     }
@@ -210,6 +255,12 @@ internal sealed class Listeners
             Log.Error($"cloud: a snapshot of {w.Query} was not understood");
             return;
         }
+        Apply(w, next);
+    }
+
+    // A new value, whether it came whole or was rebuilt from a patch: the events are worked out alike.
+    private void Apply(Watch w, DataSnapshot next)
+    {
         var old = w.Held;
         w.Held = next;
         var q = w.Query;

@@ -1,0 +1,98 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.SignalR.Client;
+using Verdanta.Server.Tests.Support;
+
+namespace Verdanta.Server.Tests;
+
+/// <summary>
+/// Changes sent as patches: a client that asked for them and rebuilds its values holds, after every
+/// commit, exactly what a client given whole snapshots holds, members in the same order.
+/// </summary>
+public sealed class PatchTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private TestServer Server => fixture.Server;
+
+    private static string Text(JsonElement snapshot) =>
+        snapshot.GetProperty("exists").GetBoolean() ? JsonNode.Parse(snapshot.GetProperty("value").GetRawText())!.ToJsonString() : "absent";
+
+    private async Task<string> StoredAsync(string path) => (await Server.RawAsync(path))?.ToJsonString() ?? "absent";
+
+    /// <summary>Both listeners of each path reach the stored value (waiting on each for its own messages).</summary>
+    private async Task SameAsync(IEnumerable<(string Path, Listening Plain, Listening Patched)> watched)
+    {
+        foreach (var (path, plain, patched) in watched)
+        {
+            var stored = await StoredAsync(path);
+            await plain.UntilAsync(s => Text(s) == stored);
+            var rebuilt = await patched.UntilAsync(s => Text(s) == stored);
+            Assert.Equal(stored, Text(rebuilt));
+        }
+    }
+
+    [Fact]
+    public async Task APatchedListenerHoldsWhatASnapshotListenerHolds()
+    {
+        var a = await Server.SignInAsync("a");
+        var b = await Server.SignInAsync("b");
+        await Task.WhenAll(a.CreateRecordAsync(), b.CreateRecordAsync());
+        await b.UsePatchesAsync();
+
+        // An invitation: created, a member removed, replaced whole, removed whole.
+        var invitation = $"invitations/{b.Uid}/{a.Uid}";
+        var watched = new List<(string, Listening, Listening)>();
+        foreach (var path in new[] { invitation, invitation + "/status", invitation + "/mode" })
+            watched.Add((path, await a.ListenAsync(path), await b.ListenAsync(path)));
+        var steps = new Func<Task>[]
+        {
+            () => a.SetAsync(invitation, new JsonObject { ["status"] = 1, ["mode"] = 1 }),
+            () => a.RemoveAsync(invitation + "/status"),
+            () => a.SetAsync(invitation, new JsonObject { ["status"] = 1, ["mode"] = 0 }),
+            () => a.RemoveAsync(invitation),
+        };
+        foreach (var step in steps)
+        {
+            await step();
+            await SameAsync(watched);
+        }
+
+        // A Hunt match: moves by both players (cells, scores, the players' last moves appearing in
+        // either order), a reshuffle, and the pair's next match replacing the record.
+        var match = await Matches.StartAsync(a, b, 1);
+        watched.Clear();
+        foreach (var path in new[] { match.Path, match.Path + "/board", match.Path + "/score_1", match.Path + "/score_2", match.Path + "/winner" })
+            watched.Add((path, await match.P1.ListenAsync(path), await match.P2.ListenAsync(path)));
+        var patchedIsP2 = match.P2 == b;
+        if (!patchedIsP2) watched = [.. watched.Select(w => (w.Item1, w.Item3, w.Item2))];
+        for (var move = 0; move < 6; move++)
+        {
+            var mover = move % 3 == 0 ? match.P1 : match.P2;
+            var board = (await mover.GetAsync(match.Path + "/board")).GetProperty("value");
+            if (Matches.Hint(board, 8, 16) is { } pair)
+                Assert.True(await mover.MoveAsync("MakeHuntMove", match.MoveOf(mover, pair.R0, pair.C0, pair.R1, pair.C1)));
+            else
+                await mover.SetAsync(match.Path + "/board", Matches.Reshuffle(board, 8, 16, move));
+            await SameAsync(watched);
+        }
+        var now = (await match.P1.GetAsync(match.Path + "/board")).GetProperty("value");
+        await match.P1.SetAsync(match.Path + "/board", Matches.Reshuffle(now, 8, 16, 7));
+        await SameAsync(watched);
+
+        var again = await Matches.StartAsync(a, b, 1);
+        Assert.Equal(match.Path, again.Path);
+        await SameAsync(watched);
+    }
+
+    [Fact]
+    public async Task AClientThatDoesNotAskGetsWholeSnapshotsAndAnUnknownAskIsAnsweredSnapshot()
+    {
+        var a = await Server.SignInAsync("a");
+        var answer = await a.Hub.InvokeAsync<JsonElement>("Configure", new JsonObject { ["changes"] = "something-else" });
+        Assert.Equal("snapshot", answer.GetProperty("changes").GetString());
+        await a.CreateRecordAsync();
+        var record = await a.ListenAsync("users/" + a.Uid);
+        await a.SetAsync($"users/{a.Uid}/avatar", "07");
+        var next = await record.UntilAsync(s => s.GetProperty("value").GetProperty("avatar").GetString() == "07");
+        Assert.Equal(5, next.GetProperty("value").GetProperty("hint_points").GetInt64());
+    }
+}
