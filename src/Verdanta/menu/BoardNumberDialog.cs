@@ -5,21 +5,19 @@ using Verdanta.Solo.Records;
 namespace Verdanta.Menu;
 
 /// <summary>"Board number ...": a deal typed by its number, played for a score or as practice.</summary>
-public sealed class BoardNumberDialog
+public sealed class BoardNumberDialog : FieldDialog
 {
     public const float Width = 1100, Height = 600;
     public const string BadNumberText = "A board number is a whole number from 1 to 999 999 999.";
 
-    private readonly UiInputField _field;
     private readonly UiText _error;
 
-    public BoardNumberDialog(Canvas canvas, Action onClose)
+    public BoardNumberDialog(Canvas canvas, Action onClose) : base("BoardNumberDialog", Width, Height)
     {
-        var (dimmer, card) = Theme.Dialog("BoardNumberDialog", Width, Height);
-        Root = dimmer;
+        var card = Card;
         card.Add(Theme.Text("BoardNumberTitle", "Board number", 0, 40, Width, 90, 62, bold: true, color: Theme.Ink));
         card.Add(Theme.Text("BoardNumberBody", "Every deal has a number: it is on the pause panel. Type one to play\nthat board again, or to take up a friend's challenge.", 50, 130, Width - 100, 100, 34, color: Theme.Ink));
-        _field = card.Add(new UiInputField("BoardNumberField")
+        Field = card.Add(new UiInputField("BoardNumberField")
         {
             X = 250, Y = 250, Width = 600, Height = 90, CornerRadius = 22, FontSize = 46,
             Placeholder = "e.g. 123456789", MaxLength = 16,
@@ -31,13 +29,8 @@ public sealed class BoardNumberDialog
         var practice = card.Add(Theme.QuietButton("BoardNumberPractice", "Practice", 400, 440, 300, 100, PracticeClick));
         practice.Color = new Color(0.82f, 0.9f, 0.74f, 1);
         card.Add(Theme.TextButton("BoardNumberPlay", "Play", 730, 440, 300, 100, PlayClick));
-        dimmer.SetActive(false);
-        canvas.Add(dimmer);
+        canvas.Add(Root);
     }
-
-    public UiPanel Root { get; }
-
-    public bool Open => Root.Active;
 
     public string Error
     {
@@ -45,29 +38,10 @@ public sealed class BoardNumberDialog
         private set => _error.Text = value;
     }
 
-    public string Text
+    public override void Show()
     {
-        get => _field.Text;
-        set => _field.Text = value;
-    }
-
-    public void Show()
-    {
-        _field.Text = "";
         Error = "";
-        _field.Focused = true;
-        Root.SetActive(true);
-    }
-
-    public void Hide()
-    {
-        _field.Focused = false;
-        Root.SetActive(false);
-    }
-
-    public void Update(IInputBackend? input)
-    {
-        if (Open) _field.Update(input);
+        base.Show();
     }
 
     /// <summary>Plays the typed board for a score; a number that is not one says so and stays open.</summary>
@@ -77,10 +51,10 @@ public sealed class BoardNumberDialog
 
     private void Start(bool practice)
     {
-        if (Deal.Parse(_field.Text) is not int number)
+        if (Deal.Parse(Field.Text) is not int number)
         {
             Error = BadNumberText;
-            _field.Focused = true;
+            Field.Focused = true;
             return;
         }
         Hide();

@@ -7,20 +7,17 @@ namespace Verdanta.Menu;
 /// Asked once, when the player's first score reaches the table: the name that the table shows.
 /// Settings change it later.
 /// </summary>
-public sealed class NamePrompt
+public sealed class NamePrompt : FieldDialog
 {
     public const float Width = 1000, Height = 500;
     public const string AskedKey = "NameAsked";
 
-    private readonly UiInputField _field;
-
-    public NamePrompt(Canvas canvas)
+    public NamePrompt(Canvas canvas) : base("NamePrompt", Width, Height)
     {
-        var (dimmer, card) = Theme.Dialog("NamePrompt", Width, Height);
-        Root = dimmer;
+        var card = Card;
         card.Add(Theme.Text("NamePromptTitle", "A place in the score table!", 0, 44, Width, 90, 58, bold: true, color: Theme.Ink));
         card.Add(Theme.Text("NamePromptBody", "Your name for the table (you can change it in Settings):", 40, 140, Width - 80, 50, 34, color: Theme.Ink));
-        _field = card.Add(new UiInputField("NamePromptField")
+        Field = card.Add(new UiInputField("NamePromptField")
         {
             X = 200, Y = 210, Width = 600, Height = 90, CornerRadius = 22, FontSize = 44,
             Placeholder = "your name", MaxLength = ScoreBook.MaxNameLength * 2,
@@ -28,41 +25,23 @@ public sealed class NamePrompt
         });
         card.Add(Theme.QuietButton("NamePromptSkip", "Not now", 130, 350, 340, 100, Hide));
         card.Add(Theme.TextButton("NamePromptSave", "Save", 530, 350, 340, 100, SaveClick));
-        dimmer.SetActive(false);
-        canvas.Add(dimmer);
+        canvas.Add(Root);
     }
-
-    public UiPanel Root { get; }
-
-    public bool Open => Root.Active;
 
     /// <summary>Whether the prompt is due: a game just reached the table, no name is known and the prompt never showed.</summary>
     public static bool Due(ScoreVerdict? last) =>
         last is { Place: > 0 } && !ScoreBook.Current.HasName && Prefs.GetInt(AskedKey, 0) == 0;
 
-    public void Show()
+    public override void Show()
     {
         Prefs.SetInt(AskedKey, 1);
-        _field.Text = "";
-        _field.Focused = true;
-        Root.SetActive(true);
-    }
-
-    public void Hide()
-    {
-        _field.Focused = false;
-        Root.SetActive(false);
-    }
-
-    public void Update(IInputBackend? input)
-    {
-        if (Open) _field.Update(input);
+        base.Show();
     }
 
     /// <summary>Keeps the name and writes it beside the scores already made without one.</summary>
     public void SaveClick()
     {
-        ScoreBook.Current.PlayerName = _field.Text;
+        ScoreBook.Current.PlayerName = Field.Text;
         ScoreBook.Current.NameUnnamedEntries();
         Hide();
     }

@@ -80,15 +80,7 @@ public sealed class Preferences
                 ["floats"] = ToObject(_floats, v => JsonValue.Create(v)),
                 ["strings"] = ToObject(_strings, v => JsonValue.Create(v)),
             };
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var temp = _path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    root.WriteTo(writer);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            AtomicJsonFile.Write(_path, root);
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

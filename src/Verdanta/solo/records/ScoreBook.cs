@@ -203,15 +203,7 @@ public sealed class ScoreBook
                 ["stats"] = new JsonObject(_stats.OrderBy(p => p.Key).Select(p => KeyValuePair.Create(
                     p.Key.ToString(CultureInfo.InvariantCulture), (JsonNode?)p.Value.ToJson()))),
             };
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var temp = _path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    root.WriteTo(writer);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            AtomicJsonFile.Write(_path, root);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
