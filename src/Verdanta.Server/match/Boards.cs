@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Verdanta.Board;
+using Verdanta.Platform;
 using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Match;
@@ -9,6 +10,9 @@ public static class Boards
 {
     public static (int Rows, int Cols) Size(MatchKind kind) => BoardCells.Size(kind);
 
+    // The server's own draws: never the class-wide source that a game hosting this server seeds for its player.
+    private static readonly IRandomSource Random = new SystemRandomSource();
+
     /// <summary>A full random board of the mode that holds at least one removable pair.</summary>
     public static JsonObject New(MatchKind kind)
     {
@@ -16,7 +20,7 @@ public static class Boards
         var config = kind == MatchKind.Dash ? ShisenGame.DUEL_CONFIG : ShisenGame.NORMAL_CONFIG;
         while (true)
         {
-            var game = new ShisenGame(rows, cols, 0, config, null, 0, 0);
+            var game = new ShisenGame(rows, cols, 0, config, null, 0, 0, Random);
             if (game.FindMove() is not null) return (JsonObject)JsonNode.Parse(game.GetBoardAsJson())!;
         }
     }

@@ -4,19 +4,18 @@ using Verdanta.Platform;
 namespace Verdanta.Board;
 
 // The board's view: one tile object per playing cell, its placement in the world, and the sounds.
+// A board is a rule alone (the server's judge, a bot's picker) until a scene attaches its view.
 public partial class ShisenGame
 {
     public static readonly Color BlockTint = new(0.97f, 0.84f, 0.57f, 1f);
 
-    /// <summary>
-    /// What an interactive board attaches to each tile object so that it takes taps; the scenes hand
-    /// the board their tap handling here (the board knows no scene controller).
-    /// </summary>
-    public static Action<SceneObject, ShisenGame, int, int>? AttachTapHandler { get; set; }
-
-    public Sprite[] Leaves = new Sprite[CONFIG_SIZE];
+    public Sprite[] Leaves = null!;
     public Sprite Block = null!;
+
+    /// <summary>The tile objects, [row - 1][col - 1]; null until <see cref="AttachView"/>.</summary>
     public Tile[][] Tiles = null!;
+
+    public bool HasView { get; private set; }
     public AudioSource? SFXPlayer;
     public AudioClip ClickAC = null!, CorrectAC = null!, WrongAC = null!, HintAC = null!, ChangeAC = null!;
 
@@ -60,11 +59,25 @@ public partial class ShisenGame
 
     private static readonly string[] LeafNames = Enumerable.Range(1, 32).Select(LeafName).ToArray();
 
-    private void AllocView(AudioSource? sfxPlayer)
+    /// <summary>
+    /// Builds the board's tiles, loads its pictures and sounds, and shows the grid as it stands. An
+    /// interactive board hands each tile object, with its 1-based cell, to the scene's tap handler:
+    /// the board knows no scene controller. Attaching twice changes nothing.
+    /// </summary>
+    public ShisenGame AttachView(Action<SceneObject, ShisenGame, int, int>? tapHandler = null)
     {
-        SFXPlayer = sfxPlayer;
+        if (HasView) return this;
+        AllocView();
+        CreateTiles(tapHandler);
+        HasView = true;
+        return this;
+    }
+
+    private void AllocView()
+    {
         Tiles = new Tile[8][];
         for (int r = 0; r < 8; r++) Tiles[r] = new Tile[16];
+        Leaves = new Sprite[CONFIG_SIZE];
         for (int k = 0; k < CONFIG_SIZE; k++) Leaves[k] = Resources.LoadSprite(LeafNames[k]);
         Block = Resources.LoadSprite("Block");
         ClickAC = Resources.LoadClip("Click");
@@ -74,7 +87,7 @@ public partial class ShisenGame
         HintAC = Resources.LoadClip("Hint");
     }
 
-    private void CreateTiles()
+    private void CreateTiles(Action<SceneObject, ShisenGame, int, int>? tapHandler)
     {
         for (int r = 0; r < Rows; r++)
         {
@@ -95,7 +108,7 @@ public partial class ShisenGame
                 if (!ReadOnly)
                 {
                     piece.AddComponent(new BoxCollider2D());
-                    AttachTapHandler?.Invoke(piece, this, r + 1, c + 1);
+                    tapHandler?.Invoke(piece, this, r + 1, c + 1);
                 }
                 bool alive = v is >= 1 and <= 32;
                 if (alive) leaf.Sprite = Leaves[v - 1];
@@ -109,6 +122,7 @@ public partial class ShisenGame
 
     private void UpdateTiles()
     {
+        if (!HasView) return;
         for (int r = 0; r < Rows; r++)
         {
             for (int c = 0; c < Cols; c++)
@@ -128,11 +142,15 @@ public partial class ShisenGame
         }
     }
 
-    private void KillTile(int row, int col) => Tiles[row - 1][col - 1].Kill();
+    private void KillTile(int row, int col)
+    {
+        if (HasView) Tiles[row - 1][col - 1].Kill();
+    }
 
     /// <summary>Shows or hides the whole board (a panel covers it); dead tiles stay hidden.</summary>
     public void SetActive(bool active)
     {
+        if (!HasView) return;
         for (int r = 0; r < Rows; r++)
             for (int c = 0; c < Cols; c++)
                 Tiles[r][c].SetActive(active);
@@ -142,9 +160,14 @@ public partial class ShisenGame
     public Vector3 PositionToVector3(int Row, int Col, float Z) =>
         new(CenterX + 2 * Col - Cols + 1, CenterY + Rows - 2 * Row - 1, Z);
 
-    public void PlayClickSFX() => SFXPlayer?.PlayOneShot(ClickAC);
-    public void PlayCorrectSFX() => SFXPlayer?.PlayOneShot(CorrectAC);
-    public void PlayWrongSFX() => SFXPlayer?.PlayOneShot(WrongAC);
-    public void PlayHintSFX() => SFXPlayer?.PlayOneShot(HintAC);
-    public void PlayChangeSFX() => SFXPlayer?.PlayOneShot(ChangeAC);
+    public void PlayClickSFX() => Play(ClickAC);
+    public void PlayCorrectSFX() => Play(CorrectAC);
+    public void PlayWrongSFX() => Play(WrongAC);
+    public void PlayHintSFX() => Play(HintAC);
+    public void PlayChangeSFX() => Play(ChangeAC);
+
+    private void Play(AudioClip clip)
+    {
+        if (HasView) SFXPlayer?.PlayOneShot(clip);
+    }
 }

@@ -122,14 +122,12 @@ public partial class ShisenGame
     public ShisenGame(int rows, int cols, int level, AudioSource? sfxPlayer, float centerX, float centerY)
     {
         AllocGame(rows, cols, level, centerX, centerY, true, sfxPlayer);
-        CreateTiles();
     }
 
     public ShisenGame(int rows, int cols, int level, DataSnapshot board, AudioSource? sfxPlayer, float centerX, float centerY)
     {
         AllocGame(rows, cols, level, centerX, centerY, false, sfxPlayer);
         DecodeSnapshot(board);
-        CreateTiles();
     }
 
     public ShisenGame(int rows, int cols, int level, int[] config, AudioSource? sfxPlayer, float centerX, float centerY, IRandomSource? random = null)
@@ -145,7 +143,6 @@ public partial class ShisenGame
             ConfigurateBoard(config);
             AdjustToLevel();
         }
-        CreateTiles();
     }
 
     public ShisenGame(int rows, int cols, int level, string savedBoard, AudioSource? sfxPlayer, float centerX, float centerY, IRandomSource? random = null)
@@ -165,7 +162,6 @@ public partial class ShisenGame
             for (int k = 0; k < rows * cols; k++)
                 Board[k / cols + 1][k % cols + 1] = int.Parse(savedBoard.AsSpan(2 * k, 2), NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
-        CreateTiles();
     }
 
     private void AllocGame(int rows, int cols, int level, float center_x, float center_y, bool read_only, AudioSource? sfx_player)
@@ -194,7 +190,7 @@ public partial class ShisenGame
         _kindCount = new int[CONFIG_SIZE + 1];
         _kindCells = new int[(CONFIG_SIZE + 1) * rows * cols];
 
-        AllocView(sfx_player);
+        SFXPlayer = sfx_player;
     }
 
     private void ConfigurateBoard(int[] Config)

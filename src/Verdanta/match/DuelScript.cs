@@ -91,7 +91,7 @@ public sealed class DuelScript : MatchScript
     protected override void StartMatch()
     {
         mMakeMove = Cloud.Functions.GetHttpsCallable(Functions.MakeDashMove);
-        OpponentGame = new ShisenGame(8, 8, 0, SFXAudio, 10, 0);
+        OpponentGame = new ShisenGame(8, 8, 0, SFXAudio, 10, 0).AttachView();
         PlayerGame = null;
         _opponentFilled = false;
         if (mUser is null || mRootReference is null)
@@ -159,7 +159,7 @@ public sealed class DuelScript : MatchScript
         var node = BoardNode.Snapshot(cells, emptied);
         if (PlayerGame is null)
         {
-            PlayerGame = new ShisenGame(8, 8, 0, node, SFXAudio, -10, 0);
+            PlayerGame = new ShisenGame(8, 8, 0, node, SFXAudio, -10, 0).AttachView(GamePiece.Attach);
             if (PauseMenu.Active || QuitMenu.Active) PlayerGame.SetActive(false);
         }
         else

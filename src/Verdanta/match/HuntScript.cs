@@ -179,7 +179,7 @@ public sealed class HuntScript : MatchScript
         _stored = cells;
         _dirty = true;
         if (CurrentGame is not null) return;
-        CurrentGame = new ShisenGame(8, 16, 0, BoardNode.Snapshot(cells), SFXAudio, 0, 0);
+        CurrentGame = new ShisenGame(8, 16, 0, BoardNode.Snapshot(cells), SFXAudio, 0, 0).AttachView(GamePiece.Attach);
         if (PauseMenu.Active || QuitMenu.Active) CurrentGame.SetActive(false);
     }
 

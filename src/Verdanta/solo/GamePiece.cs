@@ -32,6 +32,9 @@ public sealed class GamePiece : Behaviour
         CurrentGame = g;
     }
 
+    /// <summary>The tap handler the board scenes hand a board's view: each tile takes taps through a GamePiece.</summary>
+    public static void Attach(SceneObject piece, ShisenGame game, int row, int col) => piece.AddComponent(new GamePiece()).SetPiece(row, col, game);
+
     /// <summary>Forgets any pending pair; every scene with a board calls it when it starts.</summary>
     public static void ClearSelection()
     {

@@ -89,7 +89,7 @@ public sealed partial class MainScript : Behaviour
     {
         int level = CurrentGame is not null ? CurrentGame.Level + 1 : 0;
         var config = Difficulty == 1 ? ShisenGame.NORMAL_CONFIG : ShisenGame.HARD_CONFIG;
-        CurrentGame = new ShisenGame(8, 16, level, config, SFXAudio, 0, 0, LevelStream(level));
+        CurrentGame = new ShisenGame(8, 16, level, config, SFXAudio, 0, 0, LevelStream(level)).AttachView(GamePiece.Attach);
     }
 
     /// <summary>
@@ -113,7 +113,7 @@ public sealed partial class MainScript : Behaviour
             NewGame();
             return;
         }
-        CurrentGame = new ShisenGame(8, 16, level, text, SFXAudio, 0, 0, stream);
+        CurrentGame = new ShisenGame(8, 16, level, text, SFXAudio, 0, 0, stream).AttachView(GamePiece.Attach);
         // A hand-made board may hold tiles but no pair: reshuffle it as the rules would after a move.
         CurrentGame.MakePlayable();
         ElapsedTime = elapsed;

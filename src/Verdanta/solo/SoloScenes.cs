@@ -8,6 +8,5 @@ public static class SoloScenes
     public static void Register()
     {
         SceneManager.Register(MainScript.SceneName, MainScene.Build);
-        ShisenGame.AttachTapHandler = static (piece, game, row, col) => piece.AddComponent(new GamePiece()).SetPiece(row, col, game);
     }
 }

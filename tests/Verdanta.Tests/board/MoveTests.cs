@@ -77,7 +77,7 @@ public class MoveTests
     public void RemovingTheLastPairHidesItsTilesAndPlaysNothing(int level)
     {
         var host = new HeadlessHost(seed: 3);
-        var game = new ShisenGame(2, 3, level, "000000", new AudioSource(), 0, 0);
+        var game = new ShisenGame(2, 3, level, "000000", new AudioSource(), 0, 0).AttachView();
         game.Board[1][1] = 6;
         game.Board[2][3] = 6;
         game.SetTileByKey("AA", 6);
@@ -98,7 +98,7 @@ public class MoveTests
         for (int seed = 1; seed <= 5; seed++)
         {
             var host = new HeadlessHost(seed: seed);
-            var game = new ShisenGame(4, 4, 0, save, new AudioSource(), 0, 0);
+            var game = new ShisenGame(4, 4, 0, save, new AudioSource(), 0, 0).AttachView();
 
             Assert.True(game.ProcessMove(4, 1, 4, 2));
             var kinds = KindCounts(game);

@@ -56,7 +56,7 @@ public class TextTests
     [InlineData("CD", 3, 4)]
     public void KeysNameRowThenColumn(string key, int row, int col)
     {
-        var game = FromSave(8, 16, new string('0', 256));
+        var game = FromSave(8, 16, new string('0', 256)).AttachView();
         game.SetTileByKey(key, 12);
         Assert.Equal(12, game.Board[row][col]);
         Assert.Equal(1, game.RemainingTiles());
@@ -96,7 +96,7 @@ public class TextTests
     {
         // Written by the match service: any order of members, no spaces.
         var snapshot = DataSnapshot.FromJson("board", "{\"BB\":0,\"BA\":4,\"AB\":0,\"AA\":9}");
-        var game = Of("1 1/0 2");
+        var game = Of("1 1/0 2").AttachView();
         game.LoadFromSnapshot(snapshot);
         Assert.Equal("9 0/4 0", Grid(game));
         Assert.Equal(new[] { true, false, true, false }, game.Tiles.Take(2).SelectMany(row => row.Take(2)).Select(t => t.Alive));

@@ -183,7 +183,14 @@ public class ThreadTests
         // A game server hosted in the game builds and judges boards on its own threads.
         var board = await Task.Run(() => new Verdanta.Board.ShisenGame(8, 8, 0, Verdanta.Board.ShisenGame.DUEL_CONFIG, null, 10, 0));
         Assert.Equal(64, board.RemainingTiles());
-        Assert.Null(board.Tiles[0][0].Piece.Scene);
+        var pair = board.FindMove()!;
+        board.ProcessMove(pair.GetSrc().GetRow(), pair.GetSrc().GetCol(), pair.GetDst().GetRow(), pair.GetDst().GetCol());
+        Assert.Equal(62, board.RemainingTiles());
+        // A board with no view attached is the rule alone: no tile object, picture or sound.
+        Assert.False(board.HasView);
+        Assert.Null(board.Tiles);
+        Assert.Null(board.Leaves);
+        Assert.Null(board.ClickAC);
         Assert.Equal(roots, g.Scene.Roots.Count);
     }
 }

@@ -1,0 +1,42 @@
+using Verdanta.Platform;
+using Verdanta.Server.Match;
+
+namespace Verdanta.Server.Tests;
+
+/// <summary>The server's boards: the game's rule alone, drawn from the server's own random source.</summary>
+public sealed class BoardsTests
+{
+    private sealed class CountingSource : IRandomSource
+    {
+        private readonly SystemRandomSource _inner = new(7);
+        public int Draws;
+
+        public float Value()
+        {
+            Interlocked.Increment(ref Draws);
+            return _inner.Value();
+        }
+    }
+
+    [Fact]
+    public void A_new_match_board_never_draws_from_the_class_wide_source_that_a_hosting_game_seeds()
+    {
+        var shared = GameRandom.Source;
+        var counting = new CountingSource();
+        GameRandom.Source = counting;
+        try
+        {
+            foreach (var kind in new[] { MatchKind.Dash, MatchKind.Hunt })
+            {
+                var board = Boards.New(kind);
+                var (rows, cols) = BoardCells.Size(kind);
+                Assert.Equal(rows * cols, board.Count);
+            }
+            Assert.Equal(0, counting.Draws);
+        }
+        finally
+        {
+            GameRandom.Source = shared;
+        }
+    }
+}
