@@ -4,7 +4,7 @@ namespace Verdanta.Bench;
 
 /// <summary>
 /// dotnet run -c Release --project bench/Verdanta.Bench -- board [NAME-PREFIX] | startup [--runs N]
-///   | load --matches N --seconds S [--mode dash|hunt] | connections --count N
+///   | load --matches N --seconds S [--mode dash|hunt] | connections --count N | search --players N
 /// prints one JSON object per figure.
 /// </summary>
 public static class Program
@@ -21,10 +21,12 @@ public static class Program
                 return await Verdanta.Bench.Startup.StartupBench.RunAsync(args);
             case "load" when args.Contains("--mode"):
                 return await Verdanta.Bench.Load.MatchLatency.RunAsync(args);
+            case "search":
+                return await Verdanta.Bench.Search.SearchBench.RunAsync(args);
             case "load" or "connections":
                 return await Verdanta.Bench.Load.LoadBench.RunAsync(args);
             default:
-                Console.Error.WriteLine($"unknown benchmark \"{mode}\"; try: board, startup, load, connections");
+                Console.Error.WriteLine($"unknown benchmark \"{mode}\"; try: board, startup, load, connections, search");
                 return 2;
         }
     }

@@ -8,6 +8,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using OpenTelemetry.Metrics;
 using StackExchange.Redis;
 using Verdanta.Server.Auth;
 using Verdanta.Server.Cluster;
@@ -207,11 +208,18 @@ public static class ServerHost
         services.RemoveAll<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>();
         services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, CodedErrorProtocol>();
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        if (s.Metrics)
+        {
+            services.AddOpenTelemetry().WithMetrics(m => m
+                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+                .AddPrometheusExporter());
+        }
 
         var app = builder.Build();
         app.UseAuthentication();
         app.UseAuthorization();
         app.MapHealth(app.Services.GetRequiredService<Readiness>());
+        if (s.Metrics) app.MapPrometheusScrapingEndpoint("/metrics");
         app.MapSessions(app.Services.GetRequiredService<IdTokenValidator>(), sessions);
         if (dev is not null) app.MapDevIdentity(dev);
         app.MapHub<DbHub>(IDbHub.Path, o => o.CloseOnAuthenticationExpiration = true);

@@ -2,7 +2,9 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
 using Verdanta.Server.Auth;
+using System.Diagnostics;
 using Verdanta.Server.Fanout;
+using Verdanta.Server.Hosting;
 using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Hub;
@@ -16,12 +18,14 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners) : Hub<IDbC
     public override Task OnConnectedAsync()
     {
         listeners.Open(Context.ConnectionId, Context.Abort);
+        ServerMetrics.Connections.Add(1);
         return Task.CompletedTask;
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
         listeners.Close(Context.ConnectionId);
+        ServerMetrics.Connections.Add(-1);
         return Task.CompletedTask;
     }
 
@@ -79,13 +83,27 @@ public sealed class TreeErrorFilter : IHubFilter
 {
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var outcome = "ok";
         try
         {
             return await next(context);
         }
         catch (TreeError e)
         {
+            outcome = e.Code;
             throw new HubException(e.Message);
+        }
+        catch
+        {
+            outcome = "fault";
+            throw;
+        }
+        finally
+        {
+            var tags = new TagList { { "method", context.HubMethodName }, { "outcome", outcome } };
+            ServerMetrics.Calls.Add(1, tags);
+            ServerMetrics.CallDuration.Record(ServerMetrics.MsSince(started), tags);
         }
     }
 }

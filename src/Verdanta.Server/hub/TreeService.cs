@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Verdanta.Server.Auth;
 using Verdanta.Server.Fanout;
+using Verdanta.Server.Hosting;
 using Verdanta.Server.Match;
 using Verdanta.Server.Rules;
 using Verdanta.Server.Storage;
@@ -91,7 +92,9 @@ public sealed class TreeService(
         } : null;
         if (kind is null) throw new TreeError(TreeError.UnknownFunction, "There is no such function.");
         await SpendAsync(caller);
-        return await matches.MoveAsync(caller, kind.Value, argument);
+        var accepted = await matches.MoveAsync(caller, kind.Value, argument);
+        ServerMetrics.Moves.Add(1, new KeyValuePair<string, object?>("kind", kind == MatchKind.Dash ? "dash" : "hunt"), new KeyValuePair<string, object?>("accepted", accepted));
+        return accepted;
     }
 
     public void Subscribe(Caller caller, JsonElement topic)

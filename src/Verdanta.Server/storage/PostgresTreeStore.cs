@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using NpgsqlTypes;
 using Verdanta.Server.Fanout;
+using Verdanta.Server.Hosting;
 using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Storage;
@@ -59,7 +60,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             CREATE TABLE IF NOT EXISTS meta (name text PRIMARY KEY, value bigint NOT NULL);
             INSERT INTO meta (name, value) VALUES ('seq', 0), ('schema', 2) ON CONFLICT (name) DO NOTHING;
             CREATE TABLE IF NOT EXISTS idx (p1 text COLLATE "C" NOT NULL, field text COLLATE "C" NOT NULL, p2 text COLLATE "C" NOT NULL,
-                rank smallint NOT NULL, num double precision NOT NULL, str bytea NOT NULL, k bytea NOT NULL, PRIMARY KEY (p1, field, p2));
+                rank smallint NOT NULL, num double precision NOT NULL, str bytea NOT NULL, k bytea NOT NULL, PRIMARY KEY (p1, p2, field));
             CREATE INDEX IF NOT EXISTS idx_order ON idx (p1, field, rank, num, str, k);
             CREATE TABLE IF NOT EXISTS changes (seq bigint PRIMARY KEY, body text NOT NULL);
             CREATE TABLE IF NOT EXISTS leases (name text PRIMARY KEY, holder text NOT NULL, expires bigint NOT NULL);
@@ -311,10 +312,13 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 batch.Add(first);
                 while (batch.Count < MaxBatch && _queue.TryTake(out var op)) batch.Add(op);
                 List<TreeCommit> commits;
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     _writer ??= _db.OpenConnection();
                     commits = WriteBatch(_writer, batch);
+                    ServerMetrics.CommitDuration.Record(ServerMetrics.MsSince(started));
+                    ServerMetrics.Commits.Add(commits.Count);
                 }
                 catch (Exception e)
                 {

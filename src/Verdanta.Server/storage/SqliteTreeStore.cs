@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Verdanta.Server.Fanout;
+using Verdanta.Server.Hosting;
 using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Storage;
@@ -68,7 +69,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             if (Convert.ToInt64(Scalar(c, "SELECT value FROM meta WHERE name = 'schema';")) < 2)
             {
                 Exec(c, """
-                    CREATE TABLE IF NOT EXISTS idx (p1 TEXT NOT NULL, field TEXT NOT NULL, p2 TEXT NOT NULL, rank INTEGER NOT NULL, num REAL NOT NULL, str BLOB NOT NULL, k BLOB NOT NULL, PRIMARY KEY (p1, field, p2)) WITHOUT ROWID;
+                    CREATE TABLE IF NOT EXISTS idx (p1 TEXT NOT NULL, field TEXT NOT NULL, p2 TEXT NOT NULL, rank INTEGER NOT NULL, num REAL NOT NULL, str BLOB NOT NULL, k BLOB NOT NULL, PRIMARY KEY (p1, p2, field)) WITHOUT ROWID;
                     CREATE INDEX IF NOT EXISTS idx_order ON idx (p1, field, rank, num, str, k);
                     CREATE TABLE IF NOT EXISTS changes (seq INTEGER PRIMARY KEY, body TEXT NOT NULL);
                     CREATE TABLE IF NOT EXISTS leases (name TEXT PRIMARY KEY, holder TEXT NOT NULL, expires INTEGER NOT NULL);
@@ -326,6 +327,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             batch.Add(first);
             while (batch.Count < MaxBatch && _queue.TryTake(out var op)) batch.Add(op);
             long seq = 0, start = 0;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 _w.Begin.ExecuteNonQuery();
@@ -345,6 +347,8 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                     if (_keepLog) _w.Log(commits, seq - KeptCommits);
                 }
                 _w.Commit.ExecuteNonQuery();
+                ServerMetrics.CommitDuration.Record(ServerMetrics.MsSince(started));
+                ServerMetrics.Commits.Add(commits.Count);
             }
             catch (Exception e)
             {

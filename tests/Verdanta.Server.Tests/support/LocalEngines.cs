@@ -109,6 +109,18 @@ public sealed class LocalEngines : IDisposable
         return new LocalEngines(dir, postgres, pgStop, redis, redisStop, pgPort, redisPort);
     }
 
+    /// <summary>Stops Redis alone (an outage, for tests of what the server does then).</summary>
+    public void StopRedis() => Stop(_redis, _redisStop);
+
+    /// <summary>Stops PostgreSQL alone.</summary>
+    public void StopPostgres() => Stop(_postgres, _pgStop);
+
+    private static void Stop(Process p, string stop)
+    {
+        Run("bash", "-c", stop);
+        if (!p.WaitForExit(15_000)) p.Kill(entireProcessTree: true);
+    }
+
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
@@ -116,8 +128,7 @@ public sealed class LocalEngines : IDisposable
         {
             try
             {
-                Run("bash", "-c", stop);
-                if (!p.WaitForExit(15_000)) p.Kill(entireProcessTree: true);
+                if (!p.HasExited) Stop(p, stop);
             }
             catch (Exception)
             {
