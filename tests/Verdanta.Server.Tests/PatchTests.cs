@@ -74,9 +74,8 @@ public sealed class PatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
                 await mover.SetAsync(match.Path + "/board", Matches.Reshuffle(board, 8, 16, move));
             await SameAsync(watched);
         }
-        var now = (await match.P1.GetAsync(match.Path + "/board")).GetProperty("value");
-        await match.P1.SetAsync(match.Path + "/board", Matches.Reshuffle(now, 8, 16, 7));
-        await SameAsync(watched);
+        // A player's reshuffle of a board that still holds a pair is refused, so the whole board
+        // changes here only through the server (a stuck board) and the pair's next match below.
 
         var again = await Matches.StartAsync(a, b, 1);
         Assert.Equal(match.Path, again.Path);
