@@ -74,8 +74,21 @@ public sealed class PatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
                 await mover.SetAsync(match.Path + "/board", Matches.Reshuffle(board, 8, 16, move));
             await SameAsync(watched);
         }
-        // A player's reshuffle of a board that still holds a pair is refused, so the whole board
-        // changes here only through the server (a stuck board) and the pair's next match below.
+        // A player's reshuffle of a board that still holds a pair is refused, and a pair has one live
+        // match at a time: play this one out (the server reshuffles a stuck board itself), so that
+        // the winner appears and the pair's next match replaces the record.
+        for (var move = 0; move < 200; move++)
+        {
+            var record = (await match.P1.GetAsync(match.Path)).GetProperty("value");
+            if (record.TryGetProperty("winner", out _)) break;
+            var mover = move % 2 == 0 ? match.P1 : match.P2;
+            var pair = Matches.Hint(record.GetProperty("board"), 8, 16);
+            Assert.NotNull(pair);
+            var (r0, c0, r1, c1) = pair.Value;
+            await mover.MoveAsync("MakeHuntMove", match.MoveOf(mover, r0, c0, r1, c1));
+            await SameAsync(watched);
+        }
+        Assert.True((await match.P1.GetAsync(match.Path)).GetProperty("value").TryGetProperty("winner", out _));
 
         var again = await Matches.StartAsync(a, b, 1);
         Assert.Equal(match.Path, again.Path);
