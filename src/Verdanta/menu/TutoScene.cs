@@ -55,7 +55,7 @@ public static class TutoScene
     private static void BuildPage1(SceneObject page)
     {
         Texts(page, 1, "Match two leaves",
-            "Tap two tiles that show the same leaf.",
+            "Click two tiles that show the same leaf.",
             "If one straight line joins them through empty space, both vanish.");
         Tile(page, "06", "09", -1.5f, 0, chosen: true);
         Tile(page, "07", "09", 1.5f, 0, chosen: true);
