@@ -115,27 +115,57 @@ public sealed class AudioToggles
         _musicSource = musicSource;
         _sfxSource = sfxSource;
         OnColor = music.Color;
+        _musicOff = Strike(music);
+        _soundOff = Strike(sound);
         if (Prefs.GetInt("MusicOn", 1) == 0)
         {
             music.Color = Color.White;
+            _musicOff.SetActive(true);
             if (musicSource is not null) musicSource.Volume = 0;
         }
         if (Prefs.GetInt("SoundOn", 1) == 0)
         {
             sound.Color = Color.White;
+            _soundOff.SetActive(true);
             if (sfxSource is not null) sfxSource.Volume = 0;
         }
     }
 
+    private readonly UiElement _musicOff, _soundOff;
+
+    /// <summary>
+    /// The stroke across an icon that is switched off, so that off reads without telling colours
+    /// apart: a dark edge under a white bar, corner to corner.
+    /// </summary>
+    private static UiElement Strike(UiImage icon)
+    {
+        var bar = Resources.LoadSprite("TimeBar");
+        float length = MathF.Sqrt(2) * Math.Min(icon.Width, icon.Height) * 0.92f;
+        var strike = new UiElement(icon.Name + "Off") { Width = icon.Width, Height = icon.Height };
+        foreach (var (name, thickness, color) in new[] { ("Edge", 17f, new Color(0.05f, 0.08f, 0.03f, 0.85f)), ("Bar", 9f, Color.White) })
+        {
+            strike.Add(new UiImage(icon.Name + "Off" + name, bar)
+            {
+                X = (icon.Width - length) / 2, Y = (icon.Height - thickness) / 2,
+                Width = length, Height = thickness, RotationCcw = -45, Color = color,
+            });
+        }
+        strike.SetActive(false);
+        icon.Add(strike);
+        return strike;
+    }
+
     public Color OnColor { get; }
 
-    public void MusicClick() => Toggle("MusicOn", _music, _musicSource);
+    public void MusicClick() => Toggle("MusicOn", _music, _musicOff, _musicSource);
 
-    public void SoundClick() => Toggle("SoundOn", _sound, _sfxSource);
+    public void SoundClick() => Toggle("SoundOn", _sound, _soundOff, _sfxSource);
 
-    private void Toggle(string key, UiImage icon, AudioSource? source)
+    private void Toggle(string key, UiImage icon, UiElement strike, AudioSource? source)
     {
-        if (Prefs.GetInt(key, 1) == 0)
+        bool turnOn = Prefs.GetInt(key, 1) == 0;
+        strike.SetActive(!turnOn);
+        if (turnOn)
         {
             icon.Color = OnColor;
             if (source is not null) source.Volume = 1;

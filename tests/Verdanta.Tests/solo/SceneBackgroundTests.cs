@@ -61,13 +61,19 @@ public class SceneBackgroundTests
         Assert.Equal(0, MainScript.SFXAudio!.Volume);
         Assert.Equal(1, MainScript.MusicAudio!.Volume);
         Assert.Contains("Music", g.Host.Sound.PlayingMusic);
+        // Off is also told by a stroke across the icon, not by colour alone.
+        bool Struck(string icon) => g.Ui(icon + "Off").ActiveInHierarchy;
+        Assert.Equal((false, true), (Struck("Music"), Struck("Sound")));
 
         g.Host.Click(g.Ui("MusicButton"));
         Assert.Equal((Color.White, 0f, 0), (music.Color, MainScript.MusicAudio.Volume, Prefs.GetInt("MusicOn", 1)));
+        Assert.True(Struck("Music"));
         g.Host.Click(g.Ui("MusicButton"));
         Assert.Equal((onColor, 1f, 1), (music.Color, MainScript.MusicAudio.Volume, Prefs.GetInt("MusicOn", 1)));
+        Assert.False(Struck("Music"));
 
         g.Host.Click(g.Ui("SoundButton"));
         Assert.Equal((onColor, 1f, 1), (sound.Color, MainScript.SFXAudio.Volume, Prefs.GetInt("SoundOn", 1)));
+        Assert.False(Struck("Sound"));
     }
 }
