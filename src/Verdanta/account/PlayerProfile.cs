@@ -147,6 +147,8 @@ public sealed class PlayerProfile : Behaviour
         Tutorials[CurrentTutorial].SetActive(true);
         Next.Interactable = CurrentTutorial < Tutorials.Count - 1;
         Prev.Interactable = CurrentTutorial > 0;
+        // On the last page "Got it" is the way on: no greyed Next beside it.
+        Next.SetActive(Next.Interactable);
         Exit.SetActive(CurrentTutorial == Tutorials.Count - 1);
     }
 

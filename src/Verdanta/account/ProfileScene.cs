@@ -120,6 +120,7 @@ public static class ProfileScene
         script.Prev.Interactable = false;
         script.Next = card.Add(Theme.TextButton("Next", "Next", width - 60 - buttonWidth, y, buttonWidth, buttonHeight, script.NextTutorial));
         script.Next.Interactable = Pages.Length > 1;
+        script.Next.SetActive(Pages.Length > 1);
         script.Exit = card.Add(Theme.TextButton("Exit", "Got it", (width - buttonWidth) / 2, y, buttonWidth, buttonHeight, script.HideTutorials));
         script.Exit.SetActive(Pages.Length == 1);
         panel.SetActive(false);

@@ -346,6 +346,8 @@ public sealed partial class FindPlayers : Behaviour
         for (int i = 0; i < Tutorials.Count; i++) Tutorials[i].SetActive(i == CurrentTutorial);
         Next.Interactable = CurrentTutorial < Tutorials.Count - 1;
         Prev.Interactable = CurrentTutorial > 0;
+        // On the last page "Got it" is the way on: no greyed Next beside it.
+        Next.SetActive(Next.Interactable);
         ExitTutorials.SetActive(CurrentTutorial == Tutorials.Count - 1);
     }
 

@@ -58,11 +58,13 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal([false, false, true], profile.Tutorials.Select(p => p.Active));
         Assert.False(profile.Next.Interactable);
         Assert.True(profile.Prev.Interactable);
+        // "Got it" stands alone on the last page: no greyed Next beside it.
         Assert.True(Shown("Exit"));
-
-        // A click on the greyed Next does nothing; closing and opening again shows the same page.
-        _game.Host.Click(_game.Ui("Next"));
+        Assert.False(Shown("Next"));
+        _game.Host.PressKey(GameKey.Right);
         Assert.Equal(2, profile.CurrentTutorial);
+
+        // Closing and opening again shows the same page.
         _game.Host.Click(_game.Ui("Exit"));
         Assert.False(Shown("TutorialPanel"));
         _game.Host.Click(_game.Ui("HelpButton"));
@@ -73,6 +75,7 @@ public sealed class ProfileTests : IDisposable
         Assert.True(Shown("Tutorial2"));
         Assert.False(Shown("Exit"));
         Assert.True(profile.Next.Interactable);
+        Assert.True(Shown("Next"));
     }
 
     [Fact]

@@ -61,6 +61,7 @@ public sealed class LobbySceneTests
         Assert.Equal(lobby.Tutorials.Count - 1, lobby.CurrentTutorial);
         Assert.Equal([false, false, false, true], lobby.Tutorials.Select(p => p.Active));
         Assert.False(lobby.Next.Interactable);
+        Assert.False(lobby.Next.ActiveInHierarchy); // "Got it" stands alone, no greyed Next beside it
         Assert.True(lobby.Prev.Interactable);
         Assert.True(lobby.ExitTutorials.Active);
         game.Host.Click(lobby.ExitTutorials);
