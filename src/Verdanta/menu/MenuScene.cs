@@ -185,6 +185,33 @@ public static partial class MenuScene
         script.MultiPlayerDialog = panel;
     }
 
+    /// <summary>Where no background leaf may show: under the title, the tagline, the headings and the glassy corner buttons.</summary>
+    internal static List<RectF> LeafFreeAreas(Canvas canvas)
+    {
+        var areas = new List<RectF>();
+        if (canvas.Find("Title") is { } title) areas.Add(title.CanvasRect);
+        foreach (var name in new[] { "Tagline", "DifficultyTitleText", "CreditsTitleText", "CreditsHint" })
+            if (canvas.Find(name) is UiText text) areas.Add(InkRect(text));
+        // Every glassy button straight on the canvas (the corner pills): a leaf would show through it.
+        foreach (var e in canvas.Children)
+            if (e is UiButton { Color.a: < 1 } pill) areas.Add(pill.CanvasRect);
+        return areas;
+    }
+
+    // The part of a text's box that its letters cover (one line, placed by its alignment).
+    private static RectF InkRect(UiText text)
+    {
+        var box = text.CanvasRect;
+        float width = Math.Min(box.Width, Engine.Current?.Graphics.MeasureText(text.Text, text.FontSize, text.Bold) ?? box.Width);
+        float x = text.Align switch
+        {
+            TextAlign.Left => box.X,
+            TextAlign.Right => box.Right - width,
+            _ => box.X + (box.Width - width) / 2,
+        };
+        return new RectF(x, box.Y + (box.Height - text.FontSize) / 2, width, text.FontSize);
+    }
+
     /// <summary>A page's heading over the buttons, with a soft shadow to read well over the leaves.</summary>
     private static UiElement Heading(string name, string text)
     {

@@ -84,6 +84,7 @@ public sealed partial class MenuScript : Behaviour
         MenuScene.ArrangeMainPage(this, continueText);
         NewGameBtn?.SetActive(continueText is not null);
         SceneBackground.CreateBackgroundLeaves(bgImage, cam.Aspect, cam.OrthographicSize, 50);
+        SceneBackground.ClearLeavesUnder(bgImage, MenuScene.LeafFreeAreas(Scene.Current!.Canvas));
         ServerHealth.CheckAndFixDependencies(static status =>
         {
             if (status == DependencyStatus.Available) mCloudApp = CloudAppHandle();

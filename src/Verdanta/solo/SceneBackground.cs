@@ -89,6 +89,34 @@ public static class SceneBackground
         }
     }
 
+    /// <summary>
+    /// Hides the scattered leaves that would show under the given canvas rectangles (titles, glassy
+    /// buttons), so that text and buttons stand on the plain background. The leaves stay in the scene.
+    /// </summary>
+    public static void ClearLeavesUnder(SceneObject parent, IReadOnlyList<RectF> canvasRects, float margin = 12)
+    {
+        var engine = Engine.Current;
+        if (engine is null) return;
+        foreach (var leaf in parent.Children)
+        {
+            if (!leaf.Name.StartsWith("bgLeaf_", StringComparison.Ordinal)) continue;
+            var renderer = leaf.GetComponent<SpriteRenderer>();
+            if (renderer is null) continue;
+            var p = leaf.WorldPosition;
+            var half = renderer.Size * new Vector2(leaf.LocalScale.X, leaf.LocalScale.Y) / 2;
+            var a = engine.WindowToCanvas(engine.WorldToWindow(new Vector2(p.X - half.X, p.Y + half.Y)));
+            var b = engine.WindowToCanvas(engine.WorldToWindow(new Vector2(p.X + half.X, p.Y - half.Y)));
+            foreach (var r in canvasRects)
+            {
+                if (a.X < r.Right + margin && b.X > r.X - margin && a.Y < r.Bottom + margin && b.Y > r.Y - margin)
+                {
+                    leaf.SetActive(false);
+                    break;
+                }
+            }
+        }
+    }
+
     /// <summary>Tints the scene's background with a swatch's colour (alpha too) and stores it (without alpha).</summary>
     public static void BgColorClick(UiImage image, SceneObject? bgImage)
     {

@@ -90,6 +90,31 @@ public class MenuTests
     }
 
     [Fact]
+    public void NoLeafShowsUnderTheTitleTheTaglineOrTheGlassyCornerButtons()
+    {
+        using var m = new MenuGame().Open();
+        var engine = m.Host.Engine;
+        var clear = new[] { "Title", "TutorialBtn", "ShareBtn" }.Select(n => m.Game.Ui(n).CanvasRect).ToList();
+        var tagline = (UiText)m.Game.Ui("Tagline");
+        float inkWidth = engine.Graphics.MeasureText(tagline.Text, tagline.FontSize, tagline.Bold);
+        clear.Add(new RectF(tagline.CanvasRect.Center.X - inkWidth / 2, tagline.CanvasRect.Y, inkWidth, tagline.CanvasRect.Height));
+        var leaves = m.Menu.bgImage!.Children.Where(c => c.Name.StartsWith("bgLeaf_", StringComparison.Ordinal)).ToList();
+        int shown = 0;
+        foreach (var leaf in leaves.Where(l => l.ActiveSelf))
+        {
+            shown++;
+            var size = leaf.GetComponent<SpriteRenderer>()!.Size * leaf.LocalScale.X / 2;
+            var p = leaf.WorldPosition;
+            var a = engine.WindowToCanvas(engine.WorldToWindow(new System.Numerics.Vector2(p.X - size.X, p.Y + size.Y)));
+            var b = engine.WindowToCanvas(engine.WorldToWindow(new System.Numerics.Vector2(p.X + size.X, p.Y - size.Y)));
+            foreach (var r in clear)
+                Assert.False(a.X < r.Right && b.X > r.X && a.Y < r.Bottom && b.Y > r.Y, $"{leaf.Name} shows under {r}");
+        }
+        // Only those few go: the scatter still fills the rest of the view.
+        Assert.InRange(shown, leaves.Count / 2, leaves.Count - 1);
+    }
+
+    [Fact]
     public void SavedGameResumesAtOnceAndKeepsTheDifficulty()
     {
         using var m = new MenuGame();
