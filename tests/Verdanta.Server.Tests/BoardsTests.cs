@@ -19,7 +19,7 @@ public sealed class BoardsTests
     }
 
     [Fact]
-    public void A_new_match_board_never_draws_from_the_class_wide_source_that_a_hosting_game_seeds()
+    public void ANewMatchBoardNeverDrawsFromTheClassWideSourceThatAHostingGameSeeds()
     {
         var shared = GameRandom.Source;
         var counting = new CountingSource();

@@ -7,17 +7,18 @@ namespace Verdanta.Tests.Desktop;
 
 /// <summary>
 /// Runs the built desktop program (the test project builds it first) in a real window and reads
-/// back what it drew. With no display and no xvfb-run there is no window to test: the test says so
-/// and passes.
+/// back what it drew. With no display and no xvfb-run there is no window to test: those tests are
+/// reported as skipped, never as passed.
 /// </summary>
 public sealed class ScreenshotSmokeTest
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private const string NoWindow = "no DISPLAY and no xvfb-run on PATH: the desktop window was not tested";
     private readonly ITestOutputHelper _output;
 
     public ScreenshotSmokeTest(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public async Task StartSceneDrawsAWindowSizedPicture()
     {
         var dir = Directory.CreateTempSubdirectory("verdanta-shot-");
@@ -26,7 +27,7 @@ public sealed class ScreenshotSmokeTest
             var shot = Path.Combine(dir.FullName, "shot.png");
             string[] args = ["--scene", Game.StartScene, "--seed", "1", "--frames", "30", "--screenshot", shot, "--data-dir", dir.FullName];
             var run = await RunDesktop(args, needsWindow: true);
-            if (run is null) return;
+            Skip.If(run is null, NoWindow);
             Assert.True(run.Value.ExitCode == 0, $"exit code {run.Value.ExitCode}\n{run.Value.Output}");
             Assert.True(File.Exists(shot), $"no screenshot written\n{run.Value.Output}");
 
@@ -42,7 +43,7 @@ public sealed class ScreenshotSmokeTest
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AWindowClosedMidLevelLeavesTheGameInTheSavedSlot()
     {
         var dir = Directory.CreateTempSubdirectory("verdanta-close-");
@@ -50,7 +51,7 @@ public sealed class ScreenshotSmokeTest
         {
             string[] args = ["--scene", "MainScene", "--seed", "1", "--frames", "20", "--data-dir", dir.FullName];
             var run = await RunDesktop(args, needsWindow: true);
-            if (run is null) return;
+            Skip.If(run is null, NoWindow);
             Assert.True(run.Value.ExitCode == 0, $"exit code {run.Value.ExitCode}\n{run.Value.Output}");
             var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "preferences.json"))).RootElement;
             Assert.Equal(1, prefs.GetProperty("ints").GetProperty("Saved").GetInt32());
@@ -94,7 +95,7 @@ public sealed class ScreenshotSmokeTest
             var xvfb = FindOnPath("xvfb-run");
             if (xvfb is null)
             {
-                _output.WriteLine("no DISPLAY and no xvfb-run on PATH: the desktop window was not tested");
+                _output.WriteLine(NoWindow);
                 return null;
             }
             start.FileName = xvfb;

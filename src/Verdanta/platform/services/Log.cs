@@ -3,6 +3,9 @@ namespace Verdanta.Platform;
 /// <summary>The error log: standard error and, once a folder is set, a log file in the state folder.</summary>
 public static class Log
 {
+    // The log is the one place in the library that writes standard error: everything else logs here.
+    private static TextWriter StandardError => ConsoleError();
+
     private static readonly object Gate = new();
     private static StreamWriter? _file;
 
@@ -21,7 +24,7 @@ public static class Log
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"[log] cannot open {path}: {e.Message}");
+                StandardError.WriteLine($"[log] cannot open {path}: {e.Message}");
             }
         }
     }
@@ -37,8 +40,12 @@ public static class Log
         {
             if (Recent.Count > 500) Recent.RemoveRange(0, 250);
             Recent.Add(line);
-            Console.Error.WriteLine(line);
+            StandardError.WriteLine(line);
             try { _file?.WriteLine(line); } catch (IOException) { }
         }
     }
+
+#pragma warning disable RS0030
+    private static TextWriter ConsoleError() => Console.Error;
+#pragma warning restore RS0030
 }
