@@ -18,6 +18,13 @@ public static partial class MainScene
         bar.SetActive(false);
         script.PracticeBar = bar;
 
+        script.ResultPlace = script.AddResultLine(Theme.Text("ResultPlace", "", 0, 0, 0, 52, 40, bold: true, color: Theme.Leaf));
+        script.ResultDaily = script.AddResultLine(Theme.Text("ResultDaily", "Your best daily board yet!", 0, 0, 0, 52, 40, bold: true, color: new Color(0.78f, 0.52f, 0.05f, 1)));
+        script.ResultDeal = script.AddResultLine(Theme.Text("ResultDeal", "", 0, 0, 0, 44, 32, color: Theme.Ink.WithAlpha(0.7f)));
+        var share = script.AddResultLine(new UiElement("ResultShareLine") { Height = 76 });
+        share.Add(Theme.QuietButton("ResultShareB", "Share this board", (share.Width - 380) / 2, 0, 380, 76, script.ShareBoardClick));
+        script.ResultShare = share;
+
         // The pause card grows a line for the deal's number and a way to send it to a friend.
         if (canvas.Find("PauseMenuCard") is UiPanel card)
         {

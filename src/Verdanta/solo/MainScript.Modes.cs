@@ -229,8 +229,29 @@ public sealed partial class MainScript
         var text = Mode == SoloMode.Daily ? DailyShareText(DailyDate, GameScore) : BoardShareText(DealNumber, GameScore);
         Application.CopyToClipboard(text);
         Application.OpenURL("mailto:?subject=" + Uri.EscapeDataString(ShareSubject) + "&body=" + Uri.EscapeDataString(text));
-        if (DealD is not null) DealD.Text = CopiedText;
+        var line = ResultCard?.Active == true ? ResultDeal : DealD;
+        if (line is not null) line.Text = CopiedText;
     }
+
+    // The result card's lines of the score book: the table's place, the daily best, the board and its share.
+    public UiText? ResultPlace, ResultDaily, ResultDeal;
+    public UiElement? ResultShare;
+
+    private void ShowModeResults()
+    {
+        int place = LastVerdict?.Place ?? 0;
+        if (ResultPlace is not null)
+        {
+            ResultPlace.Text = place > 0 ? Ordinal(place) + " in your score table" : "";
+            ResultPlace.SetActive(place > 0);
+        }
+        ResultDaily?.SetActive(Mode == SoloMode.Daily && LastDailyBest);
+        if (ResultDeal is not null) ResultDeal.Text = DealText();
+        ResultShare?.SetActive(!IsPractice);
+    }
+
+    /// <summary>1st, 2nd, 3rd, 4th ... 10th.</summary>
+    public static string Ordinal(int n) => n + (n % 100 is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 
     // Scene objects of the practice and deal displays.
     public UiButton? UndoB, RedoB;

@@ -31,6 +31,7 @@ public sealed partial class MainScript
         if (ResultScore is not null) ResultScore.Text = PadScore(GameScore);
         if (ResultLevel is not null) ResultLevel.Text = "Reached " + LevelText((CurrentGame?.Level ?? 0) + 1);
         ResultBest?.SetActive(LastVerdict?.NewBest == true);
+        ShowModeResults();
         MainScene.ArrangeResultCard(this);
         card.SetActive(true);
     }

@@ -195,4 +195,34 @@ public class SoloModesTests
         Assert.Equal("Verdanta board #424 242: 0000050. Play it from the menu: Board number ... 424242", g.Host.Platform.Clipboard);
         Assert.StartsWith("mailto:?subject=Play%20Verdanta%21&body=Verdanta%20board", g.Host.Platform.OpenedUrls.Single());
     }
+
+    [Fact]
+    public void The_result_card_names_the_place_in_the_table_the_daily_best_and_shares_the_daily_line()
+    {
+        var g = new TestGame();
+        MainScript.Clock = () => Christmas;
+        ScoreBook.Current.RecordGame(new GameTally(1, 1000, 2, 40, 600, 0), Christmas.AddDays(-1));
+        Assert.True(MainScript.StartDaily());
+        g.Host.RunFrames(2);
+        PlayHintedPair(g);
+        g.Host.RunSeconds(601);
+        g.Host.RunSeconds(6);
+        Assert.True(g.Ui("ResultCard").Active);
+        Assert.Equal("2nd in your score table", g.Text("ResultPlace"));
+        Assert.True(g.Ui("ResultDaily").Active);
+        Assert.False(g.Ui("ResultBest").Active);
+        g.Host.Click(g.Ui("ResultShareB"));
+        Assert.Equal("Verdanta daily 2026-12-25: 0000050", g.Host.Platform.Clipboard);
+        Assert.Equal(MainScript.CopiedText, g.Text("ResultDeal"));
+    }
+
+    [Theory]
+    [InlineData(1, "1st")]
+    [InlineData(2, "2nd")]
+    [InlineData(3, "3rd")]
+    [InlineData(4, "4th")]
+    [InlineData(10, "10th")]
+    [InlineData(11, "11th")]
+    [InlineData(22, "22nd")]
+    public void Places_read_as_ordinals(int n, string text) => Assert.Equal(text, MainScript.Ordinal(n));
 }
