@@ -17,7 +17,9 @@ internal sealed class BenchClient : IAsyncDisposable
 {
     private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 256 });
     private readonly ConcurrentDictionary<string, Action<JsonElement>> _handlers = new();
-    private readonly ConcurrentDictionary<string, ConcurrentQueue<JsonElement>> _early = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<(bool Patch, JsonElement Message)>> _early = new();
+    // The value of each listen as the messages so far make it, for rebuilding from patches.
+    private readonly ConcurrentDictionary<string, JsonElement> _values = new();
 
     private BenchClient(string uid, string email, HubConnection hub)
     {
@@ -25,6 +27,7 @@ internal sealed class BenchClient : IAsyncDisposable
         Email = email;
         Hub = hub;
         hub.On<string, JsonElement>(nameof(IDbClient.Changed), OnChanged);
+        hub.On<JsonElement>(nameof(IDbClient.Patched), OnPatched);
         hub.Closed += e =>
         {
             if (!Stopping) Interlocked.Increment(ref Disconnects);
@@ -39,6 +42,9 @@ internal sealed class BenchClient : IAsyncDisposable
     public string Uid { get; }
     public string Email { get; }
     public HubConnection Hub { get; }
+
+    /// <summary>Whether new clients ask for patches, as the game's own client does (the default), or take whole snapshots.</summary>
+    public static bool Patches = true;
 
     public static async Task<BenchClient> SignInAsync(Uri server, string email)
     {
@@ -78,10 +84,18 @@ internal sealed class BenchClient : IAsyncDisposable
                 o.AccessTokenProvider = () => Task.FromResult<string?>(sessionToken);
                 o.SkipNegotiation = true;
                 o.Transports = HttpTransportType.WebSockets;
+                o.WebSocketFactory = async (context, ct) =>
+                {
+                    var ws = new System.Net.WebSockets.ClientWebSocket();
+                    ws.Options.SetRequestHeader("Authorization", "Bearer " + sessionToken);
+                    await ws.ConnectAsync(context.Uri, ct);
+                    return new CountingWebSocket(ws);
+                };
             })
             .Build();
         var client = new BenchClient(body.GetProperty("uid").GetString()!, body.GetProperty("email").GetString()!, hub);
         await hub.StartAsync();
+        if (Patches) await hub.InvokeAsync<JsonElement>(nameof(IDbHub.Configure), new JsonObject { ["changes"] = "patch" });
         return client;
     }
 
@@ -102,15 +116,17 @@ internal sealed class BenchClient : IAsyncDisposable
         var result = await Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Listen), path, query);
         var id = result.GetProperty("id").GetString()!;
         ids?.Add(id);
+        var first = result.GetProperty("snapshot");
         lock (_handlers)
         {
+            _values[id] = first.TryGetProperty("value", out var v) ? v.Clone() : default;
             _handlers[id] = onChange;
             if (_early.TryRemove(id, out var early))
             {
-                foreach (var s in early) onChange(s);
+                foreach (var (patch, message) in early) Take(id, patch, message, onChange);
             }
         }
-        return result.GetProperty("snapshot");
+        return first;
     }
 
     /// <summary>Removes listeners; their late changes are dropped.</summary>
@@ -119,22 +135,40 @@ internal sealed class BenchClient : IAsyncDisposable
         foreach (var id in ids)
         {
             lock (_handlers) _handlers[id] = _ => { };
+            _values.TryRemove(id, out _);
             await Hub.InvokeAsync<object?>(nameof(IDbHub.Unlisten), id);
         }
     }
 
-    private void OnChanged(string id, JsonElement snapshot)
+    private void OnChanged(string id, JsonElement snapshot) => Route(id, false, snapshot);
+
+    private void OnPatched(JsonElement patches)
     {
-        if (_handlers.TryGetValue(id, out var h))
-        {
-            h(snapshot);
-            return;
-        }
+        foreach (var entry in patches.EnumerateArray()) Route(entry[0].GetString()!, true, entry);
+    }
+
+    private void Route(string id, bool patch, JsonElement message)
+    {
         lock (_handlers)
         {
-            if (_handlers.TryGetValue(id, out h)) h(snapshot);
-            else _early.GetOrAdd(id, _ => new ConcurrentQueue<JsonElement>()).Enqueue(snapshot.Clone());
+            if (_handlers.TryGetValue(id, out var h)) Take(id, patch, message, h);
+            else _early.GetOrAdd(id, _ => new ConcurrentQueue<(bool, JsonElement)>()).Enqueue((patch, message.Clone()));
         }
+    }
+
+    // Called under the handler lock, so a listen's messages are taken one at a time and in order.
+    private void Take(string id, bool patch, JsonElement message, Action<JsonElement> handler)
+    {
+        if (!patch)
+        {
+            _values[id] = message.TryGetProperty("value", out var v) ? v.Clone() : default;
+            handler(message);
+            return;
+        }
+        var value = Verdanta.Platform.Cloud.Patches.Apply(_values.GetValueOrDefault(id), message);
+        _values[id] = value;
+        var exists = value.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Null);
+        handler(JsonSerializer.SerializeToElement(new JsonObject { ["exists"] = exists, ["value"] = exists ? JsonNode.Parse(value.GetRawText()) : null }));
     }
 
     public async ValueTask DisposeAsync() => await Hub.DisposeAsync();

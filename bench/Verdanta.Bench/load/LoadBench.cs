@@ -9,7 +9,7 @@ using Verdanta.Platform;
 namespace Verdanta.Bench.Load;
 
 /// <summary>
-/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--server URL [--server-pid PID]]
+/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire patch|snapshot] [--server URL [--server-pid PID]]
 ///   2N players signed in through the development provider play N Hunt matches over loopback.
 /// connections --count N --seconds S [--presence-seconds S] [--server URL [--server-pid PID]]
 ///   N signed-in idle lobby connections that keep their presence fresh.
@@ -31,7 +31,7 @@ public static class LoadBench
         {
             return mode switch
             {
-                "load" => await LoadAsync(Opt("server"), pid, (int)Num("matches", 100), Num("seconds", 20), Num("warmup", 3), Num("rate", 1)),
+                "load" => await LoadAsync(Opt("server"), pid, (int)Num("matches", 100), Num("seconds", 20), Num("warmup", 3), Num("rate", 1), Opt("wire") ?? "patch"),
                 "connections" => await ConnectionsAsync(Opt("server"), pid, (int)Num("count", 1000), Num("seconds", 20), Num("presence-seconds", 60)),
                 _ => Usage(),
             };
@@ -45,7 +45,7 @@ public static class LoadBench
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: load --matches N --seconds S | connections --count N --seconds S [--server URL]");
+        Console.Error.WriteLine("usage: load --matches N --seconds S [--rate MOVES_PER_S] [--wire patch|snapshot] | connections --count N --seconds S [--server URL]");
         return 2;
     }
 
@@ -332,8 +332,10 @@ public static class LoadBench
         }
     }
 
-    private static async Task<int> LoadAsync(string? url, int? pid, int matches, double seconds, double warmup, double rate)
+    private static async Task<int> LoadAsync(string? url, int? pid, int matches, double seconds, double warmup, double rate, string wire)
     {
+        if (wire is not ("patch" or "snapshot")) return Usage();
+        BenchClient.Patches = wire == "patch";
         await using var server = await BenchServer.StartAsync(url, pid, ["--Limits:WriteBurst", "1000"]);
         var tag = Guid.NewGuid().ToString("N")[..6];
         var setup = Stopwatch.StartNew();
@@ -359,13 +361,20 @@ public static class LoadBench
         using var stop = new CancellationTokenSource();
         var players = games.Select((m, k) => PairAsync(m, clients[2 * k], clients[2 * k + 1], rate, f, stop.Token)).ToList();
         await Task.Delay(TimeSpan.FromSeconds(warmup));
+        using var counters = server.Pid is int serverPid ? ServerCounters.Attach(serverPid) : null;
+        // Counter intervals are a second long: start a moment early so the first whole one falls inside.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        if (counters is not null) counters.Measuring = true;
         var cpu0 = server.CpuSeconds();
+        var (down0, up0) = (Interlocked.Read(ref CountingWebSocket.Received), Interlocked.Read(ref CountingWebSocket.Sent));
         f.Measuring = true;
         var measured = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         f.Measuring = false;
+        if (counters is not null) counters.Measuring = false;
         var elapsed = measured.Elapsed.TotalSeconds;
         var cpu = server.CpuSeconds() - cpu0;
+        var (down, up) = (Interlocked.Read(ref CountingWebSocket.Received) - down0, Interlocked.Read(ref CountingWebSocket.Sent) - up0);
         stop.Cancel();
         await Task.WhenAll(players);
         BenchClient.Stopping = true;
@@ -374,8 +383,12 @@ public static class LoadBench
         PrintLatency("load.opponent_change_arrival", f.Arrival);
         Print("load.accepted_moves_per_second", $"\"value\":{F(f.Accepted / elapsed)},\"refused_per_second\":{F(f.Refused / elapsed)},\"matches\":{matches},\"players\":{2 * matches},\"seconds\":{F(elapsed)}");
         Print("load.errors", $"\"value\":{f.Errors + BenchClient.Disconnects},\"failed_calls\":{f.Errors},\"dropped_connections\":{BenchClient.Disconnects},\"reshuffles\":{f.Reshuffles},\"reshuffles_refused\":{f.ReshufflesRefused},\"matches_finished\":{f.Finished}");
+        var moves = Math.Max(1, f.Accepted);
+        Print("load.wire_bytes_per_accepted_move", $"\"wire\":\"{wire}\",\"server_to_clients\":{F((double)down / moves)},\"clients_to_server\":{F((double)up / moves)}");
         if (server.Pid is not null)
             Print("load.server_cpu", $"\"percent\":{F(100 * cpu / elapsed)},\"ms_per_accepted_move\":{F(1000 * cpu / Math.Max(1, f.Accepted))}");
+        if (counters is not null)
+            Print("load.server_allocation", $"\"bytes_per_accepted_move\":{F(counters.AllocatedBytes / moves)},\"mb_per_second\":{F(counters.AllocatedBytes / elapsed / 1048576)},\"gc_pause_percent\":{F(counters.GcPauseMs / 10 / elapsed)}");
         if (server.Pid is not null) Print("load.server_peak_memory", $"\"mb\":{F(server.PeakRss / 1048576.0)}");
         await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         return 0;
