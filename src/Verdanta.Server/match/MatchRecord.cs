@@ -65,7 +65,9 @@ internal sealed class MatchRecord
                 else if (name.SequenceEqual("last_move_2"u8)) record.LastMove2 = n;
             }
         }
-        return found.All(f => f) ? record : null;
+        foreach (var f in found)
+            if (!f) return null;
+        return record;
     }
 
     private static int BoardIndex(ReadOnlySpan<byte> name, MatchKind kind)
@@ -100,10 +102,16 @@ internal sealed class MatchRecord
         return n;
     }
 
+    // Every move writes a record: one buffer and writer per thread instead of new ones each time.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+
     public string ToJson()
     {
-        var buffer = new ArrayBufferWriter<byte>(Kind == MatchKind.Dash ? 1200 : 1200);
-        using (var w = new Utf8JsonWriter(buffer))
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(2048);
+        buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
         {
             w.WriteStartObject();
             if (Kind == MatchKind.Dash)
@@ -122,6 +130,7 @@ internal sealed class MatchRecord
             if (LastMove2 != 0) w.WriteNumber("last_move_2"u8, LastMove2);
             if (Winner is not null) w.WriteString("winner"u8, Winner);
             w.WriteEndObject();
+            w.Flush();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }

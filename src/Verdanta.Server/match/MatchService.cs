@@ -96,17 +96,26 @@ public sealed class MatchService : IDisposable
             _latest.TryRemove((kind, id), out _);
             return;
         }
-        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json));
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(System.Text.Encoding.UTF8.GetMaxByteCount(json.Length));
         long last = 0;
         var decided = false;
-        reader.Read();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        try
         {
-            var name = reader.GetString();
+            var reader = new Utf8JsonReader(bytes.AsSpan(0, System.Text.Encoding.UTF8.GetBytes(json, bytes)));
             reader.Read();
-            if (name == "winner") decided = true;
-            else if (name is "created_at" or "last_move_1" or "last_move_2" && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var t)) last = Math.Max(last, t);
-            reader.Skip();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var winner = reader.ValueTextEquals("winner"u8);
+                var time = reader.ValueTextEquals("created_at"u8) || reader.ValueTextEquals("last_move_1"u8) || reader.ValueTextEquals("last_move_2"u8);
+                reader.Read();
+                if (winner) decided = true;
+                else if (time && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var t)) last = Math.Max(last, t);
+                reader.Skip();
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
         }
         if (decided)
         {
