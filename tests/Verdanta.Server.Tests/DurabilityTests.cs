@@ -35,4 +35,65 @@ public sealed class DurabilityTests
         var (_, sameUid, _) = await Player.SessionAsync(second.Url, await Player.DevIdTokenAsync(second.Url, email));
         Assert.Equal(uid, sameUid);
     }
+
+    [Fact]
+    public async Task EveryWriteAcknowledgedOutOfManyAtOnceIsThereAfterTheProcessIsKilled()
+    {
+        // Players writing at the same time share the writer's batches (one transaction, one commit);
+        // the process dies with writes in flight. Each player's stored value is the last one it was
+        // answered for, or the one it had sent after it.
+        var dataDir = TempDir.Make();
+        var storage = TestServer.NewStorage();
+        const int players = 8, writes = 40;
+        var sessions = new (string Token, string Uid)[players];
+        var acknowledged = new int[players];
+        await using (var first = await ServerProcess.StartAsync(dataDir, storage))
+        {
+            var hubs = new HubConnection[players];
+            for (var p = 0; p < players; p++)
+            {
+                var email = $"burst{p}@example.com";
+                var (token, uid, _) = await Player.SessionAsync(first.Url, await Player.DevIdTokenAsync(first.Url, email));
+                sessions[p] = (token, uid);
+                hubs[p] = Player.Connect(first.Url, token);
+                await hubs[p].StartAsync();
+                await hubs[p].InvokeAsync<object?>(nameof(IDbHub.Set), "users/" + uid, Player.NewRecord(email));
+            }
+            var halfway = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var total = 0;
+            var writers = Enumerable.Range(0, players).Select(p => Task.Run(async () =>
+            {
+                try
+                {
+                    for (var i = 1; i <= writes; i++)
+                    {
+                        await hubs[p].InvokeAsync<object?>(nameof(IDbHub.Set), $"users/{sessions[p].Uid}/avatar", Avatar(i));
+                        Volatile.Write(ref acknowledged[p], i);
+                        if (Interlocked.Increment(ref total) == players * writes / 2) halfway.TrySetResult();
+                    }
+                }
+                catch (Exception)
+                {
+                    // The connection died with the process.
+                }
+            })).ToList();
+            await halfway.Task.WaitAsync(Player.Patience);
+            await first.KillAsync();
+            await Task.WhenAll(writers);
+            foreach (var hub in hubs) await hub.DisposeAsync();
+        }
+
+        await using var second = await ServerProcess.StartAsync(dataDir, storage);
+        await using var reader = Player.Connect(second.Url, sessions[0].Token);
+        await reader.StartAsync();
+        for (var p = 0; p < players; p++)
+        {
+            var stored = (await reader.InvokeAsync<System.Text.Json.JsonElement>(nameof(IDbHub.Get), $"users/{sessions[p].Uid}/avatar", null)).GetProperty("value").GetString();
+            var last = Volatile.Read(ref acknowledged[p]);
+            Assert.Contains(stored, new[] { last == 0 ? "12" : Avatar(last), Avatar(last + 1) });
+        }
+    }
+
+    // 40 writes cycle through the 32 avatars; a write and the next one always differ.
+    private static string Avatar(int i) => (i % 32 + 1).ToString("00");
 }
