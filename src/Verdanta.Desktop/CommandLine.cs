@@ -17,6 +17,7 @@ internal sealed record CommandLine
           --screenshot FILE   with --frames: save the window as a PNG after the last frame
           --size WxH          window size at start (default 1280x720)
           --server URL        the game server (default: the setting ServerUrl, else one hosted here on 127.0.0.1:5317)
+          --hosted-port PORT  host the game server on this loopback port instead of 5317 (tests, benchmarks)
           --dev-sign-in EMAIL sign in through the development provider, no browser (not saved)
           --script STEPS      clicks, keys and waits to play, e.g. "wait 30; click PauseButton; wait 10"
                               (steps: wait FRAMES, seconds S, click NAME, key NAME, scene NAME)
@@ -36,6 +37,7 @@ internal sealed record CommandLine
     public string? DevSignIn { get; init; }
     public int? Board { get; init; }
     public bool Practice { get; init; }
+    public int? HostedPort { get; init; }
 
     /// <summary>Parses the arguments; on failure the error says what was wrong in words a player can act on.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string error)
@@ -64,7 +66,7 @@ internal sealed record CommandLine
                 result = result with { Practice = true };
                 continue;
             }
-            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--size" or "--script" or "--server" or "--dev-sign-in" or "--board"))
+            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--size" or "--script" or "--server" or "--dev-sign-in" or "--board" or "--hosted-port"))
             {
                 error = $"unknown option \"{arg}\"";
                 return false;
@@ -138,6 +140,14 @@ internal sealed record CommandLine
                     break;
                 case "--dev-sign-in":
                     result = result with { DevSignIn = value };
+                    break;
+                case "--hosted-port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                    {
+                        error = $"--hosted-port needs a port number from 1 to 65535, not \"{value}\"";
+                        return false;
+                    }
+                    result = result with { HostedPort = port };
                     break;
                 case "--size":
                     if (!TryParseSize(value, out int w, out int h))

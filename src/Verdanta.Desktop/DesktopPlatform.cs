@@ -1,12 +1,11 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Raylib_cs;
 using Verdanta.Platform;
 
 namespace Verdanta.Desktop;
 
 /// <summary>The operating system's side for the window: the URL opener, the clipboard, quitting.</summary>
-internal sealed class DesktopPlatform : IPlatformServices
+internal sealed class DesktopPlatform(SdlWindow window) : IPlatformServices
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
 
@@ -54,14 +53,10 @@ internal sealed class DesktopPlatform : IPlatformServices
         return Array.IndexOf(AllowedSchemes, scheme) >= 0;
     }
 
-    public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+    public void SetClipboard(string text) => window.SetClipboard(text);
 
     public void Quit() => QuitRequested = true;
 
     /// <summary>Fullscreen as a borderless window over the whole monitor: no mode change, quick to leave.</summary>
-    public void SetFullscreen(bool on)
-    {
-        if (!Raylib.IsWindowReady() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) == on) return;
-        Raylib.ToggleBorderlessWindowed();
-    }
+    public void SetFullscreen(bool on) => window.SetFullscreen(on);
 }

@@ -124,17 +124,16 @@ internal sealed unsafe class Fonts : IDisposable
         bool owned = false;
         if (File.Exists(file))
         {
-            font = Raylib.LoadFontEx(file, atlasSize, codepoints, codepoints.Length);
-            owned = font.Texture.Id != 0 && font.Glyphs != null && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            font = LoadFont(file, atlasSize, codepoints);
+            owned = font.Texture.Id != 0 && font.Glyphs != null;
             if (!owned) Log.Error($"graphics: cannot load the font {file}");
         }
         else if (!_missingLogged[bold ? 1 : 0])
         {
             _missingLogged[bold ? 1 : 0] = true;
-            Log.Error($"graphics: font {file} not found, using the built-in one");
+            Log.Error($"graphics: font {file} not found, text is left out");
         }
         if (owned) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        else font = Raylib.GetFontDefault();
 
         var face = new FontFace
         {
@@ -148,6 +147,50 @@ internal sealed unsafe class Fonts : IDisposable
         FillGlyphs(face);
         return face;
     }
+
+    /// <summary>
+    /// The glyphs rasterised at one size into one atlas texture. Only the atlas stays: the glyphs'
+    /// own pictures are freed once they are packed, as nothing draws from them.
+    /// </summary>
+    private static Font LoadFont(string file, int size, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(file);
+        }
+        catch (IOException)
+        {
+            return default;
+        }
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            var font = new Font
+            {
+                BaseSize = size,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = Padding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            return font;
+        }
+    }
+
+    // raylib's own padding around each glyph in the atlas.
+    private const int Padding = 4;
 
     private int[] Partial(FontFace? grow, string text)
     {

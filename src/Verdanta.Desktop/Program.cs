@@ -63,6 +63,7 @@ internal static class Program
         var paths = options.DataDir is { } dir ? AppPaths.ForDataDir(dir) : AppPaths.ForUser();
         StartJitProfile(paths.StateDir);
         Game.Initialise(new GameOptions(paths, options.Seed));
+        if (options.HostedPort is int port) EmbeddedServer.Port = port;
         // The game server (configured, or hosted here) comes up in the background; the first frame does not wait.
         OnlineStartup.Begin(paths, options.Server, options.DevSignIn);
         Verdanta.Account.Signup.DevSignInEmail = options.DevSignIn;
@@ -75,30 +76,26 @@ internal static class Program
         var graphics = new RaylibGraphics();
         graphics.DecodeSpritesAhead(Path.Combine(Resources.Root, "sprites"));
 
-        // No multisampling: on a software renderer it doubles the memory and the cost of every
-        // picture, and the art (textures with soft edges) looks the same without it.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Verdanta");
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("window: cannot open a window (is there a display?)");
-            return 1;
-        }
+        using var window = SdlWindow.Open("Verdanta", options.Width, options.Height);
+        if (window is null) return 1;
+        // SIGTERM, SIGINT and SIGHUP (a logout, a shutdown, kill, Ctrl+C) end the game the way
+        // closing the window does.
+        using var signals = new ExitSignals(window.RequestClose);
+        graphics.Attach(window);
 
         Stage("window");
         var audio = new RaylibAudio();
         Stage("audio");
-        var platform = new DesktopPlatform();
+        var platform = new DesktopPlatform(window);
         try
         {
-            Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; closing the window quits.
-            Raylib.SetWindowMinSize(480, 270);
-            Raylib.SetTargetFPS(60);
+            window.SetMinimumSize(480, 270);
 
             Audio.Backend = audio;
             Application.Services = platform;
-            var input = new ScriptedInput(new RaylibInput());
-            var engine = new Engine(graphics, input, new StopwatchClock()) { SkipUnchangedFrames = true };
+            var input = new ScriptedInput(window.Input);
+            var clock = new StopwatchClock();
+            var engine = new Engine(graphics, input, clock) { SkipUnchangedFrames = true, Wake = window.Wake };
             if (options.Script is { } script) engine.Services.Add(new InputScript(script, input, engine));
             engine.Services.Add(new FullscreenKeyService(input));
             DisplaySettings.Apply();
@@ -106,32 +103,50 @@ internal static class Program
             else if (options.Board is int board) Solo.MainScript.StartNumbered(board);
             else SceneManager.LoadScene(scene);
 
+            // A run of a given length (--frames, for screenshots and tests) draws every frame at the
+            // display rate; otherwise a frame runs only when an event comes or the game asks for one.
+            bool everyFrame = options.Frames is not null;
             int frames = 0;
             bool spritesSettled = false;
-            while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+            while (true)
             {
+                window.WaitEvents(0);
+                if (window.CloseRequested || platform.QuitRequested) break;
+                if (window.Exposed)
+                {
+                    window.Exposed = false;
+                    engine.Repaint();
+                }
                 bool last = options.Frames is int n && frames + 1 >= n;
                 if (last && screenshot is not null)
                 {
                     engine.SkipUnchangedFrames = false;
                     graphics.CaptureNextFrame(screenshot);
                 }
+                double frameStart = clock.Now;
+                window.EventsSeen = 0;
                 engine.RunFrame();
                 frames++;
                 if (frames == 1)
                 {
                     if (TraceStartup) TraceFirstFrame(graphics);
-                    SetWindowIcon();
+                    SetWindowIcon(window);
                     // The profile covers start-up only: what a session loads later (the hosted server)
                     // would otherwise be compiled, and kept in memory, at every launch.
                     System.Runtime.ProfileOptimization.StartProfile(null);
                 }
                 // Pictures decoded ahead that the first scenes did not use are let go after a while.
-                if (!spritesSettled && Raylib.GetTime() > 5) spritesSettled = graphics.ForgetUnusedSprites();
-                if (last) break;
+                if (!spritesSettled && clock.Now > SettleSeconds) spritesSettled = graphics.ForgetUnusedSprites();
+                if (last || platform.QuitRequested) break;
+
+                double due = everyFrame ? 0 : engine.SecondsToNextFrame;
+                if (!spritesSettled) due = Math.Min(due, Math.Max(0, SettleSeconds - clock.Now));
+                WaitForNextFrame(window, engine, clock, frameStart, due, everyFrame);
             }
-            // Closing the window ends the game as its own way out does: a level in play is kept.
+            // Closing the window, the menu's Quit and a signal all end here, as the game's own way
+            // out does: a level in play is kept.
             engine.Shutdown();
+            if (TraceStartup) Console.Error.WriteLine($"frames: {frames} ({engine.PresentedFrames} shown, {engine.SkippedFrames} unchanged)");
 
             if (screenshot is not null)
             {
@@ -150,7 +165,29 @@ internal static class Program
             Audio.Backend = new SilentAudio();
             audio.Dispose();
             graphics.Dispose();
-            Raylib.CloseWindow();
+        }
+    }
+
+    private const double FrameSeconds = 1.0 / 60;
+    private const double SettleSeconds = 5;
+
+    /// <summary>
+    /// Sleeps in the window's event wait: never less than the rest of a display frame (animation
+    /// runs at 60 frames a second whether or not the driver waits for the screen), and beyond that
+    /// until the frame the game asked for, unless an event or main-thread work comes first.
+    /// </summary>
+    private static void WaitForNextFrame(SdlWindow window, Engine engine, IClock clock, double frameStart, double due, bool everyFrame)
+    {
+        double earliest = frameStart + FrameSeconds;
+        for (double left = earliest - clock.Now; left > 0.0005 && !window.CloseRequested; left = earliest - clock.Now)
+            window.WaitEvents(left);
+        if (everyFrame) return;
+        double deadline = frameStart + due;
+        while (!window.CloseRequested && window.EventsSeen == 0 && engine.SecondsToNextFrame > 0)
+        {
+            double left = deadline - clock.Now;
+            if (left <= 0) return;
+            window.WaitEvents(left);
         }
     }
 
@@ -186,7 +223,7 @@ internal static class Program
         Console.Error.WriteLine($"startup: first frame after {SinceProcessStart():F0} ms ({graphics.TextureCount} textures, {graphics.FontCount} fonts)");
 
     // The window icon is a leaf; it waits until the first frame is on screen.
-    private static void SetWindowIcon()
+    private static void SetWindowIcon(SdlWindow window)
     {
         var sprite = Resources.LoadSprite("05");
         if (sprite.File is null) return;
@@ -194,7 +231,7 @@ internal static class Program
         if (!Raylib.IsImageValid(icon)) return;
         Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageResize(ref icon, 64, 64);
-        Raylib.SetWindowIcon(icon);
+        window.SetIcon(icon);
         Raylib.UnloadImage(icon);
     }
 }

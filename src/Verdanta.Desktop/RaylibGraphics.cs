@@ -1,16 +1,17 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Verdanta.Platform;
 using Color = Verdanta.Platform.Color;
 
 namespace Verdanta.Desktop;
 
-/// <summary>Draws in window pixels with raylib; textures and fonts load on first use.</summary>
+/// <summary>
+/// Draws in window pixels with raylib's drawing layer into the window's OpenGL context; textures
+/// and fonts load on first use.
+/// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
-    private const double FrameSeconds = 1.0 / 60;
-
+    private SdlWindow _window = null!;
     private readonly Textures _textures = new();
     private readonly Fonts _fonts = new();
     private readonly Strokes _strokes = new();
@@ -19,13 +20,16 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private RenderTexture2D _kept;
     private bool _intoKept;
     private RectF? _dirty;
-    private bool _skippedSinceLast;
-    private int _stillFrames;
-    private double _lastFrameEnd;
     private string? _capturePath;
 
-    public int Width => Raylib.GetScreenWidth();
-    public int Height => Raylib.GetScreenHeight();
+    /// <summary>Draws into this window's context from now on (the pictures may be decoded before it opens).</summary>
+    public void Attach(SdlWindow window) => _window = window;
+
+    public int Width => _window.Width;
+    public int Height => _window.Height;
+
+    /// <summary>Frames shown on screen since the start.</summary>
+    public int SwappedFrames { get; private set; }
 
     public int TextureCount => _textures.Count;
     public int FontCount => _fonts.Count;
@@ -48,34 +52,38 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public void BeginFrame(Color clear)
     {
-        KeepTheBeat();
-        Raylib.BeginDrawing();
         _dirty = null;
         _intoKept = EnsureKept();
-        if (_intoKept) Raylib.BeginTextureMode(_kept);
-        Raylib.ClearBackground(clear.ToRaylib());
+        Target(_intoKept);
+        var c = clear.ToRaylib();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    // Draws into the kept picture or straight into the window, in window pixels with y downwards.
+    private void Target(bool kept)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (kept) Rlgl.EnableFramebuffer(_kept.Id);
+        else Rlgl.DisableFramebuffer();
+        int w = Width, h = Height;
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>Repaints a rectangle of the kept picture; the whole picture is shown at EndFrame.</summary>
     public bool BeginPartialFrame(RectF dirty)
     {
         if (_kept.Id == 0 || _kept.Texture.Width != Width || _kept.Texture.Height != Height) return false;
-        KeepTheBeat();
-        Raylib.BeginDrawing();
-        Raylib.BeginTextureMode(_kept);
+        Target(kept: true);
         _intoKept = true;
         _dirty = dirty;
         SetClip(null);
         return true;
-    }
-
-    // After skipped frames raylib's own pacing counts the idle time as work: keep the beat here.
-    private void KeepTheBeat()
-    {
-        if (!_skippedSinceLast) return;
-        _skippedSinceLast = false;
-        double wait = FrameSeconds - (Raylib.GetTime() - _lastFrameEnd);
-        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     /// <summary>
@@ -144,6 +152,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (text.Length == 0 || color.a <= 0 || size < 1) return;
         var face = _fonts.Get(bold, Fonts.PixelSizeFor(size), text);
+        if (face.Font.Glyphs == null) return;
         int count = ToCodepoints(text);
         // Whole pixels: glyphs rasterised at the drawn size stay sharp only on the pixel grid.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
@@ -190,7 +199,8 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (_clipped)
         {
-            Raylib.EndScissorMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
             _clipped = false;
         }
         // While repainting a rectangle, every clip is cut down to it.
@@ -199,7 +209,10 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         if (area is not RectF r) return;
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
-        Raylib.BeginScissorMode(x, y, w, h);
+        // The scissor box counts from the bottom of the target.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, Height - (y + h), w, h);
         _clipped = true;
     }
 
@@ -213,69 +226,51 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (_clipped)
         {
-            Raylib.EndScissorMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
             _clipped = false;
         }
         _dirty = null;
         if (_intoKept)
         {
             _intoKept = false;
-            Raylib.EndTextureMode();
+            Target(kept: false);
             // A plain copy: the kept picture's alpha is not meant for blending.
-            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             var t = _kept.Texture;
             Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        Rlgl.DrawRenderBatchActive();
         if (_capturePath is { } path)
         {
             _capturePath = null;
-            Rlgl.DrawRenderBatchActive();
             CaptureWritten = WritePng(path);
         }
-        Raylib.EndDrawing();
-        _lastFrameEnd = Raylib.GetTime();
+        _window.Swap();
+        SwappedFrames++;
     }
 
-    /// <summary>The picture stays on screen: only read input and wait out the frame.</summary>
-    public void SkipFrame()
-    {
-        // Sleep out the beat: raylib's own wait spins for the last part of it, which costs a still
-        // game a few per cent of a core for nothing.
-        // After a second without the mouse moving or a button held, look for input half as often.
-        double beat = ++_stillFrames > 60 ? 2 * FrameSeconds : FrameSeconds;
-        double wait = beat - (Raylib.GetTime() - _lastFrameEnd);
-        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        Raylib.PollInputEvents();
-        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonDown(MouseButton.Left)) _stillFrames = 0;
-        _lastFrameEnd = Raylib.GetTime();
-        _skippedSinceLast = true;
-    }
+    /// <summary>The picture on screen stays as it is: nothing to draw, nothing to show.</summary>
+    public void SkipFrame() { }
 
     /// <summary>
-    /// Reads the frame before the swap (after it the back buffer's content is undefined), through a
-    /// blit into a plain framebuffer: that resolves the multisampled picture, which some drivers'
-    /// direct read-back of the window does not (it returns one sample, without the smoothing).
+    /// Writes the frame as shown, before the swap (after it the window's back buffer is undefined):
+    /// the kept picture when there is one, else the window's pixels.
     /// </summary>
-    private static bool WritePng(string path)
+    private bool WritePng(string path)
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        Image image = default;
-        var target = Raylib.LoadRenderTexture(w, h);
-        if (target.Id != 0)
+        Image image;
+        if (_kept.Id != 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, target.Id);
-            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.UnloadRenderTexture(target);
+            image = Raylib.LoadImageFromTexture(_kept.Texture);
             if (image.Data != null) Raylib.ImageFlipVertical(ref image);
         }
-        if (image.Data == null) image = Raylib.LoadImageFromScreen();
+        else
+        {
+            image = new Image { Data = Rlgl.ReadScreenPixels(Width, Height), Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
         try
         {
             if (image.Data == null) return false;
@@ -287,13 +282,6 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Raylib.UnloadImage(image);
         }
     }
-
-    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    private const int GlColorBufferBit = 0x4000;
-
-    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its arguments; raylib 5.5 takes these nine.
-    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     public void Dispose()
     {

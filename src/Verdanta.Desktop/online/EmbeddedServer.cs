@@ -15,7 +15,11 @@ namespace Verdanta.Desktop.Online;
 public static class EmbeddedServer
 {
     public const int DefaultPort = 5317;
-    public static readonly string DefaultUrl = $"http://127.0.0.1:{DefaultPort}";
+
+    /// <summary>The loopback port of the hosted server: 5317 unless --hosted-port moved it (tests, benchmarks).</summary>
+    public static int Port { get; set; } = DefaultPort;
+
+    public static string DefaultUrl => $"http://127.0.0.1:{Port}";
 
     private static readonly HttpClient Probe = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(3) };
     private static readonly SemaphoreSlim Gate = new(1, 1);
@@ -45,6 +49,8 @@ public static class EmbeddedServer
                     Urls = DefaultUrl,
                     DataDir = Path.Combine(paths.DataDir, "server"),
                     DevIdentity = true,
+                    // The game's way out waits for the server; a second window's connections must not hold it up.
+                    ShutdownTimeout = TimeSpan.FromSeconds(0.5),
                     Logging = l => l.AddProvider(new GameLogProvider()).SetMinimumLevel(LogLevel.Warning),
                 }, ct).ConfigureAwait(false);
                 Log.Info($"online: the game server runs in this window at {DefaultUrl}");
@@ -54,7 +60,7 @@ public static class EmbeddedServer
             {
                 // Another window may have taken the port a moment ago.
                 if (await IsVerdantaServerAsync(DefaultUrl, ct).ConfigureAwait(false)) return DefaultUrl;
-                throw new InvalidOperationException($"port {DefaultPort} on 127.0.0.1 is taken by another program ({e.Message})", e);
+                throw new InvalidOperationException($"port {Port} on 127.0.0.1 is taken by another program ({e.Message})", e);
             }
         }
         finally

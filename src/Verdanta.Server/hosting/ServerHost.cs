@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using OpenTelemetry.Metrics;
 using StackExchange.Redis;
@@ -39,6 +40,9 @@ public sealed record ServerOptions
 
     /// <summary>Replaces the default logging (warnings and errors to the console).</summary>
     public Action<ILoggingBuilder>? Logging { get; init; }
+
+    /// <summary>How long stopping waits for open requests and connections; null for ASP.NET Core's default.</summary>
+    public TimeSpan? ShutdownTimeout { get; init; }
 }
 
 /// <summary>Starts the server, from the command line or inside another program.</summary>
@@ -87,6 +91,10 @@ public static class ServerHost
         };
         builder.Configuration.AddInMemoryCollection(values);
         builder.WebHost.UseUrls(options.Urls);
+        // A server inside another program is stopped by that program: the process's signals
+        // (SIGTERM, Ctrl+C) are the host program's to answer, not the server's.
+        builder.Services.AddSingleton<IHostLifetime, HostedInProcessLifetime>();
+        if (options.ShutdownTimeout is TimeSpan timeout) builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = timeout);
         builder.Logging.ClearProviders();
         if (options.Logging is not null) options.Logging(builder.Logging);
         else builder.Logging.AddConsole().SetMinimumLevel(LogLevel.Warning);
@@ -350,4 +358,12 @@ public sealed class RunningServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+}
+
+/// <summary>The lifetime of a server started inside another program: it listens to no signal.</summary>
+internal sealed class HostedInProcessLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -125,13 +125,18 @@ public sealed partial class FindPlayers : Behaviour
         HandleKeys(covered);
     }
 
-    /// <summary>Every frame while a spinner turns; else the next presence write (the search field's caret asks for its own blinks).</summary>
+    /// <summary>
+    /// Every frame while a spinner turns; else the next presence check or write, on the wall clock
+    /// (the search field's caret asks for its own blinks).
+    /// </summary>
     public override float NextUpdateTime
     {
         get
         {
             if (AvatarProgress.ActiveInHierarchy || HintsProgress.ActiveInHierarchy || InviterProgress.ActiveInHierarchy || HintsChanged) return Time.time;
-            return mUser is not null ? last_connected + CONNECTED_UPDATE_INTERVAL : float.PositiveInfinity;
+            float due = _presenceCheckedAt + 1f;
+            if (mUser is not null) due = MathF.Min(due, last_connected + CONNECTED_UPDATE_INTERVAL);
+            return Time.time + MathF.Max(0, due - WallSeconds());
         }
     }
 

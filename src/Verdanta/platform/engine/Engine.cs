@@ -143,6 +143,9 @@ public sealed class Engine
     /// </summary>
     public Action? Wake { get; set; }
 
+    /// <summary>The next frame is drawn whole and shown, changed or not (the window lost its picture).</summary>
+    public void Repaint() => _drawList.Invalidate();
+
     /// <summary>Asks for a frame at an engine time during this frame (draw code: a caret's next blink).</summary>
     public void RequestFrameAt(float time)
     {
