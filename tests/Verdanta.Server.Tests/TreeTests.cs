@@ -180,6 +180,102 @@ public sealed class LimitTests
         await a.SetAsync(hints, 10);
     }
 
+    public static TheoryData<string, string, string, string?> Budgets => new()
+    {
+        // the budget's burst setting, operation, path, query
+        { "Limits:ReadBurst", "get", "users/{me}", null },
+        { "Limits:ReadBurst", "listen", "users/{me}/avatar", null },
+        { "Limits:QueryBurst", "get", "users", """{"orderByChild":"email","startAt":"abc","endAt":"abc\uF8FF","limitToFirst":20}""" },
+        { "Limits:QueryBurst", "get", "users", """{"orderByChild":"connected","limitToLast":20}""" },
+        { "Limits:QueryBurst", "listen", "invitations/{me}", """{"orderByChild":"status","startAt":1,"limitToFirst":1}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Budgets))]
+    public async Task ReadsAndQueriesBeyondTheirBudgetsAreRefused(string burst, string op, string path, string? query)
+    {
+        var rate = burst == "Limits:ReadBurst" ? "Limits:ReadsPerSecond" : "Limits:QueriesPerSecond";
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { [burst] = "3", [rate] = "1" });
+        await using var a = await server.SignInAsync("reader");
+        await a.CreateRecordAsync();
+        var p = path.Replace("{me}", a.Uid);
+        Func<Task> call = op == "get"
+            ? () => a.GetAsync(p, query is null ? null : JsonNode.Parse(query))
+            : () => a.ListenAsync(p, query is null ? null : JsonNode.Parse(query));
+        for (var i = 0; i < 3; i++) await call();
+        await Refused.WithAsync("rate_limited", call);
+        // The other budget is untouched, and the spent one fills again with time.
+        if (query is null) await a.GetAsync("users", JsonNode.Parse("""{"orderByChild":"connected","limitToLast":20}"""));
+        else await a.GetAsync($"users/{a.Uid}");
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await call();
+    }
+
+    [Fact]
+    public async Task AQueryListenerCountAboveTheLimitIsRefused()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Limits:MaxQueryListensPerConnection"] = "1" });
+        await using var a = await server.SignInAsync("watcher");
+        var query = JsonNode.Parse("""{"orderByChild":"connected","limitToLast":20}""");
+        var first = await a.ListenAsync("users", query);
+        await Refused.WithAsync("rate_limited", () => a.ListenAsync("users", query));
+        await a.ListenAsync($"users/{a.Uid}");
+        await a.Hub.InvokeAsync<object?>("Unlisten", first.Id);
+        await a.ListenAsync("users", query);
+    }
+
+    [Fact]
+    public async Task OneClientFloodingReadsAndListenersLeavesAnHonestMatchPlaying()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var flooder = await server.SignInAsync("flood");
+        await flooder.CreateRecordAsync();
+        var a = await server.SignInAsync("honest-a");
+        var b = await server.SignInAsync("honest-b");
+        await Task.WhenAll(a.CreateRecordAsync(), b.CreateRecordAsync());
+        var match = await Matches.StartAsync(a, b, 1);
+
+        var queries = new[]
+        {
+            JsonNode.Parse("""{"orderByChild":"connected","limitToLast":20}"""),
+            JsonNode.Parse("""{"orderByChild":"email","startAt":"flo","endAt":"flo\uF8FF","limitToFirst":20}"""),
+        };
+        var refused = 0;
+        var answered = 0;
+        async Task Flood(Func<Task> call)
+        {
+            try
+            {
+                await call();
+                Interlocked.Increment(ref answered);
+            }
+            catch (Microsoft.AspNetCore.SignalR.HubException e) when (e.Message.StartsWith("rate_limited:", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref refused);
+            }
+        }
+        var flood = Enumerable.Range(0, 1200).Select(i => (i % 4) switch
+        {
+            0 => Flood(() => flooder.ListenAsync("users", queries[i % 2])),
+            1 => Flood(() => flooder.GetAsync($"users/{a.Uid}")),
+            _ => Flood(() => flooder.GetAsync("users", queries[i % 2])),
+        }).ToList();
+
+        // Meanwhile the two players clear a part of their board; every move is answered and taken.
+        for (var i = 0; i < 12; i++)
+        {
+            var mover = i % 2 == 0 ? match.P1 : match.P2;
+            var board = JsonSerializer.Deserialize<JsonElement>((await server.RawAsync(match.Path + "/board"))!.ToJsonString());
+            var hint = Matches.Hint(board, 8, 16)!.Value;
+            Assert.True(await mover.MoveAsync("MakeHuntMove", match.MoveOf(mover, hint.R0, hint.C0, hint.R1, hint.C1)));
+        }
+        await Task.WhenAll(flood);
+        Assert.True(refused > 900, $"only {refused} of the flood's calls were refused");
+        Assert.Equal(12 * 50, (await server.RawAsync(match.Path + "/score_1"))!.GetValue<long>() + (await server.RawAsync(match.Path + "/score_2"))!.GetValue<long>());
+        await a.DisposeAsync();
+        await b.DisposeAsync();
+    }
+
     [Fact]
     public async Task AListenerCountAboveTheLimitIsRefused()
     {

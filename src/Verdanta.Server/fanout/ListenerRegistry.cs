@@ -51,6 +51,9 @@ public sealed class ListenerRegistry : IDisposable
 
     public int MaxListensPerConnection { get; init; } = 256;
 
+    /// <summary>Query listeners one connection may hold: each is worked out again on every commit it can touch.</summary>
+    public int MaxQueryListensPerConnection { get; init; } = 4;
+
     public void Dispose()
     {
         _subscription.Dispose();
@@ -120,6 +123,8 @@ public sealed class ListenerRegistry : IDisposable
         {
             if (c.Listeners.Count >= MaxListensPerConnection)
                 throw new TreeError(TreeError.RateLimited, $"A connection holds at most {MaxListensPerConnection} listeners.");
+            if (query is not null && c.Listeners.Values.Count(x => x.Query is not null) >= MaxQueryListensPerConnection)
+                throw new TreeError(TreeError.RateLimited, $"A connection holds at most {MaxQueryListensPerConnection} query listeners.");
             l = new Listener(c, "l" + (++c.NextId).ToString(System.Globalization.CultureInfo.InvariantCulture), path, query)
             {
                 Patched = c.Patches && path.Depth >= 2 && query is null,

@@ -178,9 +178,16 @@ public static class ServerHost
         services.AddSingleton(sp => new Readiness(sp.GetRequiredService<ITreeStore>(), sp.GetService<SharedChangeFeed>()));
         services.AddSingleton<IChangedSender, HubChangedSender>();
         services.AddSingleton(sp => new ListenerRegistry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(),
-            sp.GetRequiredService<IChangedSender>(), sp.GetRequiredService<ILogger<ListenerRegistry>>()) { MaxListensPerConnection = s.MaxListensPerConnection });
+            sp.GetRequiredService<IChangedSender>(), sp.GetRequiredService<ILogger<ListenerRegistry>>())
+        {
+            MaxListensPerConnection = s.MaxListensPerConnection,
+            MaxQueryListensPerConnection = s.MaxQueryListensPerConnection,
+        });
         services.AddSingleton(new AccessRules(s.RewardedGrantsPerHour));
         services.AddSingleton(sp => new RateLimiter(sp.GetRequiredService<IRateBuckets>(), clock, s.WritesPerSecond, s.WriteBurst));
+        services.AddSingleton(sp => new ReadBudget(
+            new RateLimiter(sp.GetRequiredService<IRateBuckets>(), clock, s.ReadsPerSecond, s.ReadBurst, "reads"),
+            new RateLimiter(sp.GetRequiredService<IRateBuckets>(), clock, s.QueriesPerSecond, s.QueryBurst, "queries")));
         services.AddSingleton(sp => new MatchService(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             new MatchSettings(s.HuntPointsPerPair, s.IdleTimeout), sp.GetRequiredService<ILogger<MatchService>>()));
         services.AddSingleton(sp => new InvitationExpiry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,

@@ -18,6 +18,11 @@ public sealed record ServerSettings
     public int WriteBurst { get; init; } = 60;
     public int RewardedGrantsPerHour { get; init; } = 12;
     public int MaxListensPerConnection { get; init; } = 256;
+    public int MaxQueryListensPerConnection { get; init; } = 4;
+    public double ReadsPerSecond { get; init; } = 20;
+    public int ReadBurst { get; init; } = 200;
+    public double QueriesPerSecond { get; init; } = 5;
+    public int QueryBurst { get; init; } = 30;
     public int HuntPointsPerPair { get; init; } = 50;
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(3);
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(5);
@@ -82,6 +87,11 @@ public sealed record ServerSettings
             WriteBurst = (int)Positive(c.GetValue("Limits:WriteBurst", 60), "Limits:WriteBurst"),
             RewardedGrantsPerHour = c.GetValue("Limits:RewardedGrantsPerHour", 12),
             MaxListensPerConnection = (int)Positive(c.GetValue("Limits:MaxListensPerConnection", 256), "Limits:MaxListensPerConnection"),
+            MaxQueryListensPerConnection = (int)Positive(c.GetValue("Limits:MaxQueryListensPerConnection", 4), "Limits:MaxQueryListensPerConnection"),
+            ReadsPerSecond = Positive(c.GetValue("Limits:ReadsPerSecond", 20.0), "Limits:ReadsPerSecond"),
+            ReadBurst = (int)Positive(c.GetValue("Limits:ReadBurst", 200), "Limits:ReadBurst"),
+            QueriesPerSecond = Positive(c.GetValue("Limits:QueriesPerSecond", 5.0), "Limits:QueriesPerSecond"),
+            QueryBurst = (int)Positive(c.GetValue("Limits:QueryBurst", 30), "Limits:QueryBurst"),
             HuntPointsPerPair = c.GetValue("Matches:HuntPointsPerPair", 50),
             IdleTimeout = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:IdleTimeoutSeconds", 180.0), "Matches:IdleTimeoutSeconds")),
             SweepInterval = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:SweepIntervalSeconds", 5.0), "Matches:SweepIntervalSeconds")),

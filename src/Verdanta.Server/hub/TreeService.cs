@@ -16,6 +16,7 @@ public sealed class TreeService(
     ListenerRegistry listeners,
     AccessRules rules,
     RateLimiter limiter,
+    ReadBudget readBudget,
     MatchService matches,
     TimeProvider clock,
     ILogger<TreeService> analytics)
@@ -38,6 +39,7 @@ public sealed class TreeService(
     {
         var p = PathOf(path);
         var q = QueryOf(query);
+        await readBudget.SpendAsync(caller, q is not null);
         rules.CheckRead(caller, p, q)?.ToError().Throw();
         var read = q is null ? await store.ReadAsync(p, ct) : await store.QueryAsync(p, q, ct);
         return new RawJson(Snapshot.ToJson(read.Value, q));
@@ -71,6 +73,7 @@ public sealed class TreeService(
     {
         var p = PathOf(path);
         var q = QueryOf(query);
+        await readBudget.SpendAsync(caller, q is not null);
         rules.CheckRead(caller, p, q)?.ToError().Throw();
         var (id, snapshot) = await listeners.ListenAsync(connectionId, p, q, ct);
         return new RawJson("{\"id\":" + JsonSerializer.Serialize(id) + ",\"snapshot\":" + snapshot + "}");

@@ -15,7 +15,11 @@ namespace Verdanta.Server.Rules;
 public sealed class AccessRules(int rewardedGrantsPerHour)
 {
     public const string GrantsCollection = "rewarded_grants";
-    private static readonly string[] QueryableUserChildren = ["email", "connected"];
+    /// <summary>The most players one query lists: the lobby's 20 cards.</summary>
+    public const int MaxPlayersListed = 20;
+
+    /// <summary>The shortest e-mail prefix a search may ask for.</summary>
+    public const int MinEmailPrefix = 3;
 
     public Refusal? CheckRead(Caller caller, TreePath path, TreeQuery? query)
     {
@@ -26,10 +30,7 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
                 return null;
             case DataPaths.Users:
                 if (path.Depth >= 2) return null;
-                if (query is not null && query.OrderByChild.Depth == 1 && QueryableUserChildren.Contains(query.OrderByChild[0])
-                    && (query.LimitToFirst is not null || query.LimitToLast is not null))
-                    return null;
-                return Refusal.Denied("Players are listed only by a limited query on email or connected.");
+                return CheckPlayerList(query);
             case DataPaths.Invitations:
                 if (path.Depth == 2 && path[1] == caller.Uid) return null;
                 if (path.Depth >= 3 && (path[1] == caller.Uid || path[2] == caller.Uid)) return null;
@@ -40,6 +41,32 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
                 return Refusal.Denied("Only the two players of a match can read it.");
             default:
                 return Refusal.Denied("Nothing is readable here.");
+        }
+    }
+
+    // Players are listed only as the lobby lists them, so that nobody pages through every address: a
+    // search by an e-mail prefix of at least three characters, or the latest presence marks, and at
+    // most 20 records either way.
+    private static Refusal? CheckPlayerList(TreeQuery? query)
+    {
+        if (query is null || query.OrderByChild.Depth != 1) return Refusal.Denied("Players are listed only by a limited query on email or connected.");
+        var limit = query.LimitToFirst ?? query.LimitToLast;
+        if (limit is null) return Refusal.Denied("Players are listed only by a limited query on email or connected.");
+        if (limit > MaxPlayersListed) return Refusal.Denied($"A query lists at most {MaxPlayersListed} players.");
+        switch (query.OrderByChild[0])
+        {
+            case DataPaths.Email:
+                if (!query.HasStart || !Json.TryGetString(query.StartAt, out var prefix) || prefix.Length < MinEmailPrefix)
+                    return Refusal.Denied($"A search by e-mail starts at a text of at least {MinEmailPrefix} characters.");
+                if (!query.HasEnd || !Json.TryGetString(query.EndAt, out var end) || !end.StartsWith(prefix, StringComparison.Ordinal))
+                    return Refusal.Denied("A search by e-mail ends within the prefix it starts at.");
+                return null;
+            case DataPaths.Connected:
+                if (query.HasStart || query.HasEnd || query.LimitToLast is null)
+                    return Refusal.Denied("Players by presence are the latest marks only (limitToLast, no bounds).");
+                return null;
+            default:
+                return Refusal.Denied("Players are listed only by a limited query on email or connected.");
         }
     }
 
