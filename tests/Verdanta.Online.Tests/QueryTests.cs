@@ -47,7 +47,7 @@ public sealed class QueryTests(QueryWorld world) : IClassFixture<QueryWorld>
     [InlineData("", "\uf8ff", 20, 0, "ann bob bobby carl dan")]
     [InlineData("x", "x\uf8ff", 20, 0, "")]
     // Both bounds are inclusive.
-    [InlineData("ann@example.com", "carl@example.com", 20, 0, "ann bob bobby carl")]
+    [InlineData("bob", "bobby@example.com", 20, 0, "bob bobby")]
     [InlineData("bobby@example.com", "bobby@example.com", 20, 0, "bobby")]
     [InlineData("", "\uf8ff", 2, 0, "ann bob")]
     [InlineData("", "\uf8ff", 0, 2, "carl dan")]
@@ -89,8 +89,9 @@ public sealed class QueryTests(QueryWorld world) : IClassFixture<QueryWorld>
         var names = all.Children.Select(world.NameOf).ToList();
         Assert.Equal(["ann", "carl", "bob"], names[^3..]);
         Assert.All(all.Children.Take(3), c => Assert.Equal("0", c.Child("connected").GetRawJsonValue()));
-        var marked = await pump.Value(Users(p["dan"]).OrderByChild("connected").StartAt(1L).LimitToFirst(20).GetValueAsync());
-        Assert.Equal(["ann", "carl", "bob"], marked.Children.Select(world.NameOf));
+        // Paging through the players by their marks is not how the lobby lists them: refused.
+        var paged = await pump.Result(Users(p["dan"]).OrderByChild("connected").StartAt(1L).LimitToFirst(20).GetValueAsync());
+        Assert.Equal(DatabaseError.PermissionDenied, paged.Error?.Code);
 
         var watch = new Recorder(pump, latest);
         await pump.Until(() => watch.Events.Count == 3, "the first snapshot's events");

@@ -133,6 +133,47 @@ public sealed class BadInputTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.True(JsonNode.DeepEquals(before, await fixture.Server.RawAsync(match.Path)));
     }
 
+    public static TheoryData<string, string> LoneSurrogates => new()
+    {
+        // method, arguments as raw JSON text ({me} is the caller); every one holds a lone surrogate
+        { "Get", """["users/\uD800", null]""" },
+        { "Listen", """["users/{me}/\uDC00", null]""" },
+        { "Get", """["users", {"orderByChild":"email","startAt":"ab\uD800","endAt":"ab\uD800\uF8FF","limitToFirst":20}]""" },
+        { "Set", """["users/{me}/avatar", "\uD800"]""" },
+        { "Set", """["users/{me}/avatar", {"\uD800":1}]""" },
+        { "Remove", """["users/{me}/\uD800"]""" },
+        { "Call", """["MakeHuntMove", {"match_id":"\uDBFF","player":1,"src_row":0,"src_col":0,"dst_row":0,"dst_col":1}]""" },
+        { "Call", """["Make\uD800Move", {}]""" },
+        { "Subscribe", """["/topics/\uD800"]""" },
+        { "Log", """[[{"name":"x","time":1,"note":"\uDFFF"}]]""" },
+        { "Unlisten", """["\uD800"]""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public async Task ALoneSurrogateInAnyTextIsRefusedWithItsCode(string method, string arguments)
+    {
+        await using var p = await fixture.Server.SignInAsync("surrogates");
+        await p.CreateRecordAsync();
+        var before = await fixture.Server.RawAsync("users/" + p.Uid);
+        await using var raw = await RawHub.ConnectAsync(fixture.Server.Url, p.Token);
+        var error = await raw.InvokeAsync(method, arguments.Replace("{me}", p.Uid));
+        Assert.StartsWith("invalid_argument:", error);
+        Assert.True(JsonNode.DeepEquals(before, await fixture.Server.RawAsync("users/" + p.Uid)));
+    }
+
+    [Fact]
+    public async Task InvocationsNoMethodTakesAnswerWithACode()
+    {
+        await using var p = await fixture.Server.SignInAsync("frames");
+        await using var raw = await RawHub.ConnectAsync(fixture.Server.Url, p.Token);
+        Assert.StartsWith("invalid_argument:", await raw.InvokeAsync("Get", """["multiplayer_version", null]""", streaming: true));
+        Assert.StartsWith("invalid_argument:", await raw.InvokeAsync("DropTables", "[]"));
+        Assert.StartsWith("invalid_argument:", await raw.InvokeAsync("Get", """["multiplayer_version"]"""));
+        // The connection still serves.
+        Assert.Null(await raw.InvokeAsync("Get", """["multiplayer_version", null]"""));
+    }
+
     [Fact]
     public async Task TopicsAndAnalyticsCheckTheirArguments()
     {
@@ -143,5 +184,43 @@ public sealed class BadInputTests(ServerFixture fixture) : IClassFixture<ServerF
         await Refused.WithAsync("invalid_argument", () => p.Hub.InvokeAsync<object?>(nameof(IDbHub.Log), new JsonArray(new JsonObject { ["name"] = "Bad Name!", ["time"] = 1 })));
         await Refused.WithAsync("invalid_argument", () => p.Hub.InvokeAsync<object?>(nameof(IDbHub.Log), new JsonObject()));
         await Refused.WithAsync("invalid_argument", () => p.Hub.InvokeAsync<object?>(nameof(IDbHub.Set), "users/" + p.Uid));
+    }
+}
+
+/// <summary>Refusals are expected traffic: counted, logged briefly and seldom; only faults get a stack trace.</summary>
+public sealed class RefusalLogTests
+{
+    [Fact]
+    public async Task ManyRefusalsLeaveACountAndAFewShortLines()
+    {
+        var capture = new LogCapture(Microsoft.Extensions.Logging.LogLevel.Debug);
+        long counted = 0;
+        using var meters = new System.Diagnostics.Metrics.MeterListener();
+        meters.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument.Meter.Name == "Verdanta.Server" && instrument.Name == "verdanta.refusals") l.EnableMeasurementEvents(instrument);
+        };
+        meters.SetMeasurementEventCallback<long>((_, value, _, _) => Interlocked.Add(ref counted, value));
+        meters.Start();
+        await using var server = await TestServer.StartAsync(logging: capture.Attach);
+        await using var p = await server.SignInAsync("prober");
+
+        for (var i = 0; i < 50; i++)
+        {
+            await Refused.WithAsync("permission_denied", () => p.SetAsync("users/someone-else/avatar", "01"));
+            await Refused.WithAsync("invalid_path", () => p.GetAsync("users/a.b"));
+        }
+
+        Assert.True(Interlocked.Read(ref counted) >= 100);
+        var refusals = capture.Entries.Where(e => e.Category.EndsWith("TreeErrorFilter", StringComparison.Ordinal)).ToList();
+        // The server's clock stood still: one line for the user, and none with a stack trace.
+        Assert.Single(refusals);
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Debug, refusals[0].Level);
+        Assert.DoesNotContain(capture.Entries, e => e.Exception is not null
+            || e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning && !e.Category.StartsWith("Microsoft.AspNetCore.DataProtection", StringComparison.Ordinal));
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await Refused.WithAsync("permission_denied", () => p.SetAsync("users/someone-else/avatar", "01"));
+        var next = capture.Entries.Where(e => e.Category.EndsWith("TreeErrorFilter", StringComparison.Ordinal)).Last();
+        Assert.Contains("99 more refused before", next.Text);
     }
 }

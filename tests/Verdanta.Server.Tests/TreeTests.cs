@@ -270,7 +270,7 @@ public sealed class LimitTests
             Assert.True(await mover.MoveAsync("MakeHuntMove", match.MoveOf(mover, hint.R0, hint.C0, hint.R1, hint.C1)));
         }
         await Task.WhenAll(flood);
-        Assert.True(refused > 900, $"only {refused} of the flood's calls were refused");
+        Assert.True(refused > 600, $"only {refused} of the flood's calls were refused");
         Assert.Equal(12 * 50, (await server.RawAsync(match.Path + "/score_1"))!.GetValue<long>() + (await server.RawAsync(match.Path + "/score_2"))!.GetValue<long>());
         await a.DisposeAsync();
         await b.DisposeAsync();

@@ -132,6 +132,9 @@ public static class ServerHost
         // Tokens and codes end up in request lines and redirect logs (the hub's access_token, the provider's
         // code): ASP.NET Core's own logging stays at warnings, whatever the configuration asks for.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A refused call is expected traffic, not a fault: SignalR would log each one as an error with
+        // its stack trace. The hub's own filter counts refusals and logs real faults instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
 
         var services = builder.Services;
         var startupLog = LoggerFactory.Create(l => l.AddConsole().SetMinimumLevel(LogLevel.Warning)).CreateLogger("Verdanta.Server");
@@ -193,6 +196,8 @@ public static class ServerHost
         services.AddSingleton(sp => new InvitationExpiry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             s.InvitationTimeout, sp.GetRequiredService<ILogger<InvitationExpiry>>()));
         services.AddSingleton<TreeService>();
+        // One filter for every call, so that its count of refusals per user outlives the call.
+        services.AddSingleton<TreeErrorFilter>();
         services.AddSingleton(sp =>
         {
             var issuers = new List<IIdTokenIssuer>();

@@ -21,6 +21,8 @@ public static class ServerMetrics
     public static readonly Histogram<double> CallDuration = Meter.CreateHistogram<double>("verdanta.call.duration", unit: "ms",
         description: "Time from a hub call's arrival to its answer", advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = Buckets });
 
+    public static readonly Counter<long> Refusals = Meter.CreateCounter<long>("verdanta.refusals", description: "Calls refused with a code, by code");
+
     public static readonly Counter<long> Moves = Meter.CreateCounter<long>("verdanta.moves", description: "Match moves judged, by kind and whether accepted");
 
     public static readonly Counter<long> Commits = Meter.CreateCounter<long>("verdanta.commits", description: "Storage commits (one per update that changed something)");

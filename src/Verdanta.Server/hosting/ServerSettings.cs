@@ -21,8 +21,8 @@ public sealed record ServerSettings
     public int MaxQueryListensPerConnection { get; init; } = 4;
     public double ReadsPerSecond { get; init; } = 20;
     public int ReadBurst { get; init; } = 200;
-    public double QueriesPerSecond { get; init; } = 5;
-    public int QueryBurst { get; init; } = 30;
+    public double QueriesPerSecond { get; init; } = 10;
+    public int QueryBurst { get; init; } = 100;
     public int HuntPointsPerPair { get; init; } = 50;
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(3);
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(5);
@@ -90,8 +90,8 @@ public sealed record ServerSettings
             MaxQueryListensPerConnection = (int)Positive(c.GetValue("Limits:MaxQueryListensPerConnection", 4), "Limits:MaxQueryListensPerConnection"),
             ReadsPerSecond = Positive(c.GetValue("Limits:ReadsPerSecond", 20.0), "Limits:ReadsPerSecond"),
             ReadBurst = (int)Positive(c.GetValue("Limits:ReadBurst", 200), "Limits:ReadBurst"),
-            QueriesPerSecond = Positive(c.GetValue("Limits:QueriesPerSecond", 5.0), "Limits:QueriesPerSecond"),
-            QueryBurst = (int)Positive(c.GetValue("Limits:QueryBurst", 30), "Limits:QueryBurst"),
+            QueriesPerSecond = Positive(c.GetValue("Limits:QueriesPerSecond", 10.0), "Limits:QueriesPerSecond"),
+            QueryBurst = (int)Positive(c.GetValue("Limits:QueryBurst", 100), "Limits:QueryBurst"),
             HuntPointsPerPair = c.GetValue("Matches:HuntPointsPerPair", 50),
             IdleTimeout = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:IdleTimeoutSeconds", 180.0), "Matches:IdleTimeoutSeconds")),
             SweepInterval = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:SweepIntervalSeconds", 5.0), "Matches:SweepIntervalSeconds")),

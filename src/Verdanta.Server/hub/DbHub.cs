@@ -78,36 +78,6 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners) : Hub<IDbC
     }
 }
 
-/// <summary>Turns refusals into hub errors whose message is "code: sentence"; other faults stay generic.</summary>
-public sealed class TreeErrorFilter : IHubFilter
-{
-    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
-    {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var outcome = "ok";
-        try
-        {
-            return await next(context);
-        }
-        catch (TreeError e)
-        {
-            outcome = e.Code;
-            throw new HubException(e.Message);
-        }
-        catch
-        {
-            outcome = "fault";
-            throw;
-        }
-        finally
-        {
-            var tags = new TagList { { "method", context.HubMethodName }, { "outcome", outcome } };
-            ServerMetrics.Calls.Add(1, tags);
-            ServerMetrics.CallDuration.Record(ServerMetrics.MsSince(started), tags);
-        }
-    }
-}
-
 /// <summary>Sends Changed through the hub context.</summary>
 public sealed class HubChangedSender(IHubContext<DbHub, IDbClient> hub) : IChangedSender
 {

@@ -39,8 +39,8 @@ public sealed class TreeService(
     {
         var p = PathOf(path);
         var q = QueryOf(query);
-        await readBudget.SpendAsync(caller, q is not null);
         rules.CheckRead(caller, p, q)?.ToError().Throw();
+        await readBudget.SpendAsync(caller, q is not null);
         var read = q is null ? await store.ReadAsync(p, ct) : await store.QueryAsync(p, q, ct);
         return new RawJson(Snapshot.ToJson(read.Value, q));
     }
@@ -73,8 +73,8 @@ public sealed class TreeService(
     {
         var p = PathOf(path);
         var q = QueryOf(query);
-        await readBudget.SpendAsync(caller, q is not null);
         rules.CheckRead(caller, p, q)?.ToError().Throw();
+        await readBudget.SpendAsync(caller, q is not null);
         var (id, snapshot) = await listeners.ListenAsync(connectionId, p, q, ct);
         return new RawJson("{\"id\":" + JsonSerializer.Serialize(id) + ",\"snapshot\":" + snapshot + "}");
     }

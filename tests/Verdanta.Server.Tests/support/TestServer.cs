@@ -55,7 +55,7 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public static async Task<TestServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? dataDir = null, ManualClock? clock = null,
-        IReadOnlyDictionary<string, string?>? storage = null)
+        IReadOnlyDictionary<string, string?>? storage = null, Action<ILoggingBuilder>? logging = null)
     {
         dataDir ??= TempDir.Make();
         clock ??= new ManualClock();
@@ -68,7 +68,7 @@ public sealed class TestServer : IAsyncDisposable
             DevIdentity = true,
             Settings = all,
             Clock = clock,
-            Logging = l => l.AddConsole().SetMinimumLevel(LogLevel.Error),
+            Logging = logging ?? (l => l.AddConsole().SetMinimumLevel(LogLevel.Error)),
         });
         return new TestServer(server, dataDir, clock);
     }
