@@ -62,6 +62,9 @@ public sealed class OnlineServer : IAsyncDisposable
             {
                 ["Limits:WritesPerSecond"] = "1000",
                 ["Limits:WriteBurst"] = "100000",
+                // The harness reads the stored record again and again while it waits for a state.
+                ["Limits:ReadsPerSecond"] = "1000",
+                ["Limits:ReadBurst"] = "100000",
             },
             Logging = l => l.AddProvider(new Capture(Logged)).SetMinimumLevel(LogLevel.Information),
         });
