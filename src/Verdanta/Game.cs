@@ -17,6 +17,7 @@ public static class Game
     {
         if (_registered) return;
         _registered = true;
+        MobileAds.Content = HouseAdTexts.Content;
         Solo.SoloScenes.Register();
         Menu.MenuScenes.Register();
         Lobby.LobbyScenes.Register();

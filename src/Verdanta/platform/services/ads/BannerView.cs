@@ -5,15 +5,6 @@ public sealed class BannerView
 {
     public const float StripHeight = 72;
 
-    private static readonly string[] Tips =
-    [
-        "Tip: a route may run around the outside of the board.",
-        "Tip: three straight lines at most — two turns, no more.",
-        "Tip: stuck? The hint button shows a pair that still connects.",
-        "Try Multiplayer: race a friend in Dash, or share one board in Hunt.",
-        "New here? The tutorial in the main menu shows every kind of route.",
-    ];
-
     private readonly UiPanel _strip;
     private readonly UiText _text;
     private readonly Ticker _ticker;
@@ -26,8 +17,9 @@ public sealed class BannerView
             X = 0, Y = Canvas.ReferenceHeight - StripHeight, Width = Canvas.ReferenceWidth, Height = StripHeight,
             Color = new Color(0.07f, 0.1f, 0.05f, 0.82f), BlocksInput = true, Active = false,
         };
-        _strip.Add(new UiImage("BannerLeaf", Resources.LoadSprite("05")) { X = 560, Y = 10, Width = 52, Height = 52 });
-        _text = _strip.Add(new UiText("BannerText", Tips[0], 30)
+        var content = MobileAds.Content;
+        if (content.BannerPicture.Length > 0) _strip.Add(new UiImage("BannerLeaf", Resources.LoadSprite(content.BannerPicture)) { X = 560, Y = 10, Width = 52, Height = 52 });
+        _text = _strip.Add(new UiText("BannerText", content.Tips.Count > 0 ? content.Tips[0] : "", 30)
         {
             X = 630, Y = 0, Width = 1200, Height = StripHeight, Align = TextAlign.Left, Color = new Color(0.93f, 0.95f, 0.85f, 0.92f),
         });
@@ -74,8 +66,10 @@ public sealed class BannerView
             _since += Time.deltaTime;
             if (_since < 9f) return;
             _since = 0;
-            _index = (_index + 1) % Tips.Length;
-            _banner._text.Text = Tips[_index];
+            var tips = MobileAds.Content.Tips;
+            if (tips.Count == 0) return;
+            _index = (_index + 1) % tips.Count;
+            _banner._text.Text = tips[_index];
         }
     }
 }

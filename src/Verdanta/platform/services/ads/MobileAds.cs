@@ -9,6 +9,9 @@ public static class MobileAds
 {
     public static string? AppId { get; private set; }
 
+    /// <summary>The words and pictures of the banner and the rewarded card, set by the game.</summary>
+    public static HouseAdContent Content { get; set; } = HouseAdContent.Empty;
+
     /// <summary>Every request made, newest last (the debug switch is visible here).</summary>
     public static List<(string unit, AdRequest request)> Requests { get; } = new();
 

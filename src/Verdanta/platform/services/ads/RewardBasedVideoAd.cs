@@ -111,7 +111,7 @@ public sealed class RewardBasedVideoAd : IEngineService
         {
             _granted = true;
             if (_count is not null) _count.Text = "✓";
-            if (_close is not null) _close.Label = "Collect your hints";
+            if (_close is not null) _close.Label = MobileAds.Content.CollectLabel;
             OnAdRewarded?.Invoke(this, new Reward(HintPoint, 1));
         }
     }
@@ -124,16 +124,18 @@ public sealed class RewardBasedVideoAd : IEngineService
         var face = _card.Add(new UiPanel("RewardedFace") { Width = 900, Height = 560, Color = new Color(0.99f, 0.97f, 0.91f, 1), CornerRadius = 40, BlocksInput = true });
         face.CenterIn(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
         var ink = new Color(0.16f, 0.2f, 0.1f, 1);
-        face.Add(new UiText("RewardedCaption", "A word from the garden", 30) { X = 0, Y = 36, Width = 900, Height = 40, Color = new Color(0.36f, 0.6f, 0.25f, 1), Bold = true });
-        for (int k = 0; k < 5; k++)
-            face.Add(new UiImage("RewardedLeaf" + k, Resources.LoadSprite(((k * 7) % 32 + 1).ToString("00"))) { X = 165 + k * 120, Y = 100, Width = 90, Height = 90 });
-        face.Add(new UiText("RewardedBody", "Verdanta is made by a small team and shows\nno outside ads. Thanks for watching!", 36) { X = 0, Y = 215, Width = 900, Height = 110, Color = ink });
+        var content = MobileAds.Content;
+        face.Add(new UiText("RewardedCaption", content.CardCaption, 30) { X = 0, Y = 36, Width = 900, Height = 40, Color = new Color(0.36f, 0.6f, 0.25f, 1), Bold = true });
+        int pictures = content.CardPictures.Count;
+        for (int k = 0; k < pictures; k++)
+            face.Add(new UiImage("RewardedLeaf" + k, Resources.LoadSprite(content.CardPictures[k])) { X = 450 - 60 * pictures + 15 + k * 120, Y = 100, Width = 90, Height = 90 });
+        face.Add(new UiText("RewardedBody", content.CardBody, 36) { X = 0, Y = 215, Width = 900, Height = 110, Color = ink });
         face.Add(new UiPanel("RewardedTrack") { X = 70, Y = 350, Width = 760, Height = 14, Color = new Color(0.85f, 0.82f, 0.72f, 1), CornerRadius = 7 });
         _progress = face.Add(new UiPanel("RewardedProgress") { X = 70, Y = 350, Width = 0, Height = 14, Color = new Color(0.36f, 0.6f, 0.25f, 1), CornerRadius = 7 });
         _count = face.Add(new UiText("RewardedCount", "", 44) { X = 0, Y = 378, Width = 900, Height = 60, Color = ink, Bold = true });
         _close = face.Add(new UiButton("RewardedClose", Close)
         {
-            X = 250, Y = 456, Width = 400, Height = 76, Label = "Close (no reward yet)", FontSize = 30,
+            X = 250, Y = 456, Width = 400, Height = 76, Label = content.CloseLabel, FontSize = 30,
             Color = new Color(0.9f, 0.88f, 0.8f, 1), LabelColor = ink, CornerRadius = 24,
         });
         overlay.Add(_card);
