@@ -87,8 +87,10 @@ internal static class Program
         var audio = new RaylibAudio();
         Stage("audio");
         var platform = new DesktopPlatform(window);
+        var screenKeeper = ScreenSaverInhibitor.ForThisSystem();
         try
         {
+            Application.ScreenKeeper = screenKeeper;
             window.SetMinimumSize(480, 270);
 
             Audio.Backend = audio;
@@ -162,6 +164,8 @@ internal static class Program
         finally
         {
             Prefs.Save();
+            Application.ScreenKeeper = null;
+            screenKeeper?.Dispose();
             Audio.Backend = new SilentAudio();
             audio.Dispose();
             graphics.Dispose();

@@ -132,6 +132,7 @@ public abstract class MatchScript : Behaviour
     public override void OnDestroy()
     {
         Gone = true;
+        Application.KeepScreenAwake(false);
         // Left some other way than the leave button: the listeners go with the scene all the same.
         DetachListeners();
     }
@@ -141,6 +142,8 @@ public abstract class MatchScript : Behaviour
         float now = Time.time;
         HandleKeys();
         GamePiece.DeselectOnMiss();
+        // The screen stays awake while the match is played, not under its panels or once it is decided.
+        Application.KeepScreenAwake(!PauseMenu.Active && !QuitMenu.Active && !MessageDialog.Active && Engine.Current?.Input.WindowFocused != false);
         Reconcile();
         if (StatusLine is not null) StatusLine.Active = mUser is not null && mRootReference?.Database.IsConnected == false;
 

@@ -197,6 +197,7 @@ public sealed partial class MainScript : Behaviour
 
     public override void OnDestroy()
     {
+        Application.KeepScreenAwake(false);
         rewardBasedVideo?.Detach(HandleRewardBasedVideoRewarded, HandleRewardBasedVideoClosed, HandleOnRewardBasedVideoFailedToLoad);
     }
 
@@ -365,6 +366,8 @@ public sealed partial class MainScript : Behaviour
             HandleModeKeys(input);
         }
         GamePiece.DeselectOnMiss();
+        // The screen stays awake while the level is played; paused, over or in the background it may sleep.
+        Application.KeepScreenAwake(GameOverFlag == 0 && PauseFlag == 0 && input?.WindowFocused != false);
 
         if (GameOverFlag == 1)
         {

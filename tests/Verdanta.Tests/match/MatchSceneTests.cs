@@ -92,6 +92,21 @@ public sealed class MatchSceneTests
         Assert.False(opponent.Tiles[0][1].Piece.ActiveSelf);
     }
 
+    [Fact]
+    public void The_screen_stays_awake_while_the_match_is_played_and_not_once_it_is_decided()
+    {
+        var (game, script) = OpenDash();
+        game.Host.RunFrames(1);
+        Assert.True(game.Host.Platform.ScreenAwake);
+        game.Host.Click(game.Ui("PauseButton"));
+        Assert.False(game.Host.Platform.ScreenAwake);
+        game.Host.Click(game.Ui("ContinueB"));
+        Assert.True(game.Host.Platform.ScreenAwake);
+        script.HandleWinnerDeclared(null, Child("winner", "\"someone-else\""));
+        game.Host.RunFrames(1);
+        Assert.False(game.Host.Platform.ScreenAwake);
+    }
+
     [Theory]
     [InlineData("board_1", "{}", false, "")]
     [InlineData("winner", "\"someone-else\"", true, MatchScript.LoseText)]

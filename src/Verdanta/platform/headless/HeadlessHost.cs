@@ -18,6 +18,9 @@ public sealed class HeadlessHost
         Platform = new HeadlessPlatform();
         Audio.Backend = Sound;
         Application.Services = Platform;
+        Application.ScreenKeeper = null;
+        Application.KeepScreenAwake(false);
+        Application.ScreenKeeper = Platform;
         Prefs.Store = new Preferences();
         GameRandom.Source = new SystemRandomSource(seed);
         Engine = new Engine(Graphics, Input, Clock) { MaxDeltaTime = 10f };
