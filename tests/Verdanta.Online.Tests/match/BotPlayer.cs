@@ -133,9 +133,22 @@ public sealed class BotPlayer
     private void Write(int[,] cells)
     {
         CallsInFlight++;
-        Player.Ref(BoardPath).SetRawJsonValueAsync(BoardNode.Snapshot(cells).GetRawJsonValue()).ContinueWithOnMainThread(_ =>
+        Player.Ref(BoardPath).SetRawJsonValueAsync(BoardNode.Snapshot(cells).GetRawJsonValue()).ContinueWithOnMainThread(r =>
         {
             _world.Pump.Called();
+            // The server refuses a reshuffle of a board that holds a pair: it has already reshuffled
+            // the stuck board itself in the move's own commit. In Dash the bot then takes the stored
+            // board as its own, as the game's reconciling step does.
+            if (!r.IsCompletedSuccessfully && _world.Kind == "dash")
+            {
+                Player.Ref(BoardPath).GetValueAsync().ContinueWithOnMainThread(read =>
+                {
+                    _world.Pump.Called();
+                    if (read.IsCompletedSuccessfully && read.Value.Exists) View = MatchWorld.Cells(read.Value.Value, _rows, _cols);
+                    CallsInFlight--;
+                });
+                return;
+            }
             CallsInFlight--;
         });
     }
