@@ -3,7 +3,7 @@ using Verdanta.Bench.Board;
 namespace Verdanta.Bench;
 
 /// <summary>
-/// dotnet run -c Release --project bench/Verdanta.Bench -- board [NAME-PREFIX] | startup [--runs N]
+/// dotnet run -c Release --project bench/Verdanta.Bench -- board [NAME-PREFIX] | startup [--runs N] [--scene NAME]
 ///   | load --matches N --seconds S [--mode dash|hunt] | connections --count N | search --players N
 /// prints one JSON object per figure.
 /// </summary>

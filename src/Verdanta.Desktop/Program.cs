@@ -148,7 +148,7 @@ internal static class Program
             // Closing the window, the menu's Quit and a signal all end here, as the game's own way
             // out does: a level in play is kept.
             engine.Shutdown();
-            if (TraceStartup) Console.Error.WriteLine($"frames: {frames} ({engine.PresentedFrames} shown, {engine.SkippedFrames} unchanged)");
+            if (TraceStartup) Console.Error.WriteLine($"frames: {frames} ({engine.PresentedFrames} shown, {graphics.PartialPresents} of them as a rectangle, {engine.SkippedFrames} unchanged)");
 
             if (screenshot is not null)
             {

@@ -20,6 +20,8 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private RenderTexture2D _kept;
     private bool _intoKept;
     private RectF? _dirty;
+    // Whether the window's back buffer still holds the last picture shown (no swap since).
+    private bool _backHoldsPicture;
     private string? _capturePath;
 
     /// <summary>Draws into this window's context from now on (the pictures may be decoded before it opens).</summary>
@@ -30,6 +32,9 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     /// <summary>Frames shown on screen since the start.</summary>
     public int SwappedFrames { get; private set; }
+
+    /// <summary>Of those, frames shown as one rectangle without a swap.</summary>
+    public int PartialPresents { get; private set; }
 
     public int TextureCount => _textures.Count;
     public int FontCount => _fonts.Count;
@@ -207,13 +212,23 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         RectF? area = clip;
         if (_dirty is RectF d) area = clip is RectF c ? Intersect(c, d) : d;
         if (area is not RectF r) return;
+        Scissor(r);
+        _clipped = true;
+    }
+
+    private static (int x, int y, int w, int h) PixelBox(RectF r)
+    {
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        int w = Math.Max(0, (int)MathF.Ceiling(r.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y);
-        // The scissor box counts from the bottom of the target.
+        return (x, y, Math.Max(0, (int)MathF.Ceiling(r.Right) - x), Math.Max(0, (int)MathF.Ceiling(r.Bottom) - y));
+    }
+
+    // The scissor box counts from the bottom of the target.
+    private void Scissor(RectF r)
+    {
+        var (x, y, w, h) = PixelBox(r);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, Height - (y + h), w, h);
-        _clipped = true;
     }
 
     private static RectF Intersect(RectF a, RectF b)
@@ -230,17 +245,22 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Rlgl.DisableScissorTest();
             _clipped = false;
         }
+        var part = _dirty;
         _dirty = null;
+        // A repainted rectangle is shown alone where the window can; otherwise the whole picture is swapped in.
+        bool partial = part is not null && _intoKept && _capturePath is null && _window.CanPresentPart;
         if (_intoKept)
         {
             _intoKept = false;
             Target(kept: false);
+            if (partial && _backHoldsPicture) Scissor(part!.Value);
             // A plain copy: the kept picture's alpha is not meant for blending.
             Rlgl.DisableColorBlend();
             var t = _kept.Texture;
             Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            Rlgl.DisableScissorTest();
         }
         Rlgl.DrawRenderBatchActive();
         if (_capturePath is { } path)
@@ -248,7 +268,18 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             _capturePath = null;
             CaptureWritten = WritePng(path);
         }
-        _window.Swap();
+        if (partial)
+        {
+            var (x, y, w, h) = PixelBox(part!.Value);
+            _window.PresentPart(x, y, w, h);
+            _backHoldsPicture = true;
+            PartialPresents++;
+        }
+        else
+        {
+            _window.Swap();
+            _backHoldsPicture = false;
+        }
         SwappedFrames++;
     }
 

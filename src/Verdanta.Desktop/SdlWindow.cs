@@ -17,6 +17,9 @@ internal sealed unsafe class SdlWindow : IDisposable
     private readonly SDL_GLContextState* _context;
     private readonly uint _wakeEvent;
     private int _wakePending;
+    private delegate* unmanaged<IntPtr, nuint, int, int, int, int, void> _copySubBuffer;
+    private IntPtr _display;
+    private nuint _xWindow;
 
     private SdlWindow(SDL_Window* window, SDL_GLContextState* context, uint wakeEvent)
     {
@@ -87,6 +90,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         }
         Rlgl.LoadExtensions((void*)loader);
         var self = new SdlWindow(window, context, SDL_RegisterEvents(1));
+        self.FindPartialPresent((delegate* unmanaged<byte*, IntPtr>)loader);
         self.ReadSize();
         Rlgl.GlInit(self.Width, self.Height);
         // Shapes draw with rlgl's one white pixel (raylib would take one from its built-in font).
@@ -95,6 +99,33 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_StartTextInput(window);
         return self;
     }
+
+    /// <summary>
+    /// On X11 with Mesa, a rectangle of the back buffer can be shown without a swap
+    /// (GLX_MESA_copy_sub_buffer): a still game that changes a strip of the window then sends the
+    /// strip, not the whole picture, which on a software renderer costs most of a frame.
+    /// </summary>
+    private void FindPartialPresent(delegate* unmanaged<byte*, IntPtr> getProc)
+    {
+        if (SDL_GetCurrentVideoDriver() != "x11") return;
+        var props = SDL_GetWindowProperties(_window);
+        _display = SDL_GetPointerProperty(props, SDL_PROP_WINDOW_X11_DISPLAY_POINTER, IntPtr.Zero);
+        _xWindow = (nuint)SDL_GetNumberProperty(props, SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0);
+        int screen = (int)SDL_GetNumberProperty(props, SDL_PROP_WINDOW_X11_SCREEN_NUMBER, 0);
+        if (_display == IntPtr.Zero || _xWindow == 0) return;
+        IntPtr query, copy;
+        fixed (byte* name = "glXQueryExtensionsString\0"u8) query = getProc(name);
+        fixed (byte* name = "glXCopySubBufferMESA\0"u8) copy = getProc(name);
+        if (query == IntPtr.Zero || copy == IntPtr.Zero) return;
+        var extensions = Utf8(((delegate* unmanaged<IntPtr, int, byte*>)query)(_display, screen));
+        if (extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) _copySubBuffer = (delegate* unmanaged<IntPtr, nuint, int, int, int, int, void>)copy;
+    }
+
+    /// <summary>Whether <see cref="PresentPart"/> can show a rectangle without a swap.</summary>
+    public bool CanPresentPart => _copySubBuffer != null;
+
+    /// <summary>Shows one rectangle of the back buffer (window pixels, y downwards); the back buffer keeps its content.</summary>
+    public void PresentPart(int x, int y, int width, int height) => _copySubBuffer(_display, _xWindow, x, Height - (y + height), width, height);
 
     public void SetMinimumSize(int width, int height) => SDL_SetWindowMinimumSize(_window, width, height);
 

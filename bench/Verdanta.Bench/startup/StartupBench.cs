@@ -1,27 +1,39 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Verdanta.Bench.Startup;
 
 /// <summary>
-/// Launches the built game (not `dotnet run`) and measures: time from launch to the first frame on
-/// screen, the resident size while a solo game is played, and the CPU a game that sits still costs.
+/// Launches the built game (not `dotnet run`) as a player would and measures it from outside, in
+/// `/proc`: the time from launch to the first frame on screen, the resident and anonymous memory 6 s
+/// after launch, and the CPU the whole process spends over the next 10 s of sitting still. Three
+/// scenes: a solo level (its clock running), the menu (the hosted server up), the lobby (signed in
+/// through the development provider). Each in two rows: with no sound device at all, and with an
+/// ALSA null device, whose output thread never blocks and so shows what audio costs.
 /// Needs a display (run it under xvfb-run on a machine without one).
 /// </summary>
-public static partial class StartupBench
+public static class StartupBench
 {
-    [GeneratedRegex(@"first frame after ([0-9.]+) ms")]
-    private static partial Regex FirstFrame();
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(6);
+    private static readonly TimeSpan Idle = TimeSpan.FromSeconds(10);
+    private const string Email = "bench@example.com";
+
+    private sealed record Scene(string Name, string[] Arguments);
+
+    private sealed record Sample(double FirstFrameMs, double RssMib, double AnonMib, double CpuPercent);
 
     public static async Task<int> RunAsync(string[] args)
     {
-        int runs = 7;
+        int runs = 5;
         string? exe = null;
+        string? only = null;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--exe" && i + 1 < args.Length) exe = args[++i];
+            else if (args[i] == "--scene" && i + 1 < args.Length) only = args[++i];
         }
         exe ??= FindGame();
         if (exe is null)
@@ -29,25 +41,48 @@ public static partial class StartupBench
             Console.Error.WriteLine("the game is not built: dotnet build -c Release src/Verdanta.Desktop");
             return 2;
         }
-        if (!OperatingSystem.IsWindows() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("the startup benchmark reads /proc: it runs on Linux");
+            return 2;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("no display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return 2;
         }
+        var scenes = new[]
+        {
+            new Scene("MainScene", ["--scene", "MainScene"]),
+            new Scene("MenuScene", ["--scene", "MenuScene"]),
+            new Scene("FindPlayersScene", ["--scene", "FindPlayersScene", "--dev-sign-in", Email]),
+        };
         var data = Directory.CreateTempSubdirectory("verdanta-bench").FullName;
+        // No sound device: ALSA reads an empty configuration and finds no card.
+        var noAudio = Path.Combine(data, "no-audio.conf");
+        File.WriteAllText(noAudio, "");
+        var nullAudio = Path.Combine(data, "null-audio.conf");
+        File.WriteAllText(nullAudio, "pcm.!default { type null }\n");
+        int failures = 0;
         try
         {
-            var times = new List<double>();
-            for (int i = 0; i < runs; i++)
+            // The lobby needs a player record: the first launch signs up with a leaf.
+            if (only is null or "FindPlayersScene") await SignUp(exe, data, noAudio);
+            foreach (var scene in scenes)
             {
-                var (ms, _) = await Launch(exe, data, "MenuScene", frames: 3, measure: false);
-                if (ms is double v) times.Add(v);
+                if (only is not null && scene.Name != only) continue;
+                foreach (var (audio, config) in new[] { ("none", noAudio), ("null-device", nullAudio) })
+                {
+                    var samples = new List<Sample>();
+                    for (int i = 0; i < runs; i++)
+                    {
+                        if (await Launch(exe, data, scene, config) is { } s) samples.Add(s);
+                        else failures++;
+                    }
+                    Print(scene.Name, audio, samples);
+                }
             }
-            times.Sort();
-            var (_, play) = await Launch(exe, data, "MainScene", frames: 0, measure: true);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"name\":\"startup\",\"median_ms\":{(times.Count > 0 ? times[times.Count / 2] : -1):0.#},\"runs\":{times.Count},\"rss_mib\":{play.rssMib:0.#},\"idle_cpu_percent\":{play.cpuPercent:0.##}}}"));
-            return times.Count > 0 ? 0 : 1;
+            return failures == 0 ? 0 : 1;
         }
         finally
         {
@@ -55,79 +90,124 @@ public static partial class StartupBench
         }
     }
 
-    private static async Task<(double? firstFrameMs, (double rssMib, double cpuPercent) play)> Launch(string exe, string data, string scene, int frames, bool measure)
+    private static void Print(string scene, string audio, List<Sample> samples)
     {
-        var psi = new ProcessStartInfo(exe)
+        static double Median(IEnumerable<double> values)
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add("--scene");
-        psi.ArgumentList.Add(scene);
+            var sorted = values.Order().ToList();
+            return sorted.Count == 0 ? -1 : sorted[sorted.Count / 2];
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"name\":\"startup\",\"scene\":\"{scene}\",\"audio\":\"{audio}\",\"runs\":{samples.Count}," +
+            $"\"first_frame_ms\":{Median(samples.Select(s => s.FirstFrameMs)):0.#}," +
+            $"\"rss_mib\":{Median(samples.Select(s => s.RssMib)):0.#},\"anon_mib\":{Median(samples.Select(s => s.AnonMib)):0.#}," +
+            $"\"idle_cpu_percent\":{Median(samples.Select(s => s.CpuPercent)):0.##},\"load\":{LoadAverage():0.##}}}"));
+    }
+
+    private static ProcessStartInfo StartInfo(string exe, string data, string alsaConfig, IEnumerable<string> arguments)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);
-        if (frames > 0)
-        {
-            psi.ArgumentList.Add("--frames");
-            psi.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
-        }
+        // The hosted server on a port of its own, never a real game's 5317.
+        psi.ArgumentList.Add("--hosted-port");
+        psi.ArgumentList.Add(FreePort().ToString(CultureInfo.InvariantCulture));
         psi.Environment["VERDANTA_TRACE_STARTUP"] = "1";
-        var watch = Stopwatch.StartNew();
+        psi.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
+        return psi;
+    }
+
+    private static async Task SignUp(string exe, string data, string alsaConfig)
+    {
+        var psi = StartInfo(exe, data, alsaConfig,
+            ["--scene", "FindPlayersScene", "--dev-sign-in", Email, "--frames", "600", "--script", "seconds 4; click Avatar05; seconds 3"]);
         using var process = Process.Start(psi)!;
+        var drain = Task.WhenAll(process.StandardError.ReadToEndAsync(), process.StandardOutput.ReadToEndAsync());
+        await process.WaitForExitAsync();
+        await drain;
+    }
+
+    private static async Task<Sample?> Launch(string exe, string data, Scene scene, string alsaConfig)
+    {
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(StartInfo(exe, data, alsaConfig, scene.Arguments))!;
         var firstFrame = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         void OnLine(string? line)
         {
-            if (line is not null && FirstFrame().IsMatch(line)) firstFrame.TrySetResult(watch.Elapsed.TotalMilliseconds);
+            if (line is not null && line.Contains("first frame after", StringComparison.Ordinal)) firstFrame.TrySetResult(watch.Elapsed.TotalMilliseconds);
         }
         process.ErrorDataReceived += (_, e) => OnLine(e.Data);
         process.OutputDataReceived += (_, e) => OnLine(e.Data);
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        double? ms = null;
-        var done = await Task.WhenAny(firstFrame.Task, Task.Delay(TimeSpan.FromSeconds(20)));
-        if (done == firstFrame.Task) ms = await firstFrame.Task;
-        (double, double) play = (0, 0);
-        if (measure)
-        {
-            // Let it settle into play (start-up buffers are let go after 300 frames), then watch it sit still.
-            await Task.Delay(TimeSpan.FromSeconds(6));
-            double rss = ReadRssMib(process.Id);
-            double cpu0 = CpuSeconds(process);
-            var wall = Stopwatch.StartNew();
-            await Task.Delay(TimeSpan.FromSeconds(5));
-            double cpu = (CpuSeconds(process) - cpu0) / wall.Elapsed.TotalSeconds * 100;
-            play = (Math.Max(rss, ReadRssMib(process.Id)), cpu);
-            process.Kill(entireProcessTree: true);
-        }
-        using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         try
         {
-            await process.WaitForExitAsync(exit.Token);
+            var done = await Task.WhenAny(firstFrame.Task, Task.Delay(TimeSpan.FromSeconds(20)));
+            if (done != firstFrame.Task) return null;
+            double ms = await firstFrame.Task;
+            var rest = Settle - watch.Elapsed;
+            if (rest > TimeSpan.Zero) await Task.Delay(rest);
+            var (rss, anon) = ReadMemoryMib(process.Id);
+            double cpu0 = CpuSeconds(process.Id);
+            var idle = Stopwatch.StartNew();
+            await Task.Delay(Idle);
+            double cpu = (CpuSeconds(process.Id) - cpu0) / idle.Elapsed.TotalSeconds * 100;
+            return new Sample(ms, rss, anon, cpu);
         }
-        catch (OperationCanceledException)
+        finally
         {
-            process.Kill(entireProcessTree: true);
+            // The way a session ends it: SIGTERM, then the game closes as if its window were closed.
+            if (!process.HasExited) _ = Kill(process.Id, 15);
+            using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try
+            {
+                await process.WaitForExitAsync(exit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+            }
         }
-        return (ms, play);
     }
 
-    private static double CpuSeconds(Process p)
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    /// <summary>utime + stime of every thread of the process, from /proc/PID/stat.</summary>
+    private static double CpuSeconds(int pid)
     {
-        p.Refresh();
-        return p.TotalProcessorTime.TotalSeconds;
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        // The command name may hold spaces: the fields after it start past its closing parenthesis.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / (double)ClockTicks;
     }
 
-    private static double ReadRssMib(int pid)
+    // Every Linux this runs on counts CPU time in hundredths of a second (USER_HZ).
+    private const int ClockTicks = 100;
+
+    private static (double rss, double anon) ReadMemoryMib(int pid)
     {
-        try
+        double rss = -1, anon = -1;
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
         {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kib(line) / 1024;
+            else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kib(line) / 1024;
         }
-        catch (IOException) { }
-        return -1;
+        return (rss, anon);
+    }
+
+    private static double Kib(string line) => double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+    private static double LoadAverage() =>
+        double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private static string? FindGame()
@@ -136,8 +216,7 @@ public static partial class StartupBench
         {
             foreach (var config in new[] { "Release", "Debug" })
             {
-                var bin = Path.Combine(dir.FullName, "src", "Verdanta.Desktop", "bin", config, "net10.0");
-                var exe = Path.Combine(bin, OperatingSystem.IsWindows() ? "Verdanta.Desktop.exe" : "Verdanta.Desktop");
+                var exe = Path.Combine(dir.FullName, "src", "Verdanta.Desktop", "bin", config, "net10.0", "Verdanta.Desktop");
                 if (File.Exists(exe)) return exe;
             }
         }
