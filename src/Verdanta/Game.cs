@@ -25,6 +25,30 @@ public static class Game
         Match.MatchScenes.Register();
     }
 
+    /// <summary>
+    /// Puts back everything the game keeps class-wide, as at the start of a run: the controllers'
+    /// shared fields (the solo game, the matches' opponents and boards, the menu's and the profile's
+    /// hand-overs), the pending selection of a board, the shared rewarded video and the ad requests,
+    /// the sound mixer, and the recent log and analytics lines. A fresh host calls it before its
+    /// first scene; nothing else has to be reset by hand.
+    /// </summary>
+    public static void ResetClassWideState()
+    {
+        Register();
+        Solo.MainScript.ResetStatics();
+        Match.DuelScript.ResetStatics();
+        Match.HuntScript.ResetStatics();
+        Menu.MenuScript.ResetStatics();
+        Account.PlayerProfile.ResetStatics();
+        Account.Signup.DevSignInEmail = null;
+        Solo.GamePiece.ClearSelection();
+        RewardBasedVideoAd.Reset();
+        MobileAds.Requests.Clear();
+        Audio.ResetMixer();
+        Log.Recent.Clear();
+        Analytics.Recent.Clear();
+    }
+
     /// <summary>Log file, preferences and random source for a run of the game.</summary>
     public static void Initialise(GameOptions options)
     {

@@ -11,14 +11,7 @@ public sealed class TestGame
     public TestGame(int seed = 1, int width = 1280, int height = 720)
     {
         Host = new HeadlessHost(width, height, seed);
-        Game.Register();
-        MainScript.ResetStatics();
-        RewardBasedVideoAd.Reset();
-        MobileAds.Requests.Clear();
-        GamePiece.ClearSelection();
-        Log.Recent.Clear();
-        Analytics.Recent.Clear();
-        Audio.ResetMixer();
+        Game.ResetClassWideState();
     }
 
     public HeadlessHost Host { get; }

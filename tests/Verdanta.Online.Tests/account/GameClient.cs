@@ -30,20 +30,10 @@ public sealed class GameClient : IAsyncDisposable
     public static Task<GameClient> StartAsync(string serverUrl)
     {
         var pump = new Pump();
-        Game.Register();
-        ResetGame();
+        Game.ResetClassWideState();
         Cloud.Connect(serverUrl, AppPaths.ForDataDir(TempDir.Make()), new CloudOptions { ForwardAnalytics = false });
         ServerHealth.BaseUrl = () => serverUrl;
         return Task.FromResult(new GameClient(pump));
-    }
-
-    private static void ResetGame()
-    {
-        MenuScript.ResetStatics();
-        PlayerProfile.ResetStatics();
-        Signup.DevSignInEmail = null;
-        RewardBasedVideoAd.Reset();
-        Analytics.Recent.Clear();
     }
 
     public Task<CloudUser> SignInAsync(string email) => Pump.Value(Cloud.Current.DevSignInAsync(email));
@@ -88,7 +78,7 @@ public sealed class GameClient : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         SceneManager.Reset();
-        ResetGame();
+        Game.ResetClassWideState();
         ServerHealth.BaseUrl = () => GameSettings.Current.ServerUrl;
         await Cloud.DisconnectAsync();
     }

@@ -32,10 +32,9 @@ public sealed class GameLobby : IAsyncDisposable
     /// <summary>Signs the game in (with a fresh player record unless told otherwise) and opens the lobby.</summary>
     public static async Task<GameLobby> OpenAsync(OnlineServer server, Pump pump, string email, bool createRecord = true, int inviteMode = 0, bool waitForRecord = true)
     {
-        Game.Register();
+        Game.ResetClassWideState();
         foreach (var name in new[] { DuelScript.SceneName, HuntScript.SceneName })
             if (!SceneManager.IsRegistered(name)) SceneManager.Register(name, static _ => { });
-        RewardBasedVideoAd.Reset();
         Prefs.SetInt("MpTutorials", 1);
         Prefs.SetInt("InviteMode", inviteMode);
         ResetMatchFields();

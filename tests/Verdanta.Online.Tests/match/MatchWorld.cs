@@ -52,12 +52,7 @@ public sealed class MatchWorld : IAsyncDisposable
     {
         var server = await OnlineServer.StartAsync();
         var pump = new Pump();
-        Game.Register();
-        DuelScript.ResetStatics();
-        HuntScript.ResetStatics();
-        MainScript.ResetStatics();
-        RewardBasedVideoAd.Reset();
-        Analytics.Recent.Clear();
+        Game.ResetClassWideState();
         var myGate = new LinkGate(server.Url);
         var cloud = Cloud.Connect(myGate.Url, AppPaths.ForDataDir(TempDir.Make()), FastReconnect);
         var me = await pump.Value(cloud.DevSignInAsync(Player.NewEmail(myName)));
@@ -224,9 +219,7 @@ public sealed class MatchWorld : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         SceneManager.Reset();
-        GamePiece.ClearSelection();
-        DuelScript.ResetStatics();
-        HuntScript.ResetStatics();
+        Game.ResetClassWideState();
         await Cloud.DisconnectAsync();
         await Bot.DisposeAsync();
         await MyGate.DisposeAsync();
