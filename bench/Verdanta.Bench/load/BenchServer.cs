@@ -23,11 +23,11 @@ internal sealed class BenchServer : IAsyncDisposable
 
     public int? Pid { get; }
 
-    public static async Task<BenchServer> StartAsync(string? url, int? pid, IEnumerable<string> settings)
+    public static async Task<BenchServer> StartAsync(string? url, int? pid, IEnumerable<string> settings, string? dataDir = null)
     {
         if (url is not null) return new BenchServer(new Uri(url), null, pid);
         var dll = Path.Combine(AppContext.BaseDirectory, "Verdanta.Server.dll");
-        var dataDir = Path.Combine(Path.GetTempPath(), "verdanta-bench", Guid.NewGuid().ToString("N"));
+        dataDir ??= Path.Combine(Path.GetTempPath(), "verdanta-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--dev-identity" }.Concat(settings)) info.ArgumentList.Add(a);

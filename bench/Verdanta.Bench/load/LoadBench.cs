@@ -31,7 +31,8 @@ public static class LoadBench
         {
             return mode switch
             {
-                "load" => await LoadAsync(Opt("server"), pid, (int)Num("matches", 100), Num("seconds", 20), Num("warmup", 3), Num("rate", 1), Opt("wire") ?? "patch"),
+                "load" => await LoadAsync(Opt("server"), pid, (int)Num("matches", 100), Num("seconds", 20), Num("warmup", 3), Num("rate", 1), Opt("wire") ?? "patch",
+                    new Deployment((int)Num("instances", 1), Opt("storage") ?? "sqlite", Opt("postgres"), Opt("redis"))),
                 "connections" => await ConnectionsAsync(Opt("server"), pid, (int)Num("count", 1000), Num("seconds", 20), Num("presence-seconds", 60)),
                 _ => Usage(),
             };
@@ -110,7 +111,49 @@ public static class LoadBench
         public readonly List<double> Rtt = [];
         public readonly List<double> Arrival = [];
         public long Accepted, Refused, Errors, Reshuffles, ReshufflesRefused, Finished;
+        // Counted at the score listeners: every accepted move raises one score by one pair's points, once.
+        public long ScoreChanges, LostChanges, DuplicatedChanges, ReorderedChanges;
         public volatile bool Measuring;
+    }
+
+    /// <summary>Where the server runs: how many instances, on which storage (and given engines, if any).</summary>
+    private sealed record Deployment(int Instances, string Storage, string? Postgres, string? Redis);
+
+    private const int PointsPerPair = 50;
+
+    // A score listener's view: each change must be the last value plus one pair's points. A change that
+    // overtakes the listen's own answer (held back and replayed by the client) sets the start instead.
+    private sealed class ScoreCounter(Figures f)
+    {
+        private readonly Lock _gate = new();
+        private long? _last;
+
+        public void Start(JsonElement first)
+        {
+            lock (_gate) _last ??= Value(first);
+        }
+
+        private static long Value(JsonElement s) => s.GetProperty("value").ValueKind == JsonValueKind.Number ? s.GetProperty("value").GetInt64() : 0;
+
+        public void OnChange(JsonElement s)
+        {
+            var now = Value(s);
+            long delta;
+            lock (_gate)
+            {
+                if (_last is not { } last)
+                {
+                    _last = now;
+                    return;
+                }
+                delta = now - last;
+                _last = Math.Max(last, now);
+            }
+            Interlocked.Increment(ref f.ScoreChanges);
+            if (delta == 0) Interlocked.Increment(ref f.DuplicatedChanges);
+            else if (delta < 0) Interlocked.Increment(ref f.ReorderedChanges);
+            else if (delta > PointsPerPair) Interlocked.Add(ref f.LostChanges, delta / PointsPerPair - 1);
+        }
     }
 
     private static string Key(int r, int c) => $"{(char)('A' + r)}{(char)('A' + c)}";
@@ -332,15 +375,55 @@ public static class LoadBench
         }
     }
 
-    private static async Task<int> LoadAsync(string? url, int? pid, int matches, double seconds, double warmup, double rate, string wire)
+    private static async Task<int> LoadAsync(string? url, int? pid, int matches, double seconds, double warmup, double rate, string wire, Deployment deployment)
     {
         if (wire is not ("patch" or "snapshot")) return Usage();
         BenchClient.Patches = wire == "patch";
-        await using var server = await BenchServer.StartAsync(url, pid, ["--Limits:WriteBurst", "1000"]);
+        if (deployment.Storage is not ("sqlite" or "postgres")) throw new InvalidOperationException("--storage is sqlite or postgres");
+        if (deployment.Instances < 1) throw new InvalidOperationException("--instances is 1 or more");
+        List<string> settings = ["--Limits:WriteBurst", "1000"];
+        Verdanta.Server.Tests.Support.LocalEngines? engines = null;
+        var shared = deployment.Instances > 1 || deployment.Storage == "postgres";
+        if (shared && url is null)
+        {
+            var redis = deployment.Redis;
+            if (redis is null || (deployment.Storage == "postgres" && deployment.Postgres is null))
+                engines = Verdanta.Server.Tests.Support.LocalEngines.Start(durable: true);
+            redis ??= engines!.RedisConfiguration;
+            settings.AddRange(["--Redis:Configuration", redis, "--Redis:Prefix", "bench" + Guid.NewGuid().ToString("N")[..8]]);
+            if (deployment.Storage == "postgres")
+                settings.AddRange(["--Storage:Provider", "postgres", "--Storage:ConnectionString", deployment.Postgres ?? engines!.PostgresConnectionString(engines.NewSchema())]);
+        }
+        // Instances of one deployment share the data folder (their keys, and the SQLite file when that is the storage).
+        var dataDir = Path.Combine(Path.GetTempPath(), "verdanta-bench", Guid.NewGuid().ToString("N"));
+        var servers = new List<BenchServer>();
+        try
+        {
+            for (var i = 0; i < (url is null ? deployment.Instances : 1); i++) servers.Add(await BenchServer.StartAsync(url, pid, settings, dataDir));
+            return await LoadAsync(servers, matches, seconds, warmup, rate, wire);
+        }
+        finally
+        {
+            foreach (var server in servers) await server.DisposeAsync();
+            engines?.Dispose();
+        }
+    }
+
+    private static async Task<int> LoadAsync(List<BenchServer> servers, int matches, double seconds, double warmup, double rate, string wire)
+    {
+        var server = servers[0];
         var tag = Guid.NewGuid().ToString("N")[..6];
         var setup = Stopwatch.StartNew();
-        var clients = await SignInManyAsync(server.Url, 2 * matches, tag);
-        Console.Error.WriteLine($"load: {clients.Count} players signed in after {setup.Elapsed.TotalSeconds:0.0} s");
+        // Match k's inviter on instance k, its invitee on the next one: every opponent's change crosses instances.
+        var clients = new List<BenchClient>(new BenchClient[2 * matches]);
+        var n = servers.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var mine = Enumerable.Range(0, 2 * matches).Where(c => (c / 2 + c % 2) % n == i).ToList();
+            var signed = await SignInManyAsync(servers[i].Url, mine.Count, tag + "i" + i);
+            for (var j = 0; j < mine.Count; j++) clients[mine[j]] = signed[j];
+        }
+        Console.Error.WriteLine($"load: {clients.Count} players signed in on {n} instance(s) after {setup.Elapsed.TotalSeconds:0.0} s");
         var f = new Figures();
         var games = new HuntMatch[matches];
         using var gate = new SemaphoreSlim(128);
@@ -365,7 +448,7 @@ public static class LoadBench
         // Counter intervals are a second long: start a moment early so the first whole one falls inside.
         await Task.Delay(TimeSpan.FromSeconds(1));
         if (counters is not null) counters.Measuring = true;
-        var cpu0 = server.CpuSeconds();
+        var cpu0 = servers.Sum(x => x.CpuSeconds());
         var (down0, up0) = (Interlocked.Read(ref CountingWebSocket.Received), Interlocked.Read(ref CountingWebSocket.Sent));
         f.Measuring = true;
         var measured = Stopwatch.StartNew();
@@ -373,7 +456,7 @@ public static class LoadBench
         f.Measuring = false;
         if (counters is not null) counters.Measuring = false;
         var elapsed = measured.Elapsed.TotalSeconds;
-        var cpu = server.CpuSeconds() - cpu0;
+        var cpu = servers.Sum(x => x.CpuSeconds()) - cpu0;
         var (down, up) = (Interlocked.Read(ref CountingWebSocket.Received) - down0, Interlocked.Read(ref CountingWebSocket.Sent) - up0);
         stop.Cancel();
         await Task.WhenAll(players);
@@ -383,13 +466,14 @@ public static class LoadBench
         PrintLatency("load.opponent_change_arrival", f.Arrival);
         Print("load.accepted_moves_per_second", $"\"value\":{F(f.Accepted / elapsed)},\"refused_per_second\":{F(f.Refused / elapsed)},\"matches\":{matches},\"players\":{2 * matches},\"seconds\":{F(elapsed)}");
         Print("load.errors", $"\"value\":{f.Errors + BenchClient.Disconnects},\"failed_calls\":{f.Errors},\"dropped_connections\":{BenchClient.Disconnects},\"reshuffles\":{f.Reshuffles},\"reshuffles_refused\":{f.ReshufflesRefused},\"matches_finished\":{f.Finished}");
+        Print("load.listener_changes", $"\"instances\":{servers.Count},\"score_changes\":{f.ScoreChanges},\"lost\":{f.LostChanges},\"duplicated\":{f.DuplicatedChanges},\"out_of_order\":{f.ReorderedChanges}");
         var moves = Math.Max(1, f.Accepted);
         Print("load.wire_bytes_per_accepted_move", $"\"wire\":\"{wire}\",\"server_to_clients\":{F((double)down / moves)},\"clients_to_server\":{F((double)up / moves)}");
         if (server.Pid is not null)
             Print("load.server_cpu", $"\"percent\":{F(100 * cpu / elapsed)},\"ms_per_accepted_move\":{F(1000 * cpu / Math.Max(1, f.Accepted))}");
         if (counters is not null)
             Print("load.server_allocation", $"\"bytes_per_accepted_move\":{F(counters.AllocatedBytes / moves)},\"mb_per_second\":{F(counters.AllocatedBytes / elapsed / 1048576)},\"gc_pause_percent\":{F(counters.GcPauseMs / 10 / elapsed)}");
-        if (server.Pid is not null) Print("load.server_peak_memory", $"\"mb\":{F(server.PeakRss / 1048576.0)}");
+        if (server.Pid is not null) Print("load.server_peak_memory", $"\"mb\":{F(servers.Max(x => x.PeakRss) / 1048576.0)}");
         await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         return 0;
     }
@@ -418,8 +502,11 @@ public static class LoadBench
             var path = "hunt/" + m.Id;
             // The listeners of the game's Hunt scene: both scores, the board and the record.
             var ids = m.Listens[me];
-            await client.ListenAsync(path + "/score_" + (2 - me), null, _ => { }, ids);
-            await client.ListenAsync(path + "/score_" + (me + 1), null, _ => { }, ids);
+            foreach (var score in new[] { path + "/score_" + (2 - me), path + "/score_" + (me + 1) })
+            {
+                var counter = new ScoreCounter(f);
+                counter.Start(await client.ListenAsync(score, null, counter.OnChange, ids));
+            }
             var board = await client.ListenAsync(path + "/board", null, s => OnBoard(m, viewer, s, f), ids);
             await client.ListenAsync(path, null, s =>
             {

@@ -34,6 +34,12 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private NpgsqlConnection? _writer;
+    // The documents as the latest commits this instance knows of left them (its own and, through the
+    // feed, everyone's): the first pass of a batch reads here before asking the database. A stale entry
+    // only costs a second pass, since the check under the lock compares with what is stored.
+    private readonly ConcurrentDictionary<(string, string), (string? Json, long Version)> _recent = new();
+    private const int MaxRecent = 200_000;
+    private readonly IDisposable _following;
 
     public PostgresTreeStore(string connectionString, IChangeFeed feed, ILogger log, bool keepLog = false)
     {
@@ -45,8 +51,19 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         _db = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
+        _following = feed.Subscribe(Remember);
         _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "tree writer" };
         _writerThread.Start();
+    }
+
+    private void Remember(TreeCommit commit)
+    {
+        if (_recent.Count > MaxRecent) _recent.Clear();
+        foreach (var d in commit.Docs)
+        {
+            // Commits come here one at a time in order. A removed document has no version: 0, as a read of it gives.
+            _recent[(d.P1, d.P2)] = (d.Json, d.Json is null ? 0 : commit.Seq);
+        }
     }
 
     private void Migrate()
@@ -71,7 +88,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
 
     private static void Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql)
     {
-        using var cmd = new NpgsqlCommand(sql, c, tx);
+        using var cmd = new NpgsqlCommand(sql, c);
         cmd.ExecuteNonQuery();
     }
 
@@ -353,21 +370,22 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     private List<TreeCommit> WriteBatch(NpgsqlConnection c, List<IPendingUpdate> batch)
     {
         // First pass: against the last committed documents, without holding anything.
-        var overlay = new Overlay(c, null, recordReads: true);
+        var overlay = new Overlay(c, recordReads: true, _recent);
         var pending = Run(batch, overlay);
         if (pending.Count == 0) return [];
-        using var tx = c.BeginTransaction();
-        var top = TakeNumbers(c, tx, pending.Count);
-        if (!overlay.StillCurrent(tx))
+        // The transaction is begun and committed by plain statements sent along with the others, so the
+        // lock and the check cost one round trip and the writes with the commit another.
+        var (top, current) = LockAndCheck(c, overlay, pending.Count);
+        if (!current)
         {
             // Something read was changed by another instance meanwhile: again, inside the lock.
-            var locked = new Overlay(c, tx, recordReads: false);
+            var locked = new Overlay(c, recordReads: false, null);
             locked.Prefetch(overlay.DocsRead);
             var again = Run(batch, locked);
             var start = top - pending.Count;
             if (again.Count != pending.Count)
             {
-                using var fix = new NpgsqlCommand("UPDATE meta SET value = $1 WHERE name = 'seq'", c, tx);
+                using var fix = new NpgsqlCommand("UPDATE meta SET value = $1 WHERE name = 'seq'", c);
                 fix.Parameters.Add(new NpgsqlParameter<long> { TypedValue = start + again.Count });
                 fix.ExecuteNonQuery();
             }
@@ -377,9 +395,39 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         }
         var first = top - pending.Count;
         var commits = pending.Select((docs, i) => new TreeCommit(first + i + 1, docs)).ToList();
-        if (commits.Count > 0) WriteDocs(c, tx, overlay, first, commits);
-        tx.Commit();
+        // On a failure the caller drops the connection, which ends the transaction: nothing of it is kept.
+        WriteDocs(c, overlay, first, commits);
         return commits;
+    }
+
+    // Takes the commit numbers' row lock (every writer's first lock, held to the commit) and checks what the first pass read.
+    private static (long Top, bool Current) LockAndCheck(NpgsqlConnection c, Overlay overlay, int count)
+    {
+        using var b = new NpgsqlBatch(c);
+        b.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        var take = new NpgsqlBatchCommand("UPDATE meta SET value = value + $1 WHERE name = 'seq' RETURNING value");
+        take.Parameters.Add(new NpgsqlParameter<long> { TypedValue = count });
+        b.BatchCommands.Add(take);
+        var docs = overlay.DocsRead.ToList();
+        if (docs.Count > 0)
+        {
+            var check = new NpgsqlBatchCommand("SELECT p1, p2, seq FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))");
+            check.Parameters.Add(new NpgsqlParameter { Value = docs.Select(k => k.Item1).ToArray() });
+            check.Parameters.Add(new NpgsqlParameter { Value = docs.Select(k => k.Item2).ToArray() });
+            b.BatchCommands.Add(check);
+        }
+        long top;
+        var now = new Dictionary<(string, string), long>();
+        using (var r = b.ExecuteReader())
+        {
+            r.Read();
+            top = r.GetInt64(0);
+            if (docs.Count > 0 && r.NextResult())
+            {
+                while (r.Read()) now[(r.GetString(0), r.GetString(1))] = r.GetInt64(2);
+            }
+        }
+        return (top, overlay.VersionsMatch(now) && overlay.KeysStillCurrent());
     }
 
     private static List<List<DocChange>> Run(List<IPendingUpdate> batch, Overlay overlay)
@@ -396,15 +444,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         return pending;
     }
 
-    // The one row every writer locks first: the batch's numbers, and the order of all commits.
-    private static long TakeNumbers(NpgsqlConnection c, NpgsqlTransaction tx, int count)
-    {
-        using var cmd = new NpgsqlCommand("UPDATE meta SET value = value + $1 WHERE name = 'seq' RETURNING value", c, tx);
-        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = count });
-        return (long)cmd.ExecuteScalar()!;
-    }
-
-    private void WriteDocs(NpgsqlConnection c, NpgsqlTransaction tx, Overlay overlay, long first, List<TreeCommit> commits)
+    private void WriteDocs(NpgsqlConnection c, Overlay overlay, long first, List<TreeCommit> commits)
     {
         var upP1 = new List<string>();
         var upP2 = new List<string>();
@@ -451,7 +491,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 ixK.Add(k);
             }
         }
-        using var b = new NpgsqlBatch(c, tx);
+        using var b = new NpgsqlBatch(c);
         if (upP1.Count > 0)
         {
             b.BatchCommands.Add(Command("""
@@ -470,7 +510,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 SELECT * FROM unnest($1::text[], $2::text[], $3::text[], $4::smallint[], $5::float8[], $6::bytea[], $7::bytea[])
                 """, ixP1.ToArray(), ixField.ToArray(), ixP2.ToArray(), ixRank.ToArray(), ixNum.ToArray(), ixStr.ToArray(), ixK.ToArray()));
         }
-        if (_keepLog)
+        if (_keepLog && commits.Count > 0)
         {
             b.BatchCommands.Add(Command("INSERT INTO changes (seq, body) SELECT * FROM unnest($1::bigint[], $2::text[])",
                 commits.Select(x => x.Seq).ToArray(), commits.Select(CommitCodec.EncodeText).ToArray()));
@@ -478,6 +518,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             if (commits[^1].Seq % 1024 < commits.Count)
                 b.BatchCommands.Add(Command("DELETE FROM changes WHERE seq <= $1", commits[^1].Seq - KeptCommits));
         }
+        b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         b.ExecuteNonQuery();
     }
 
@@ -490,6 +531,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
 
     public async ValueTask DisposeAsync()
     {
+        _following.Dispose();
         _queue.CompleteAdding();
         await _writerDone.Task;
         await _db.DisposeAsync();
@@ -499,7 +541,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     /// A batch's view of the documents: what its updates wrote (numbered within the batch) over what
     /// is stored. Outside the lock it remembers each stored version it read, to be checked under it.
     /// </summary>
-    private sealed class Overlay(NpgsqlConnection c, NpgsqlTransaction? tx, bool recordReads) : IDocStorage
+    private sealed class Overlay(NpgsqlConnection c, bool recordReads, ConcurrentDictionary<(string, string), (string? Json, long Version)>? recent) : IDocStorage
     {
         private readonly Dictionary<(string, string), (string? Json, long Version)> _stored = [];
         private readonly Dictionary<string, List<string>> _keys = new(StringComparer.Ordinal);
@@ -513,7 +555,12 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         private (string? Json, long Version) Stored(string p1, string p2)
         {
             if (_stored.TryGetValue((p1, p2), out var s)) return s;
-            using var cmd = new NpgsqlCommand("SELECT value, seq FROM docs WHERE p1 = $1 AND p2 = $2", c, tx);
+            if (recent is not null && recent.TryGetValue((p1, p2), out s))
+            {
+                _stored[(p1, p2)] = s;
+                return s;
+            }
+            using var cmd = new NpgsqlCommand("SELECT value, seq FROM docs WHERE p1 = $1 AND p2 = $2", c);
             cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = p1 });
             cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = p2 });
             using (var r = cmd.ExecuteReader())
@@ -529,7 +576,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             var list = keys.ToList();
             if (list.Count == 0) return;
             foreach (var k in list) _stored[k] = (null, 0);
-            using var cmd = new NpgsqlCommand("SELECT p1, p2, value, seq FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))", c, tx);
+            using var cmd = new NpgsqlCommand("SELECT p1, p2, value, seq FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))", c);
             cmd.Parameters.Add(new NpgsqlParameter { Value = list.Select(k => k.P1).ToArray() });
             cmd.Parameters.Add(new NpgsqlParameter { Value = list.Select(k => k.P2).ToArray() });
             using var r = cmd.ExecuteReader();
@@ -550,7 +597,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             if (!_keys.TryGetValue(p1, out var keys))
             {
                 keys = [];
-                using var cmd = new NpgsqlCommand("SELECT p2 FROM docs WHERE p1 = $1 ORDER BY p2", c, tx);
+                using var cmd = new NpgsqlCommand("SELECT p2 FROM docs WHERE p1 = $1 ORDER BY p2", c);
                 cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = p1 });
                 using (var r = cmd.ExecuteReader())
                 {
@@ -574,7 +621,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             if (_p1s is null)
             {
                 _p1s = [];
-                using var cmd = new NpgsqlCommand("SELECT DISTINCT p1 FROM docs", c, tx);
+                using var cmd = new NpgsqlCommand("SELECT DISTINCT p1 FROM docs", c);
                 using var r = cmd.ExecuteReader();
                 while (r.Read()) _p1s.Add(r.GetString(0));
             }
@@ -583,28 +630,24 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
 
         public void Write(string p1, string p2, string? json, long number) => Written[(p1, p2)] = (json, number);
 
-        /// <summary>True when every version and key list read is still what is stored (call under the lock).</summary>
-        public bool StillCurrent(NpgsqlTransaction locked)
+        /// <summary>True when every document version read is the one stored now.</summary>
+        public bool VersionsMatch(Dictionary<(string, string), long> now)
         {
             if (!recordReads) return true;
-            if (_stored.Count > 0)
+            foreach (var (key, (_, version)) in _stored)
             {
-                var now = new Dictionary<(string, string), long>();
-                using var cmd = new NpgsqlCommand("SELECT p1, p2, seq FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))", c, locked);
-                cmd.Parameters.Add(new NpgsqlParameter { Value = _stored.Keys.Select(k => k.Item1).ToArray() });
-                cmd.Parameters.Add(new NpgsqlParameter { Value = _stored.Keys.Select(k => k.Item2).ToArray() });
-                using (var r = cmd.ExecuteReader())
-                {
-                    while (r.Read()) now[(r.GetString(0), r.GetString(1))] = r.GetInt64(2);
-                }
-                foreach (var (key, (_, version)) in _stored)
-                {
-                    if (now.GetValueOrDefault(key) != version) return false;
-                }
+                if (now.GetValueOrDefault(key) != version) return false;
             }
+            return true;
+        }
+
+        /// <summary>True when every key list read is still what is stored (call under the lock).</summary>
+        public bool KeysStillCurrent()
+        {
+            if (!recordReads) return true;
             foreach (var (p1, keys) in _keys)
             {
-                using var cmd = new NpgsqlCommand("SELECT p2 FROM docs WHERE p1 = $1 ORDER BY p2", c, locked);
+                using var cmd = new NpgsqlCommand("SELECT p2 FROM docs WHERE p1 = $1 ORDER BY p2", c);
                 cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = p1 });
                 var now = new List<string>();
                 using (var r = cmd.ExecuteReader())
@@ -615,7 +658,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             }
             if (_p1s is not null)
             {
-                using var cmd = new NpgsqlCommand("SELECT DISTINCT p1 FROM docs", c, locked);
+                using var cmd = new NpgsqlCommand("SELECT DISTINCT p1 FROM docs", c);
                 var now = new HashSet<string>();
                 using (var r = cmd.ExecuteReader())
                 {
