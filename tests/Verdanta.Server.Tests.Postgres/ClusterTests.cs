@@ -99,6 +99,23 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public async Task AnInstanceWithKeysOfItsOwnRefusesToJoin()
+    {
+        var storage = TestServer.NewStorage();
+        await using var first = await TestServer.StartAsync(storage: storage);
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(storage: storage));
+        Assert.Contains("session.key", e.Message);
+        // The same keys in another folder (a secret mounted on each machine) are welcome.
+        var elsewhere = TempDir.Make();
+        File.Copy(Path.Combine(first.DataDir, "session.key"), Path.Combine(elsewhere, "session.key"));
+        File.Copy(Path.Combine(first.DataDir, "dev-idp.key"), Path.Combine(elsewhere, "dev-idp.key"));
+        await using var second = await TestServer.StartAsync(dataDir: TempDir.Make(), storage: new Dictionary<string, string?>(storage) { ["Keys:Folder"] = elsewhere });
+        await using var player = await first.SignInAsync("both");
+        await using var there = await Player.ConnectAsync(second.Url, player);
+        await there.CreateRecordAsync();
+    }
+
+    [Fact]
     public async Task ALimitHoldsForAUserAcrossInstances()
     {
         await using var cluster = await Cluster.StartAsync(2, new Dictionary<string, string?> { ["Limits:WriteBurst"] = "4", ["Limits:WritesPerSecond"] = "1" });

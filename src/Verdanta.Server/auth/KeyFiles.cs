@@ -43,8 +43,17 @@ public static class KeyFiles
         if (OperatingSystem.IsWindows()) return;
         var mode = File.GetUnixFileMode(file);
         if ((mode & ~OwnerOnly) == 0) return;
-        File.SetUnixFileMode(file, OwnerOnly);
-        log.LogWarning("Key file {File} was readable by others; it is now readable by its owner only", Path.GetFileName(file));
+        try
+        {
+            File.SetUnixFileMode(file, OwnerOnly);
+            log.LogWarning("Key file {File} was readable by others; it is now readable by its owner only", Path.GetFileName(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A secret mounted read-only (a container's secret volume) is the mount's business.
+            log.LogWarning("Key file {File} is readable by others and cannot be changed here ({Error}); restrict the folder it is mounted from",
+                Path.GetFileName(file), e.Message);
+        }
     }
 
     public static byte[] RandomBytes(int count) => RandomNumberGenerator.GetBytes(count);
