@@ -103,7 +103,7 @@ public static partial class MainScene
         }
         swatches.Arrange();
 
-        var gameOver = canvas.Add(new UiPanel("GameOverD") { X = 182, Y = 10, Width = 560, Height = 90, Color = new Color(0.72f, 0.2f, 0.14f, 0.96f), CornerRadius = 28 });
+        var gameOver = canvas.Add(new UiPanel("GameOverD") { X = 182, Y = 10, Width = 560, Height = 90, Color = new Color(0.72f, 0.2f, 0.14f, 1), CornerRadius = 28 });
         gameOver.Add(Theme.Text("GameOverText", "Time's up!", 0, 0, 560, 90, 52, bold: true));
         gameOver.SetActive(false);
         script.GameOverD = gameOver;
