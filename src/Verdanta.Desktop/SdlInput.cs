@@ -86,6 +86,8 @@ internal sealed class SdlInput : IInputBackend
         if (ctrl && code == SDL_Scancode.SDL_SCANCODE_Z) return shift ? GameKey.Redo : GameKey.Undo;
         if (ctrl && code == SDL_Scancode.SDL_SCANCODE_Y) return GameKey.Redo;
         if (code == SDL_Scancode.SDL_SCANCODE_F11) return GameKey.Fullscreen;
+        // Shift+Tab steps the focus back.
+        if (shift && code == SDL_Scancode.SDL_SCANCODE_TAB) return GameKey.BackTab;
         return KeyOf(code);
     }
 
@@ -105,9 +107,10 @@ internal sealed class SdlInput : IInputBackend
     };
 
     // Held Backspace and arrows repeat, as in any text field; other keys count their first press only.
-    // Held chords repeat too, as undo does in any editor.
+    // Held chords repeat too, as undo does in any editor, and a held Tab keeps moving the focus.
     private static bool Repeats(GameKey key) =>
-        key is GameKey.Backspace or GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down or GameKey.Undo or GameKey.Redo;
+        key is GameKey.Backspace or GameKey.Left or GameKey.Right or GameKey.Up or GameKey.Down or GameKey.Undo or GameKey.Redo
+            or GameKey.Tab or GameKey.BackTab;
 
     public void Poll()
     {

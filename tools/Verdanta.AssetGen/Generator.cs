@@ -24,6 +24,7 @@ static class Generator
         Save("HighLight", Tiles.HighLight);
         Save("Hint", Tiles.Hint);
         Save("Wrong", Tiles.Wrong);
+        Save("Cursor", Tiles.Cursor);
         Save("TimeBar", Tiles.TimeBar);
         Save("TimeBarBack", Tiles.TimeBarBack);
         foreach (var (name, make) in Icons.All()) Save(name, make);

@@ -79,6 +79,31 @@ static class Tiles
         return bmp;
     }
 
+    // The keyboard cursor: a crisp frame just outside the tile, white on a dark edge, with a notch at the
+    // middle of each side so that it reads as a frame and not as the green glow of a chosen tile.
+    public static SKBitmap Cursor()
+    {
+        var bmp = Gfx.NewBitmap(256, 256);
+        using var c = new SKCanvas(bmp);
+        var r = new SKRect(5, 5, 251, 251);
+        using (var shade = Gfx.Stroke(new SKColor(0x12, 0x1A, 0x0C, 200), 15))
+        {
+            shade.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2);
+            c.DrawRoundRect(r, TileRadius + 2, TileRadius + 2, shade);
+        }
+        using (var band = Gfx.Stroke(SKColors.White, 7))
+            c.DrawRoundRect(r, TileRadius + 2, TileRadius + 2, band);
+        using var notch = Gfx.Fill(SKColors.White);
+        using var edge = Gfx.Stroke(new SKColor(0x12, 0x1A, 0x0C, 220), 3);
+        foreach (var (x, y, w, h) in new[] { (128f, 5f, 44f, 12f), (128f, 251f, 44f, 12f), (5f, 128f, 12f, 44f), (251f, 128f, 12f, 44f) })
+        {
+            var box = new SKRect(x - w / 2, y - h / 2, x + w / 2, y + h / 2);
+            c.DrawRoundRect(box, 5, 5, edge);
+            c.DrawRoundRect(box, 5, 5, notch);
+        }
+        return bmp;
+    }
+
     // Hint: a continuous gold ring with a sparkle; Wrong: four red corner brackets. Shape alone tells them apart.
     public static SKBitmap Hint()
     {

@@ -213,7 +213,8 @@ public sealed partial class FindPlayers
 
         protected override void Draw(UiDrawContext ctx, RectF rect)
         {
-            var face = Pressed ? Color.Multiply(Color.Grey) : Color;
+            var face = Pressed ? Color.Multiply(Color.Grey) : ReferenceEquals(ctx.Hovered, this) ? Lighter(Color) : Color;
+            if (ReferenceEquals(ctx.Focused, this)) DrawFocusRing(ctx, ctx.ToWindow(rect));
             ctx.Graphics.FillRect(ctx.ToWindow(new RectF(rect.X, rect.Y + 4, rect.Width, rect.Height)), new Color(0, 0, 0, 0.16f), 20 * ctx.Scale);
             ctx.Graphics.FillRect(ctx.ToWindow(rect), face, 20 * ctx.Scale);
             const float w = 190, h = 62, margin = 24;

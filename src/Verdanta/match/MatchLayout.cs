@@ -19,6 +19,7 @@ internal static class MatchLayout
 
     public static void Marks(MatchScript script)
     {
+        new SceneObject("BoardCursor").AddComponent(new BoardCursor { Board = () => script.KeyboardBoard });
         script.Hint1 = Mark("Hint1", "Hint", visible: false);
         script.Hint2 = Mark("Hint2", "Hint", visible: false);
         script.GOH1 = Mark("GOH1", "Wrong", visible: true);
@@ -94,8 +95,9 @@ internal static class MatchLayout
         var (quit, quitCard) = Theme.Dialog("QuitMenu", 900, 440);
         quitCard.Add(Theme.Text("LeaveTitle", "Leave the match?", 0, 50, 900, 90, 68, bold: true, color: Theme.Ink));
         quitCard.Add(Theme.Text("LeaveBody", leaveBody, 0, 150, 900, 100, 34, color: Theme.Ink));
-        quitCard.Add(Theme.TextButton("YesB", "Leave", 480, 290, 330, 100, () => script.YesClick(false)));
+        // "Play on" first, so that the keyboard's focus starts on staying in the match.
         quitCard.Add(Theme.QuietButton("NoB", "Play on", 90, 290, 330, 100, script.NoClick));
+        quitCard.Add(Theme.TextButton("YesB", "Leave", 480, 290, 330, 100, () => script.YesClick(false)));
         quit.SetActive(false);
         canvas.Add(quit);
         script.QuitMenu = quit;

@@ -64,6 +64,9 @@ public abstract class MatchScript : Behaviour
     /// <summary>The board the player's taps go to; null until it is built.</summary>
     protected abstract ShisenGame? TapBoard { get; }
 
+    /// <summary>The board the keys play on: the one the taps go to.</summary>
+    public ShisenGame? KeyboardBoard => TapBoard;
+
     /// <summary>Builds the boards, works out the match and attaches the listeners.</summary>
     protected abstract void StartMatch();
 

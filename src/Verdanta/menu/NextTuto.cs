@@ -99,6 +99,8 @@ public sealed class NextTuto : Behaviour
             // One page per press: a held key must not run through the pages and out to the menu.
             if (input.KeyPressedOnce(GameKey.Right) || input.KeyPressedOnce(GameKey.Enter) || input.KeyPressedOnce(GameKey.Space))
                 NextPage();
+            else if (input.KeyPressedOnce(GameKey.Left))
+                PreviousPage();
         }
 
         float now = Time.time;
@@ -189,6 +191,16 @@ public sealed class NextTuto : Behaviour
         var camera = Scene.FindObject("Main Camera");
         if (camera is not null) camera.LocalPosition += new Vector3(0, -PageStep, 0);
         CurrentTuto++;
+        TutoStep = 0;
+    }
+
+    /// <summary>The page before from its first step; the first page stays.</summary>
+    public void PreviousPage()
+    {
+        if (CurrentTuto <= 1) return;
+        var camera = Scene.FindObject("Main Camera");
+        if (camera is not null) camera.LocalPosition += new Vector3(0, PageStep, 0);
+        CurrentTuto--;
         TutoStep = 0;
     }
 

@@ -59,6 +59,8 @@ public static class TutoScene
             "If one straight line joins them through empty space, both vanish.");
         Tile(page, "06", "09", -1.5f, 0, chosen: true);
         Tile(page, "07", "09", 1.5f, 0, chosen: true);
+        Text(page, "Keys", "No mouse needed: the arrow keys move over the board, Enter or Space chooses a tile,", -5.6f, 0.8f, Theme.Caption);
+        Text(page, "Keys2", "Esc lets it go or pauses, H shows a hint, and Tab reaches every button.", -6.6f, 0.8f, Theme.Caption);
     }
 
     private static void BuildPage2(SceneObject page)

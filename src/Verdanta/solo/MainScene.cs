@@ -30,6 +30,11 @@ public static partial class MainScene
         script.Hint2 = Marker("Hint2", "Hint", visible: false);
         script.GOH1 = Marker("GOH1", "Wrong", visible: true);
         script.GOH2 = Marker("GOH2", "Wrong", visible: true);
+        new SceneObject("BoardCursor").AddComponent(new BoardCursor
+        {
+            Board = () => MainScript.CurrentGame,
+            Playing = () => MainScript.GameOverFlag == 0 && MainScript.LevelFinishedFlag == 0 && MainScript.PauseFlag == 0,
+        });
         BuildTimeBar(script);
         BuildCanvas(scene.Canvas, script);
         BuildModeDisplays(scene.Canvas, script);

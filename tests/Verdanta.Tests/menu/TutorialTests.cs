@@ -259,6 +259,27 @@ public class TutorialTests
     }
 
     [Fact]
+    public void TheLeftArrowGoesBackAPageAndStopsAtTheFirst()
+    {
+        var t = new Tuto();
+        t.Host.PressKey(GameKey.Right);
+        t.Host.PressKey(GameKey.Right);
+        t.RunUntilStep(2);
+        t.Host.PressKey(GameKey.Left);
+        // The page starts over: the third page's first label is gone.
+        Assert.Equal((2, -12f, 1), (t.Next.CurrentTuto, t.Camera.LocalPosition.Y, t.Next.TutoStep));
+        Assert.Empty(NextTuto.DigitPs);
+        t.Host.RunFrames(1);
+        Assert.True(t.Game.Scene.Find("Page2")!.ActiveSelf);
+        Assert.False(t.Game.Scene.Find("Page3")!.ActiveSelf);
+
+        t.Host.PressKey(GameKey.Left);
+        t.Host.PressKey(GameKey.Left);
+        Assert.Equal((1, 0f), (t.Next.CurrentTuto, t.Camera.LocalPosition.Y));
+        Assert.Equal(NextTuto.SceneName, Scene.Current!.Name);
+    }
+
+    [Fact]
     public void HoldingTheRightArrowTurnsOnePagePerPress()
     {
         var t = new Tuto();

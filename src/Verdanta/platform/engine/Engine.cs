@@ -23,7 +23,7 @@ public sealed class Engine
     {
         _drawList = new DrawList(graphics);
         Graphics = _drawList;
-        Input = input;
+        Input = new FocusedInput(input, Focus);
         Clock = clock;
         _ui = new UiDrawContext(Graphics);
         Current = this;
@@ -61,6 +61,9 @@ public sealed class Engine
     public int SkippedFrames => _drawList.SkippedFrames;
     public IInputBackend Input { get; }
     public IClock Clock { get; }
+
+    /// <summary>Keyboard focus and hover over the canvas buttons.</summary>
+    public UiFocus Focus { get; } = new();
 
     /// <summary>The pointer went down this frame on open space: no button, no panel, no collider.</summary>
     public bool PointerMissed { get; private set; }
@@ -170,6 +173,7 @@ public sealed class Engine
             _drawList.Invalidate();
         }
         DispatchPointer();
+        Focus.Update(this, Input);
         for (int i = 0; i < Services.Count; i++)
         {
             try
@@ -317,6 +321,8 @@ public sealed class Engine
             g.SetClip(viewport);
             if (cam is not null) _world.Draw(this, scene, cam);
             _ui.Scale = CanvasScale;
+            _ui.Focused = Focus.KeyboardActive ? Focus.Focused : null;
+            _ui.Hovered = Focus.Hovered;
             _ui.Offset = new Vector2(viewport.X, viewport.Y);
             scene.Canvas.DrawTree(_ui, 0, 0);
             Overlay.DrawTree(_ui, 0, 0);

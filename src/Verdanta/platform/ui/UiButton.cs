@@ -36,12 +36,21 @@ public class UiButton : UiElement
     public bool Bold { get; set; } = true;
     public bool Pressed { get; internal set; }
 
+    /// <summary>The focus ring: a bright band with a dark edge, so it shows on light cards and dark bars alike.</summary>
+    public static readonly LineMaterial FocusRing = new("FocusRing", new Color(1f, 0.84f, 0.3f, 1), new Color(0.1f, 0.12f, 0.05f, 0.85f), false);
+
+    /// <summary>A face a shade lighter, for the button under the pointer; a see-through face also firms up.</summary>
+    public static Color Lighter(Color face) =>
+        new(face.r + (1 - face.r) * 0.2f, face.g + (1 - face.g) * 0.2f, face.b + (1 - face.b) * 0.2f, face.a < 1 ? MathF.Min(1, face.a + 0.15f) : 1);
+
     protected override void Draw(UiDrawContext ctx, RectF rect)
     {
         var w = ctx.ToWindow(rect);
         var face = Color;
         if (Pressed && TintWhenPressed) face = face.Multiply(Color.Grey);
         else if (!Interactable) face = face.Multiply(new Color(0.75f, 0.75f, 0.75f, 0.6f));
+        else if (ReferenceEquals(ctx.Hovered, this) && face.a > 0) face = Lighter(face);
+        if (ReferenceEquals(ctx.Focused, this)) DrawFocusRing(ctx, w);
         if (Sprite is not null)
             ctx.Graphics.DrawSprite(new SpriteDraw(Sprite, w.Center, new Vector2(w.Width, w.Height), 0, face, Vector2.One));
         else if (face.a > 0)
@@ -61,6 +70,14 @@ public class UiButton : UiElement
             var labelColor = Interactable ? LabelColor : LabelColor.WithAlpha(LabelColor.a * 0.5f);
             ctx.Graphics.DrawText(Label, new Vector2(MathF.Round(left), MathF.Round(w.Center.Y - size / 2)), size, labelColor, Bold);
         }
+    }
+
+    /// <summary>A band round the button, clear of its face.</summary>
+    protected void DrawFocusRing(UiDrawContext ctx, RectF w)
+    {
+        float gap = 7 * ctx.Scale;
+        var ring = new RectF(w.X - gap, w.Y - gap, w.Width + 2 * gap, w.Height + 2 * gap);
+        ctx.Graphics.DrawLine(UiFocus.RoundedOutline(ring, CornerRadius * ctx.Scale + gap), MathF.Max(2, 5 * ctx.Scale), FocusRing, round: true);
     }
 
     internal void Press() => Invoke(OnPress);

@@ -13,6 +13,12 @@ public sealed class UiDrawContext
     public float Scale { get; internal set; } = 1;
     public Vector2 Offset { get; internal set; }
 
+    /// <summary>The button that draws the focus ring this frame (the keyboard is in use), or null.</summary>
+    public UiButton? Focused { get; internal set; }
+
+    /// <summary>The button under the pointer, drawn a shade lighter.</summary>
+    public UiButton? Hovered { get; internal set; }
+
     public RectF ToWindow(RectF r) => new(Offset.X + r.X * Scale, Offset.Y + r.Y * Scale, r.Width * Scale, r.Height * Scale);
 
     internal void PushClip(RectF canvasRect)
