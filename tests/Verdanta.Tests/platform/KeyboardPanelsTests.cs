@@ -108,12 +108,21 @@ public sealed class KeyboardPanelsTests : IDisposable
     {
         var g = Open("solo");
         Press(g, "Escape");
-        Press(g, "Tab");
-        Assert.Equal("QuitB", Focused(g));
-        Press(g, "Tab");
         Assert.Equal("ContinueB", Focused(g));
+        var seen = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            Press(g, "Tab");
+            if (Focused(g) == "ContinueB") break;
+            seen.Add(Focused(g));
+        }
+        // Round every button of the panel and back to the first, nothing behind it on the way.
+        Assert.Equal("ContinueB", Focused(g));
+        Assert.Equal("QuitB", seen[0]);
+        var buttons = Buttons(g.Ui("PauseMenu")).Where(b => b.ActiveInHierarchy && b.Interactable).Select(b => b.Name);
+        Assert.Equal(buttons.Order(), seen.Append("ContinueB").Order());
         Press(g, "BackTab");
-        Assert.Equal("QuitB", Focused(g));
+        Assert.Equal(seen[^1], Focused(g));
 
         g.Host.Click(g.Ui("ContinueB"));
         Assert.False(g.Host.Engine.Focus.KeyboardActive);
@@ -156,6 +165,9 @@ public sealed class KeyboardPanelsTests : IDisposable
         var face = g.Host.Graphics.LastFrame.First(d => d.Kind == "rect" && d.Rect == Window(g, pause.CanvasRect));
         Assert.Equal(UiButton.Lighter(pause.Color), face.Color);
     }
+
+    private static IEnumerable<UiButton> Buttons(UiElement e) =>
+        (e is UiButton b ? [b] : Enumerable.Empty<UiButton>()).Concat(e.Children.SelectMany(Buttons));
 
     private static RectF Window(TestGame g, RectF canvas)
     {
