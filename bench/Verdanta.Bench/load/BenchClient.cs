@@ -17,6 +17,7 @@ internal sealed class BenchClient : IAsyncDisposable
 {
     private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = 256 });
     private readonly ConcurrentDictionary<string, Action<JsonElement>> _handlers = new();
+    private readonly ConcurrentDictionary<string, Action<JsonElement>> _patchHandlers = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<(bool Patch, JsonElement Message)>> _early = new();
     // The value of each listen as the messages so far make it, for rebuilding from patches.
     private readonly ConcurrentDictionary<string, JsonElement> _values = new();
@@ -111,7 +112,8 @@ internal sealed class BenchClient : IAsyncDisposable
     public Task MarkPresenceAsync() => Hub.InvokeAsync<object?>(nameof(IDbHub.Set), $"users/{Uid}/connected", new JsonObject { [".sv"] = "timestamp" });
 
     /// <summary>Listens and hands the first snapshot and every change to the handler, in order.</summary>
-    public async Task<JsonElement> ListenAsync(string path, JsonNode? query, Action<JsonElement> onChange, List<string>? ids = null)
+    /// <remarks>With onPatch, patches go to it as they come (the entry: listen id, then path and value pairs) instead of being rebuilt into snapshots.</remarks>
+    public async Task<JsonElement> ListenAsync(string path, JsonNode? query, Action<JsonElement> onChange, List<string>? ids = null, Action<JsonElement>? onPatch = null)
     {
         var result = await Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Listen), path, query);
         var id = result.GetProperty("id").GetString()!;
@@ -121,6 +123,7 @@ internal sealed class BenchClient : IAsyncDisposable
         {
             _values[id] = first.TryGetProperty("value", out var v) ? v.Clone() : default;
             _handlers[id] = onChange;
+            if (onPatch is not null) _patchHandlers[id] = onPatch;
             if (_early.TryRemove(id, out var early))
             {
                 foreach (var (patch, message) in early) Take(id, patch, message, onChange);
@@ -135,6 +138,7 @@ internal sealed class BenchClient : IAsyncDisposable
         foreach (var id in ids)
         {
             lock (_handlers) _handlers[id] = _ => { };
+            _patchHandlers.TryRemove(id, out _);
             _values.TryRemove(id, out _);
             await Hub.InvokeAsync<object?>(nameof(IDbHub.Unlisten), id);
         }
@@ -163,6 +167,11 @@ internal sealed class BenchClient : IAsyncDisposable
         {
             _values[id] = message.TryGetProperty("value", out var v) ? v.Clone() : default;
             handler(message);
+            return;
+        }
+        if (_patchHandlers.TryGetValue(id, out var direct))
+        {
+            direct(message);
             return;
         }
         var value = Verdanta.Platform.Cloud.Patches.Apply(_values.GetValueOrDefault(id), message);

@@ -202,13 +202,30 @@ public static class LoadBench
         return null;
     }
 
-    private static void OnBoard(HuntMatch m, int viewer, JsonElement snapshot, Figures f)
+    private static void OnBoard(HuntMatch m, int viewer, JsonElement snapshot, Figures f) =>
+        OnBoard(m, viewer, f, view => Fill(view, snapshot.GetProperty("value")));
+
+    // A patch of the board: cells by key, or the whole board under "".
+    private static void OnBoardPatch(HuntMatch m, int viewer, JsonElement entry, Figures f) => OnBoard(m, viewer, f, view =>
+    {
+        var items = entry.EnumerateArray();
+        items.MoveNext();
+        while (items.MoveNext())
+        {
+            var path = items.Current.GetString()!;
+            items.MoveNext();
+            if (path.Length == 0) Fill(view, items.Current);
+            else if (path.Length == 2 && items.Current.ValueKind == JsonValueKind.Number) view[path[0] - 'A', path[1] - 'A'] = items.Current.GetInt32();
+        }
+    });
+
+    private static void OnBoard(HuntMatch m, int viewer, Figures f, Action<int[,]> update)
     {
         var now = Stopwatch.GetTimestamp();
         lock (m.Gate)
         {
-            Fill(m.Views[viewer], snapshot.GetProperty("value"));
             var view = m.Views[viewer];
+            update(view);
             for (var i = m.Pending.Count - 1; i >= 0; i--)
             {
                 var p = m.Pending[i];
@@ -328,7 +345,9 @@ public static class LoadBench
         }
     }
 
-    private static string Reshuffle(int[,] view)
+    // Null when no order of the tiles left holds a pair (a view out of step with the board, or the
+    // server's own reshuffle already there): the board is then left to the server.
+    private static string? Reshuffle(int[,] view)
     {
         var cells = new List<(int R, int C)>();
         var tiles = new List<int>();
@@ -340,12 +359,13 @@ public static class LoadBench
                     tiles.Add(view[r, c]);
                 }
         var next = new int[8, 16];
-        while (true)
+        for (var attempt = 0; attempt < 100; attempt++)
         {
             var shuffled = tiles.OrderBy(_ => Random.Shared.Next()).ToList();
             for (var i = 0; i < cells.Count; i++) next[cells[i].R, cells[i].C] = shuffled[i];
             if (Pick(next, 1) is not null) return BoardJson(next);
         }
+        return null;
     }
 
     /// <summary>A pair of players: a match, and once it is decided the next one, until told to stop.</summary>
@@ -507,14 +527,25 @@ public static class LoadBench
                 var counter = new ScoreCounter(f);
                 counter.Start(await client.ListenAsync(score, null, counter.OnChange, ids));
             }
-            var board = await client.ListenAsync(path + "/board", null, s => OnBoard(m, viewer, s, f), ids);
+            // The board's patches are read straight into the views (the game's client rebuilds whole
+            // values; the benchmark's many players would otherwise measure their own JSON work).
+            var board = await client.ListenAsync(path + "/board", null, s => OnBoard(m, viewer, s, f), ids, e => OnBoardPatch(m, viewer, e, f));
             await client.ListenAsync(path, null, s =>
             {
                 if (s.GetProperty("value").TryGetProperty("winner", out _))
                 {
                     lock (m.Gate) m.Decided = true;
                 }
-            }, ids);
+            }, ids, e =>
+            {
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (item.ValueKind == JsonValueKind.String && item.ValueEquals("winner"))
+                    {
+                        lock (m.Gate) m.Decided = true;
+                    }
+                }
+            });
             lock (m.Gate) Fill(m.Views[me], board.GetProperty("value"));
         }
         return m;
