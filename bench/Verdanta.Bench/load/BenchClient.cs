@@ -49,33 +49,8 @@ internal sealed class BenchClient : IAsyncDisposable
 
     public static async Task<BenchClient> SignInAsync(Uri server, string email)
     {
-        var verifier = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
-        var challenge = Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
-        const string redirect = "http://127.0.0.1:1/callback";
-        var authorize = QueryHelpers.AddQueryString(new Uri(server, "/dev-idp/authorize").ToString(), new Dictionary<string, string?>
-        {
-            ["response_type"] = "code",
-            ["client_id"] = "verdanta",
-            ["redirect_uri"] = redirect,
-            ["state"] = "bench",
-            ["code_challenge"] = challenge,
-            ["code_challenge_method"] = "S256",
-            ["login_hint"] = email,
-            ["prompt"] = "none",
-        });
-        using var code = await Http.GetAsync(authorize);
-        if (code.StatusCode != HttpStatusCode.Redirect) throw new InvalidOperationException("the development provider did not redirect");
-        var query = QueryHelpers.ParseQuery(code.Headers.Location!.Query);
-        using var token = await Http.PostAsync(new Uri(server, "/dev-idp/token"), new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["grant_type"] = "authorization_code",
-            ["code"] = query["code"].ToString(),
-            ["redirect_uri"] = redirect,
-            ["client_id"] = "verdanta",
-            ["code_verifier"] = verifier,
-        }));
-        var idToken = (await token.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("id_token").GetString();
-        using var session = await Http.PostAsJsonAsync(new Uri(server, "/auth/session"), new { id_token = idToken });
+        var idToken = await DevSignIn.IdTokenAsync(Http, server, email);
+        using var session = await DevSignIn.PostSessionAsync(Http, server, idToken);
         session.EnsureSuccessStatusCode();
         var body = await session.Content.ReadFromJsonAsync<JsonElement>();
         var sessionToken = body.GetProperty("token").GetString()!;

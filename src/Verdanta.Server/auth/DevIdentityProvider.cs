@@ -14,7 +14,7 @@ namespace Verdanta.Server.Auth;
 public sealed class DevIdentityProvider : IIdTokenIssuer
 {
     public const string ProviderKey = "dev-idp";
-    public const string BasePath = "/dev-idp";
+    public const string BasePath = DevSignIn.ProviderPath;
     private const int MaxPendingCodes = 100_000;
     private static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(10);

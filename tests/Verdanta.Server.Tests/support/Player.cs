@@ -73,7 +73,7 @@ public sealed class Player : IAsyncDisposable
             .Build();
 
     /// <summary>Authorization code with PKCE against the development provider, login_hint with prompt=none.</summary>
-    public static async Task<string> DevIdTokenAsync(Uri server, string email, string clientId = "verdanta")
+    public static async Task<string> DevIdTokenAsync(Uri server, string email, string clientId = DevSignIn.ClientId)
     {
         var (code, verifier, redirect) = await DevCodeAsync(server, email, clientId);
         var reply = await RedeemAsync(server, code, verifier, redirect, clientId);
@@ -82,31 +82,19 @@ public sealed class Player : IAsyncDisposable
         return body.GetProperty("id_token").GetString()!;
     }
 
-    public static async Task<(string Code, string Verifier, string Redirect)> DevCodeAsync(Uri server, string email, string clientId = "verdanta")
+    public static async Task<(string Code, string Verifier, string Redirect)> DevCodeAsync(Uri server, string email, string clientId = DevSignIn.ClientId)
     {
-        var verifier = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
-        var challenge = Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
-        const string redirect = "http://127.0.0.1:1/callback";
-        var url = QueryHelpers.AddQueryString(new Uri(server, "/dev-idp/authorize").ToString(), new Dictionary<string, string?>
-        {
-            ["response_type"] = "code",
-            ["client_id"] = clientId,
-            ["redirect_uri"] = redirect,
-            ["state"] = "st",
-            ["code_challenge"] = challenge,
-            ["code_challenge_method"] = "S256",
-            ["login_hint"] = email,
-            ["prompt"] = "none",
-        });
-        var reply = await Http.GetAsync(url);
+        var (verifier, challenge) = DevSignIn.NewPkce();
+        var reply = await Http.GetAsync(DevSignIn.AuthorizeUri(server, email, challenge, "st", clientId));
         Assert.Equal(HttpStatusCode.Redirect, reply.StatusCode);
-        var query = QueryHelpers.ParseQuery(reply.Headers.Location!.Query);
-        Assert.Equal("st", query["state"].ToString());
-        return (query["code"].ToString(), verifier, redirect);
+        var redirect = DevSignIn.ReadRedirect(reply);
+        Assert.NotNull(redirect);
+        Assert.Equal("st", redirect.Value.State);
+        return (redirect.Value.Code, verifier, DevSignIn.Redirect);
     }
 
-    public static Task<HttpResponseMessage> RedeemAsync(Uri server, string code, string verifier, string redirect, string clientId = "verdanta") =>
-        Http.PostAsync(new Uri(server, "/dev-idp/token"), new FormUrlEncodedContent(new Dictionary<string, string>
+    public static Task<HttpResponseMessage> RedeemAsync(Uri server, string code, string verifier, string redirect, string clientId = DevSignIn.ClientId) =>
+        Http.PostAsync(new Uri(server, DevSignIn.TokenPath), new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["grant_type"] = "authorization_code",
             ["code"] = code,
@@ -115,8 +103,7 @@ public sealed class Player : IAsyncDisposable
             ["code_verifier"] = verifier,
         }));
 
-    public static Task<HttpResponseMessage> PostSessionAsync(Uri server, string idToken) =>
-        Http.PostAsJsonAsync(new Uri(server, "/auth/session"), new { id_token = idToken });
+    public static Task<HttpResponseMessage> PostSessionAsync(Uri server, string idToken) => DevSignIn.PostSessionAsync(Http, server, idToken);
 
     public static async Task<(string Token, string Uid, string Email)> SessionAsync(Uri server, string idToken)
     {

@@ -17,8 +17,8 @@ namespace Verdanta.Platform.Cloud;
 /// </summary>
 public sealed class DesktopSignIn
 {
-    public const string DevClientId = "verdanta";
-    private const string DevProviderPath = "/dev-idp";
+    public const string DevClientId = DevSignIn.ClientId;
+    private const string DevProviderPath = DevSignIn.ProviderPath;
 
     private static readonly HttpClient SharedHttp = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
 
