@@ -97,7 +97,7 @@ internal static class Program
             Application.Services = platform;
             var input = new ScriptedInput(window.Input);
             var clock = new StopwatchClock();
-            var engine = new Engine(graphics, input, clock) { SkipUnchangedFrames = true, Wake = window.Wake };
+            var engine = new Engine(graphics, input, clock) { SkipUnchangedFrames = true, RefreshSeconds = double.PositiveInfinity, Wake = window.Wake };
             if (options.Script is { } script) engine.Services.Add(new InputScript(script, input, engine));
             engine.Services.Add(new FullscreenKeyService(input));
             DisplaySettings.Apply();

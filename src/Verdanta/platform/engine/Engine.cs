@@ -57,6 +57,16 @@ public sealed class Engine
         set => _drawList.SkipUnchanged = value;
     }
 
+    /// <summary>
+    /// The longest time a skipped picture stays on screen unrefreshed; a window that reports when
+    /// it lost its picture (and calls <see cref="Repaint"/>) needs no refresh at all.
+    /// </summary>
+    public double RefreshSeconds
+    {
+        get => _drawList.RefreshSeconds;
+        set => _drawList.RefreshSeconds = value;
+    }
+
     public int PresentedFrames => _drawList.PresentedFrames;
     public int SkippedFrames => _drawList.SkippedFrames;
     public IInputBackend Input { get; }
