@@ -63,6 +63,40 @@ public sealed class ScreenshotSmokeTest
         }
     }
 
+    [Fact]
+    public async Task PlayHoldsOffTheScreensaverThroughTheSessionBusAndPauseLetsItGo()
+    {
+        if (!OperatingSystem.IsLinux() || FindOnPath("dbus-daemon") is not { } daemon)
+        {
+            _output.WriteLine("no dbus-daemon: the session bus's screensaver inhibit was not tested");
+            return;
+        }
+        using var bus = FakeScreenSaverBus.Start(daemon);
+        if (bus is null)
+        {
+            _output.WriteLine("no private session bus could be started: the screensaver inhibit was not tested");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("verdanta-awake-");
+        try
+        {
+            string[] args = ["--scene", "MainScene", "--seed", "1", "--frames", "80", "--data-dir", dir.FullName,
+                "--script", "wait 20; click PauseButton; wait 20; click ContinueB; wait 10"];
+            var run = await RunDesktop(args, needsWindow: true, new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address });
+            if (run is null) return;
+            Assert.True(run.Value.ExitCode == 0, $"exit code {run.Value.ExitCode}\n{run.Value.Output}");
+            var calls = bus.StopAndTakeCalls();
+            // Play asks, the pause lets go, Continue asks again; the way out lets go unless the process was gone first.
+            Assert.True(calls.Count >= 3, string.Join(", ", calls));
+            Assert.Equal(["Inhibit Verdanta", "UnInhibit 4242", "Inhibit Verdanta"], calls.Take(3));
+            Assert.True(calls.Count == 3 || calls[3] == "UnInhibit 4242", string.Join(", ", calls));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("--scene NoSuchScene", "MainScene")]
     [InlineData("--frames zero", "--frames")]
@@ -78,7 +112,7 @@ public sealed class ScreenshotSmokeTest
         Assert.Contains(mentioned, run.Value.Output);
     }
 
-    private async Task<(int ExitCode, string Output)?> RunDesktop(string[] args, bool needsWindow)
+    private async Task<(int ExitCode, string Output)?> RunDesktop(string[] args, bool needsWindow, IReadOnlyDictionary<string, string>? environment = null)
     {
         var (program, prefix) = LocateDesktop();
         var start = new ProcessStartInfo
@@ -87,6 +121,7 @@ public sealed class ScreenshotSmokeTest
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         bool noDisplay = OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
