@@ -130,6 +130,88 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Equal(HttpStatusCode.BadRequest, remote.StatusCode);
     }
 
+    private static string DevAuthorize(Uri server, string hint, int port) =>
+        new Uri(server, "/dev-idp/authorize").ToString() + "?response_type=code&client_id=verdanta&state=s&code_challenge_method=S256&prompt=none"
+        + "&code_challenge=" + new string('a', 43) + "&redirect_uri=" + Uri.EscapeDataString($"http://127.0.0.1:{port}/cb") + "&login_hint=" + Uri.EscapeDataString(hint);
+
+    [Fact]
+    public async Task OneClientFillsOnlyItsOwnShareOfPendingSignIns()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["DevIdentity:MaxPendingPerClient"] = "3" });
+        var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        async Task<HttpResponseMessage> Ask(string hint, int port) => await http.GetAsync(DevAuthorize(server.Url, hint, port));
+        var codes = new List<string>();
+        // Three pending codes for one login_hint (on three ports), and three on one port (for three hints).
+        for (var i = 0; i < 3; i++)
+        {
+            var issued = await Ask("flood@example.com", 4000 + i);
+            Assert.Equal(HttpStatusCode.Redirect, issued.StatusCode);
+            codes.Add(QueryHelpers.ParseQuery(issued.Headers.Location!.Query)["code"].ToString());
+            Assert.Equal(HttpStatusCode.Redirect, (await Ask($"port{i}@example.com", 5000)).StatusCode);
+        }
+        foreach (var (hint, port) in new[] { ("flood@example.com", 4100), ("port3@example.com", 5000) })
+        {
+            var busy = await Ask(hint, port);
+            Assert.Equal(HttpStatusCode.TooManyRequests, busy.StatusCode);
+            Assert.InRange(busy.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
+        }
+        // Other clients sign in as before.
+        Assert.Equal(HttpStatusCode.Redirect, (await Ask("someone@example.com", 4200)).StatusCode);
+        // A used code goes at once; expired ones go with their time.
+        await Player.RedeemAsync(server.Url, codes[0], new string('v', 43), "http://127.0.0.1:4000/cb");
+        Assert.Equal(HttpStatusCode.Redirect, (await Ask("flood@example.com", 4300)).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Ask("flood@example.com", 4400)).StatusCode);
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(HttpStatusCode.Redirect, (await Ask("flood@example.com", 4400)).StatusCode);
+        Assert.Equal(HttpStatusCode.Redirect, (await Ask("port3@example.com", 5000)).StatusCode);
+    }
+
+    public static TheoryData<string, string, HttpStatusCode> OversizedForms => new()
+    {
+        // endpoint, what the form holds, status
+        { "/dev-idp/token", "one value of 100 KB", HttpStatusCode.RequestEntityTooLarge },
+        { "/dev-idp/token", "2000 fields", HttpStatusCode.RequestEntityTooLarge },
+        { "/dev-idp/authorize", "one value of 100 KB", HttpStatusCode.RequestEntityTooLarge },
+        { "/dev-idp/authorize", "2000 fields", HttpStatusCode.RequestEntityTooLarge },
+        { "/dev-idp/authorize", "a name of 1 KB", HttpStatusCode.RequestEntityTooLarge },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedForms))]
+    public async Task OversizedFormsAreRefusedWithTheirStatus(string endpoint, string shape, HttpStatusCode expected)
+    {
+        var http = new HttpClient();
+        var fields = shape switch
+        {
+            "one value of 100 KB" => new Dictionary<string, string> { ["grant_type"] = "authorization_code", ["code"] = new string('c', 100 * 1024) },
+            "2000 fields" => Enumerable.Range(0, 2000).ToDictionary(i => "f" + i, _ => "x"),
+            _ => new Dictionary<string, string> { [new string('k', 1024)] = "x" },
+        };
+        var reply = await http.PostAsync(new Uri(Server.Url, endpoint), new FormUrlEncodedContent(fields));
+        Assert.Equal(expected, reply.StatusCode);
+        // Sent without its length up front, the large value is stopped while it is read.
+        if (shape == "one value of 100 KB")
+        {
+            var chunked = new StringContent(await new FormUrlEncodedContent(fields).ReadAsStringAsync(), System.Text.Encoding.ASCII, "application/x-www-form-urlencoded");
+            chunked.Headers.ContentLength = null;
+            var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Server.Url, endpoint)) { Content = chunked };
+            request.Headers.TransferEncodingChunked = true;
+            Assert.Equal(expected, (await http.SendAsync(request)).StatusCode);
+        }
+    }
+
+    [Theory]
+    [InlineData("a\u202Eb@example.com")]
+    [InlineData("\u2066evil\u2069@example.com")]
+    [InlineData("a\u200Fb@example.com")]
+    public async Task AddressesWithDirectionControlsDoNotSignIn(string escaped)
+    {
+        var email = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        var reply = await http.GetAsync(DevAuthorize(Server.Url, email, 4500));
+        Assert.Equal("login_required", QueryHelpers.ParseQuery(reply.Headers.Location!.Query)["error"].ToString());
+    }
+
     [Fact]
     public async Task TheDevelopmentProviderRefusesANonLoopbackAddress()
     {

@@ -30,7 +30,9 @@ internal sealed class BenchServer : IAsyncDisposable
         dataDir ??= Path.Combine(Path.GetTempPath(), "verdanta-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--dev-identity" }.Concat(settings)) info.ArgumentList.Add(a);
+        // Thousands of players sign in at once through one redirect port: the per-client share of pending codes is lifted.
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--dev-identity", "--DevIdentity:MaxPendingPerClient", "100000" }.Concat(settings))
+            info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         _ = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));

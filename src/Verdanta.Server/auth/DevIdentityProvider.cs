@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -22,10 +21,18 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
     private readonly RsaSecurityKey _key;
     private readonly TimeProvider _clock;
     private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
-    private readonly ConcurrentDictionary<string, Grant> _codes = new();
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromSeconds(5);
 
-    public DevIdentityProvider(byte[] pkcs8, string clientId, TimeProvider clock)
+    // Pending codes, and the codes of each client (its redirect port, its login_hint): one client
+    // fills its own share and waits, and nobody else's sign-in is held up by it.
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, Grant> _codes = [];
+    private readonly Dictionary<string, List<string>> _byClient = [];
+    private DateTimeOffset _lastSweep;
+
+    public DevIdentityProvider(byte[] pkcs8, string clientId, TimeProvider clock, int maxPendingPerClient = 20)
     {
+        MaxPendingPerClient = maxPendingPerClient;
         var rsa = RSA.Create();
         rsa.ImportPkcs8PrivateKey(pkcs8, out _);
         // The key id is derived from the public key so it stays the same across restarts.
@@ -36,6 +43,9 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
     }
 
     public string ClientId { get; }
+
+    /// <summary>Codes one client (redirect port or login_hint) may hold unredeemed.</summary>
+    public int MaxPendingPerClient { get; }
 
     /// <summary>The issuer URL; set once the server knows its address.</summary>
     public string Issuer { get; set; } = "";
@@ -55,7 +65,7 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
             LifetimeValidator = (nbf, exp, _, _) => TokenTimes.Valid(_clock, nbf, exp, TimeSpan.FromMinutes(1)),
         });
 
-    private sealed record Grant(string ClientId, string RedirectUri, string Challenge, string Email, string? Nonce, DateTimeOffset ExpiresAt);
+    private sealed record Grant(string ClientId, string RedirectUri, string Challenge, string Email, string? Nonce, DateTimeOffset ExpiresAt, string[] Clients);
 
     public object Discovery() => new Dictionary<string, object>
     {
@@ -91,7 +101,10 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
         if (at <= 0 || at != s.LastIndexOf('@') || at == s.Length - 1) return false;
         foreach (var c in s)
         {
-            if (char.IsWhiteSpace(c) || char.IsControl(c) || c is '<' or '>' or '"' or '\\') return false;
+            // Format characters (bidirectional overrides and isolates, zero-width joiners) would make
+            // the address show as something else in other players' lobbies.
+            if (char.IsWhiteSpace(c) || char.IsControl(c) || c is '<' or '>' or '"' or '\\'
+                || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) return false;
         }
         return true;
     }
@@ -106,20 +119,55 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
         return null;
     }
 
-    public string IssueCode(string clientId, string redirectUri, string challenge, string email, string? nonce)
+    /// <summary>A new code, or null with the time after which one of the client's codes has expired.</summary>
+    public (string? Code, TimeSpan RetryAfter) IssueCode(string clientId, string redirectUri, string challenge, string email, string? nonce, string? loginHint)
     {
         var now = _clock.GetUtcNow();
-        if (_codes.Count >= MaxPendingCodes)
+        var clients = ClientsOf(redirectUri, loginHint);
+        lock (_gate)
         {
-            foreach (var (k, g) in _codes)
+            if (now - _lastSweep >= SweepEvery || _codes.Count >= MaxPendingCodes) Sweep(now);
+            foreach (var client in clients)
             {
-                if (g.ExpiresAt <= now) _codes.TryRemove(k, out _);
+                if (_byClient.TryGetValue(client, out var held) && held.Count >= MaxPendingPerClient)
+                    return (null, held.Select(c => _codes[c].ExpiresAt).Min() - now);
             }
-            if (_codes.Count >= MaxPendingCodes) throw new InvalidOperationException("Too many pending sign-ins.");
+            if (_codes.Count >= MaxPendingCodes) return (null, CodeLifetime);
+            var code = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(32));
+            _codes[code] = new Grant(clientId, redirectUri, challenge, Normalize(email), nonce, now + CodeLifetime, clients);
+            foreach (var client in clients)
+            {
+                if (!_byClient.TryGetValue(client, out var held)) _byClient[client] = held = [];
+                held.Add(code);
+            }
+            return (code, TimeSpan.Zero);
         }
-        var code = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(32));
-        _codes[code] = new Grant(clientId, redirectUri, challenge, Normalize(email), nonce, now + CodeLifetime);
-        return code;
+    }
+
+    private static string[] ClientsOf(string redirectUri, string? loginHint)
+    {
+        var port = Uri.TryCreate(redirectUri, UriKind.Absolute, out var u) ? u.Port : 0;
+        var byPort = "port:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return loginHint is null ? [byPort] : [byPort, "hint:" + Normalize(loginHint)];
+    }
+
+    private void Sweep(DateTimeOffset now)
+    {
+        _lastSweep = now;
+        foreach (var code in _codes.Where(c => c.Value.ExpiresAt <= now).Select(c => c.Key).ToList()) Take(code);
+    }
+
+    // Under _gate: the code leaves the pending set and its clients' lists.
+    private Grant? Take(string code)
+    {
+        if (!_codes.Remove(code, out var grant)) return null;
+        foreach (var client in grant.Clients)
+        {
+            if (!_byClient.TryGetValue(client, out var held)) continue;
+            held.Remove(code);
+            if (held.Count == 0) _byClient.Remove(client);
+        }
+        return grant;
     }
 
     public static string Normalize(string email) => email.Trim().ToLowerInvariant();
@@ -127,7 +175,12 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
     /// <summary>Redeems a code (once); the ID token, or null with an OAuth error code.</summary>
     public (string? IdToken, string Error) Redeem(string? code, string? clientId, string? redirectUri, string? verifier)
     {
-        if (code is null || !_codes.TryRemove(code, out var grant)) return (null, "invalid_grant");
+        Grant? grant = null;
+        if (code is not null)
+        {
+            lock (_gate) grant = Take(code);
+        }
+        if (grant is null) return (null, "invalid_grant");
         if (grant.ExpiresAt <= _clock.GetUtcNow()) return (null, "invalid_grant");
         if (clientId != grant.ClientId || redirectUri != grant.RedirectUri) return (null, "invalid_grant");
         if (verifier is null || verifier.Length is < 43 or > 128) return (null, "invalid_grant");

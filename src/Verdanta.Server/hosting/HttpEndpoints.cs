@@ -80,14 +80,16 @@ public static class HttpEndpoints
         app.MapPost(b + "/authorize", async (HttpContext ctx) =>
         {
             if (!ctx.Request.HasFormContentType) return Results.BadRequest();
-            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            var (form, status) = await ReadSmallFormAsync(ctx);
+            if (form is null) return Results.Content("<!doctype html><title>Sign-in refused</title><p>The form is too large.</p>", "text/html", Encoding.UTF8, status);
             return Authorize(ctx, dev, form.ToDictionary(p => p.Key, p => (string?)p.Value.ToString()), fromForm: true);
         });
         app.MapPost(b + "/token", async (HttpContext ctx) =>
         {
             ctx.Response.Headers.CacheControl = "no-store";
             if (!ctx.Request.HasFormContentType) return TokenError("invalid_request");
-            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            var (form, status) = await ReadSmallFormAsync(ctx);
+            if (form is null) return TokenError("invalid_request", status);
             if (form["grant_type"] != "authorization_code") return TokenError("unsupported_grant_type");
             var (idToken, error) = dev.Redeem(form["code"], form["client_id"], form["redirect_uri"], form["code_verifier"]);
             if (idToken is null) return TokenError(error);
@@ -102,7 +104,37 @@ public static class HttpEndpoints
         });
     }
 
-    private static IResult TokenError(string error) => Results.Json(new { error }, statusCode: StatusCodes.Status400BadRequest);
+    private static IResult TokenError(string error, int status = StatusCodes.Status400BadRequest) => Results.Json(new { error }, statusCode: status);
+
+    // The provider's forms hold a few short fields: anything much larger is refused before it is read.
+    private const int MaxFormBody = 16 * 1024;
+
+    /// <summary>The form, or null with 413 (too large) or 400 (not a form).</summary>
+    private static async Task<(IFormCollection? Form, int Status)> ReadSmallFormAsync(HttpContext ctx)
+    {
+        if (ctx.Request.ContentLength > MaxFormBody) return (null, StatusCodes.Status413PayloadTooLarge);
+        if (ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = MaxFormBody;
+        ctx.Features.Set<Microsoft.AspNetCore.Http.Features.IFormFeature>(new Microsoft.AspNetCore.Http.Features.FormFeature(ctx.Request, new Microsoft.AspNetCore.Http.Features.FormOptions
+        {
+            ValueCountLimit = 32,
+            KeyLengthLimit = 64,
+            ValueLengthLimit = MaxFormBody,
+            MultipartBodyLengthLimit = MaxFormBody,
+            BufferBodyLengthLimit = MaxFormBody,
+        }));
+        try
+        {
+            return (await ctx.Request.ReadFormAsync(ctx.RequestAborted), StatusCodes.Status200OK);
+        }
+        catch (InvalidDataException)
+        {
+            return (null, StatusCodes.Status413PayloadTooLarge);
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e)
+        {
+            return (null, e.StatusCode);
+        }
+    }
 
     private static IResult Authorize(HttpContext ctx, DevIdentityProvider dev, Dictionary<string, string?> p, bool fromForm)
     {
@@ -127,7 +159,14 @@ public static class HttpEndpoints
             if (!fromForm) return Back(redirect!, state, ("error", "login_required"));
             return Form(p, email, "That is not an e-mail address.");
         }
-        var code = dev.IssueCode(clientId!, redirect!, Get("code_challenge")!, email, Get("nonce"));
+        var (code, retryAfter) = dev.IssueCode(clientId!, redirect!, Get("code_challenge")!, email, Get("nonce"), Get("login_hint"));
+        if (code is null)
+        {
+            // This client holds its share of unredeemed codes: it may ask again once one has expired.
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Results.Content("<!doctype html><title>Sign-in busy</title><p>Too many sign-ins are waiting for this client; try again shortly.</p>",
+                "text/html", Encoding.UTF8, StatusCodes.Status429TooManyRequests);
+        }
         return Back(redirect!, state, ("code", code));
     }
 

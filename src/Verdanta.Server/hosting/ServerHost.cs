@@ -150,7 +150,7 @@ public static class ServerHost
         if (s.DevIdentity)
         {
             devKey = KeyFiles.LoadOrCreate(Path.Combine(s.KeysDir, "dev-idp.key"), KeyFiles.NewRsaKey, startupLog);
-            dev = new DevIdentityProvider(devKey, s.DevClientId, clock);
+            dev = new DevIdentityProvider(devKey, s.DevClientId, clock, s.DevMaxPendingPerClient);
         }
 
         IConnectionMultiplexer? redis = null;

@@ -12,6 +12,7 @@ public sealed record ServerSettings
     public bool DevIdentity { get; init; }
     public string DevClientId { get; init; } = "verdanta";
     public bool DevAllowNonLoopback { get; init; }
+    public int DevMaxPendingPerClient { get; init; } = 20;
     public IReadOnlyList<ProviderSettings> Providers { get; init; } = [];
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(7);
     public double WritesPerSecond { get; init; } = 20;
@@ -81,6 +82,7 @@ public sealed record ServerSettings
             DevIdentity = c.GetValue("DevIdentity:Enabled", false),
             DevClientId = c["DevIdentity:ClientId"] ?? "verdanta",
             DevAllowNonLoopback = c.GetValue("DevIdentity:AllowNonLoopback", false),
+            DevMaxPendingPerClient = (int)Positive(c.GetValue("DevIdentity:MaxPendingPerClient", 20), "DevIdentity:MaxPendingPerClient"),
             Providers = providers,
             SessionLifetime = TimeSpan.FromHours(Positive(c.GetValue("Sessions:LifetimeHours", 168.0), "Sessions:LifetimeHours")),
             WritesPerSecond = Positive(c.GetValue("Limits:WritesPerSecond", 20.0), "Limits:WritesPerSecond"),

@@ -18,6 +18,17 @@ public sealed class LobbyRulesTests
     public void Hint_counts_show_in_the_short_form(int count, string shown) => Assert.Equal(shown, LobbyRules.HintsText(count));
 
     [Theory]
+    [InlineData("moc.elpmaxe@\u202Eevil", "moc.elpmaxe@evil")]
+    [InlineData("\u2066ann\u2069@example.com", "ann@example.com")]
+    [InlineData("a\u200Fb\u200E@example.com", "ab@example.com")]
+    [InlineData("\u0627\u0644@example.com", "\u0627\u0644@example.com")]
+    public void A_player_s_address_shows_without_direction_controls(string stored, string shown)
+    {
+        var text = new UiText("email", System.Text.RegularExpressions.Regex.Unescape(stored));
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(shown), text.Text);
+    }
+
+    [Theory]
     [InlineData(1_700_000_060_000, 1_700_000_000_000, true)]
     [InlineData(1_700_000_060_001, 1_700_000_000_000, false)]
     [InlineData(1_700_000_000_000, 1_700_000_005_000, true)]

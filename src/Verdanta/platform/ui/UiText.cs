@@ -19,7 +19,7 @@ public class UiText : UiElement
         set
         {
             if (ReferenceEquals(_text, value) || _text == value) return;
-            _text = value ?? "";
+            _text = DisplayText.WithoutDirectionControls(value ?? "");
             // One line (the usual case) reuses its array: a text that changes now and then allocates nothing.
             if (_text.Contains('\n')) _lines = _text.Split('\n');
             else if (_lines.Length == 1) _lines[0] = _text;
