@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Verdanta.Server.Tests.Support;
 using Verdanta.Server.Tree;
 
@@ -274,6 +275,72 @@ public sealed class LimitTests
         Assert.Equal(12 * 50, (await server.RawAsync(match.Path + "/score_1"))!.GetValue<long>() + (await server.RawAsync(match.Path + "/score_2"))!.GetValue<long>());
         await a.DisposeAsync();
         await b.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task AnAccountHoldsAFewConnectionsAtOnce()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Limits:MaxConnectionsPerUser"] = "2" });
+        await using var a = await server.SignInAsync("many");
+        await using var second = Player.Connect(server.Url, a.Token);
+        await second.StartAsync();
+        await using var third = Player.Connect(server.Url, a.Token);
+        Assert.Contains("429", (await Assert.ThrowsAnyAsync<Exception>(() => third.StartAsync())).Message);
+        // Another account is not held up, and a closed connection frees its place.
+        await using var other = await server.SignInAsync("other");
+        await second.StopAsync();
+        using var patience = new CancellationTokenSource(Player.Patience);
+        while (true)
+        {
+            await using var again = Player.Connect(server.Url, a.Token);
+            try
+            {
+                await again.StartAsync(patience.Token);
+                Assert.True(await again.InvokeAsync<long>(nameof(IDbHub.ServerTime)) > 0);
+                break;
+            }
+            catch (Exception e) when (e.Message.Contains("429") && !patience.IsCancellationRequested)
+            {
+                // The server hears of the closed connection a moment after the client closed it.
+                await Task.Delay(20, patience.Token);
+            }
+        }
+        Assert.True(await a.Hub.InvokeAsync<long>(nameof(IDbHub.ServerTime)) > 0);
+    }
+
+    /// <summary>Takes every change and never finishes sending it: a client that stopped reading.</summary>
+    private sealed class StuckSender : Verdanta.Server.Fanout.IChangedSender
+    {
+        private readonly TaskCompletionSource _never = new();
+
+        public Task SendAsync(string connectionId, string listenId, RawJson snapshot) => _never.Task;
+
+        public Task SendPatchesAsync(string connectionId, RawJson patches) => _never.Task;
+    }
+
+    [Fact]
+    public async Task AConnectionThatStopsReadingIsDroppedOnceItsChangesPassTheByteCap()
+    {
+        await using var server = await TestServer.StartAsync();
+        var services = server.Server.Services;
+        using var registry = new Verdanta.Server.Fanout.ListenerRegistry(services.GetRequiredService<Verdanta.Server.Storage.ITreeStore>(),
+            services.GetRequiredService<Verdanta.Server.Fanout.IChangeFeed>(), new StuckSender(),
+            Microsoft.Extensions.Logging.Abstractions.NullLogger<Verdanta.Server.Fanout.ListenerRegistry>.Instance)
+        {
+            MaxQueuedBytesPerConnection = 64 * 1024,
+        };
+        var dropped = new TaskCompletionSource();
+        registry.Open("slow", () => dropped.TrySetResult());
+        await registry.ListenAsync("slow", TreePath.Of("users", "reader"), null, CancellationToken.None);
+        // Changes of about 8 KB each: the first is on its way for ever, the next ones wait until they pass 64 KB.
+        var writes = 0;
+        while (!dropped.Task.IsCompleted && writes < 100)
+        {
+            await server.RawSetAsync("users/reader/note", JsonValue.Create(new string((char)('a' + writes % 26), 4000)));
+            writes++;
+        }
+        // Far below the cap on the count of messages (10,000): the bytes decided.
+        await dropped.Task.WaitAsync(Player.Patience);
     }
 
     [Fact]

@@ -51,6 +51,9 @@ public sealed class ListenerRegistry : IDisposable
 
     public int MaxListensPerConnection { get; init; } = 256;
 
+    /// <summary>Bytes of changes that may wait for one connection; a client that stops reading is dropped beyond them, and their memory goes.</summary>
+    public long MaxQueuedBytesPerConnection { get; init; } = 4 * 1024 * 1024;
+
     /// <summary>Query listeners one connection may hold: each is worked out again on every commit it can touch.</summary>
     public int MaxQueryListensPerConnection { get; init; } = 4;
 
@@ -87,6 +90,7 @@ public sealed class ListenerRegistry : IDisposable
         // An id null marks a Patched message.
         public readonly Queue<(string? Id, string Json)> Outbox = new();
         public bool Patches;
+        public long QueuedBytes;
         public bool Pumping;
         public bool Closed;
         public int NextId;
@@ -389,15 +393,18 @@ public sealed class ListenerRegistry : IDisposable
         lock (c)
         {
             if (c.Closed) return;
-            if (c.Outbox.Count >= MaxQueuedPerConnection)
+            var bytes = 2L * snapshot.Length;
+            if (c.Outbox.Count >= MaxQueuedPerConnection || c.QueuedBytes + bytes > MaxQueuedBytesPerConnection)
             {
                 _log.LogWarning("Connection {Connection} stopped reading its changes and is dropped", c.Id);
                 c.Closed = true;
                 c.Outbox.Clear();
+                c.QueuedBytes = 0;
                 c.Abort();
                 return;
             }
             c.Outbox.Enqueue((id, snapshot));
+            c.QueuedBytes += bytes;
             if (c.Pumping) return;
             c.Pumping = true;
         }
@@ -416,6 +423,7 @@ public sealed class ListenerRegistry : IDisposable
                     c.Pumping = false;
                     return;
                 }
+                c.QueuedBytes -= 2L * next.Json.Length;
             }
             try
             {

@@ -185,6 +185,7 @@ public static class ServerHost
         {
             MaxListensPerConnection = s.MaxListensPerConnection,
             MaxQueryListensPerConnection = s.MaxQueryListensPerConnection,
+            MaxQueuedBytesPerConnection = s.MaxQueuedBytesPerConnection,
         });
         services.AddSingleton(new AccessRules(s.RewardedGrantsPerHour));
         services.AddSingleton(sp => new RateLimiter(sp.GetRequiredService<IRateBuckets>(), clock, s.WritesPerSecond, s.WriteBurst));
@@ -195,6 +196,7 @@ public static class ServerHost
             new MatchSettings(s.HuntPointsPerPair, s.IdleTimeout), sp.GetRequiredService<ILogger<MatchService>>()));
         services.AddSingleton(sp => new InvitationExpiry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             s.InvitationTimeout, sp.GetRequiredService<ILogger<InvitationExpiry>>()));
+        services.AddSingleton(new ConnectionCounts(s.MaxConnectionsPerUser));
         services.AddSingleton<TreeService>();
         // One filter for every call, so that its count of refusals per user outlives the call.
         services.AddSingleton<TreeErrorFilter>();
@@ -238,6 +240,7 @@ public static class ServerHost
         var app = builder.Build();
         app.UseAuthentication();
         app.UseAuthorization();
+        app.Use(RefuseConnectionsBeyondTheShare);
         app.MapHealth(app.Services.GetRequiredService<Readiness>());
         if (s.Metrics) app.MapPrometheusScrapingEndpoint("/metrics");
         app.MapSessions(app.Services.GetRequiredService<IdTokenValidator>(), sessions);
@@ -284,6 +287,24 @@ public static class ServerHost
         }
         if (dev is not null) dev.Issuer = bound[0].TrimEnd('/') + DevIdentityProvider.BasePath;
         return new RunningServer(app, bound, matches, invitations, store, s.SweepInterval, s.LeaseTime, redis);
+    }
+
+    // An account that holds its share of realtime connections gets 429 for the next one, before the
+    // connection is made (a refusal, not a fault: nothing is logged).
+    private static async Task RefuseConnectionsBeyondTheShare(Microsoft.AspNetCore.Http.HttpContext ctx, Func<Task> next)
+    {
+        if (ctx.Request.Path.StartsWithSegments(IDbHub.Path))
+        {
+            var auth = await ctx.AuthenticateAsync(SessionAuthentication.SchemeName);
+            if (SessionTokens.FromPrincipal(auth.Principal) is { } caller && ctx.RequestServices.GetRequiredService<ConnectionCounts>() is var counts && counts.IsFull(caller.Uid))
+            {
+                ctx.Response.StatusCode = Microsoft.AspNetCore.Http.StatusCodes.Status429TooManyRequests;
+                ctx.Response.Headers.RetryAfter = "5";
+                await ctx.Response.WriteAsJsonAsync(new { error = TreeError.RateLimited, error_description = $"An account holds at most {counts.MaxPerUser} connections." });
+                return;
+            }
+        }
+        await next();
     }
 
     internal static bool IsLoopbackUrl(string url)

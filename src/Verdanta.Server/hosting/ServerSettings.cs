@@ -20,6 +20,8 @@ public sealed record ServerSettings
     public int RewardedGrantsPerHour { get; init; } = 12;
     public int MaxListensPerConnection { get; init; } = 256;
     public int MaxQueryListensPerConnection { get; init; } = 4;
+    public int MaxConnectionsPerUser { get; init; } = 8;
+    public long MaxQueuedBytesPerConnection { get; init; } = 4 * 1024 * 1024;
     public double ReadsPerSecond { get; init; } = 20;
     public int ReadBurst { get; init; } = 200;
     public double QueriesPerSecond { get; init; } = 10;
@@ -90,6 +92,8 @@ public sealed record ServerSettings
             RewardedGrantsPerHour = c.GetValue("Limits:RewardedGrantsPerHour", 12),
             MaxListensPerConnection = (int)Positive(c.GetValue("Limits:MaxListensPerConnection", 256), "Limits:MaxListensPerConnection"),
             MaxQueryListensPerConnection = (int)Positive(c.GetValue("Limits:MaxQueryListensPerConnection", 4), "Limits:MaxQueryListensPerConnection"),
+            MaxConnectionsPerUser = (int)Positive(c.GetValue("Limits:MaxConnectionsPerUser", 8), "Limits:MaxConnectionsPerUser"),
+            MaxQueuedBytesPerConnection = (long)Positive(c.GetValue("Limits:MaxQueuedBytesPerConnection", 4.0 * 1024 * 1024), "Limits:MaxQueuedBytesPerConnection"),
             ReadsPerSecond = Positive(c.GetValue("Limits:ReadsPerSecond", 20.0), "Limits:ReadsPerSecond"),
             ReadBurst = (int)Positive(c.GetValue("Limits:ReadBurst", 200), "Limits:ReadBurst"),
             QueriesPerSecond = Positive(c.GetValue("Limits:QueriesPerSecond", 10.0), "Limits:QueriesPerSecond"),

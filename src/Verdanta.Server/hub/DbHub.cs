@@ -11,12 +11,22 @@ namespace Verdanta.Server.Hub;
 
 /// <summary>The realtime channel at /db. Arguments arrive as raw JSON so that a wrong type is refused with its code.</summary>
 [Authorize(AuthenticationSchemes = SessionAuthentication.SchemeName)]
-public sealed class DbHub(TreeService db, ListenerRegistry listeners) : Hub<IDbClient>, IDbHub
+public sealed class DbHub(TreeService db, ListenerRegistry listeners, ConnectionCounts counts) : Hub<IDbClient>, IDbHub
 {
+    private const string Counted = "counted";
+
     private Caller Me => SessionTokens.FromPrincipal(Context.User) ?? throw new TreeError(TreeError.PermissionDenied, "Not signed in.");
 
     public override Task OnConnectedAsync()
     {
+        // The connect request was turned away with 429 when the account held its share; this catches
+        // the connections that raced past that check together.
+        if (SessionTokens.FromPrincipal(Context.User) is not { } me || !counts.TryOpen(me.Uid))
+        {
+            Context.Abort();
+            return Task.CompletedTask;
+        }
+        Context.Items[Counted] = me.Uid;
         listeners.Open(Context.ConnectionId, Context.Abort);
         ServerMetrics.Connections.Add(1);
         return Task.CompletedTask;
@@ -24,8 +34,12 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners) : Hub<IDbC
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
-        listeners.Close(Context.ConnectionId);
-        ServerMetrics.Connections.Add(-1);
+        if (Context.Items.TryGetValue(Counted, out var uid) && uid is string u)
+        {
+            counts.Close(u);
+            listeners.Close(Context.ConnectionId);
+            ServerMetrics.Connections.Add(-1);
+        }
         return Task.CompletedTask;
     }
 
