@@ -284,6 +284,9 @@ public sealed class LimitTests
         await using var a = await server.SignInAsync("many");
         await using var second = Player.Connect(server.Url, a.Token);
         await second.StartAsync();
+        // A connection counts once the server has taken it in: its first call is answered after that.
+        Assert.True(await a.Hub.InvokeAsync<long>(nameof(IDbHub.ServerTime)) > 0);
+        Assert.True(await second.InvokeAsync<long>(nameof(IDbHub.ServerTime)) > 0);
         await using var third = Player.Connect(server.Url, a.Token);
         Assert.Contains("429", (await Assert.ThrowsAnyAsync<Exception>(() => third.StartAsync())).Message);
         // Another account is not held up, and a closed connection frees its place.
