@@ -76,6 +76,25 @@ public sealed class ClusterTests
     }
 
     [Fact]
+    public async Task AWriteThroughOneInstanceIsSeenByTheRulesOfAnotherAtOnce()
+    {
+        // Each round the invitee's instance has heard of the record before; the answer comes the moment
+        // the inviter's write is acknowledged, whether or not its change has reached the other instance.
+        await using var cluster = await Cluster.StartAsync(2);
+        await using var inviter = await cluster[0].SignInAsync("inviter");
+        await using var inviteeSignedIn = await cluster[1].SignInAsync("invitee");
+        await using var invitee = await Player.ConnectAsync(cluster[1].Url, inviteeSignedIn);
+        await Task.WhenAll(inviter.CreateRecordAsync(), invitee.CreateRecordAsync());
+        var invitation = $"invitations/{invitee.Uid}/{inviter.Uid}";
+        for (var round = 0; round < 20; round++)
+        {
+            await inviter.SetAsync(invitation, new JsonObject { ["status"] = 1, ["mode"] = 0 });
+            await invitee.SetAsync(invitation + "/status", 0);
+            await inviter.RemoveAsync(invitation + "/status");
+        }
+    }
+
+    [Fact]
     public async Task HuntPlayersOnTwoInstancesSendingOnePairAtOnceGetExactlyOneTrue()
     {
         await using var cluster = await Cluster.StartAsync(2);

@@ -37,7 +37,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     // The documents as the latest commits this instance knows of left them (its own and, through the
     // feed, everyone's): the first pass of a batch reads here before asking the database. A stale entry
     // only costs a second pass, since the check under the lock compares with what is stored.
-    private readonly ConcurrentDictionary<(string, string), (string? Json, long Version)> _recent = new();
+    private readonly ConcurrentDictionary<(string, string), Known> _recent = new();
     private const int MaxRecent = 200_000;
     private readonly IDisposable _following;
 
@@ -56,13 +56,17 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         _writerThread.Start();
     }
 
+    /// <summary>A document as a commit left it (Version 0: removed), and that commit's number.</summary>
+    private readonly record struct Known(string? Json, long Version, long Seq);
+
+    // Own commits come here twice (at once from the writer, later through the feed): the newer commit wins.
     private void Remember(TreeCommit commit)
     {
         if (_recent.Count > MaxRecent) _recent.Clear();
         foreach (var d in commit.Docs)
         {
-            // Commits come here one at a time in order. A removed document has no version: 0, as a read of it gives.
-            _recent[(d.P1, d.P2)] = (d.Json, d.Json is null ? 0 : commit.Seq);
+            var entry = new Known(d.Json, d.Json is null ? 0 : commit.Seq, commit.Seq);
+            _recent.AddOrUpdate((d.P1, d.P2), entry, (_, old) => old.Seq > entry.Seq ? old : entry);
         }
     }
 
@@ -334,6 +338,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 {
                     _writer ??= _db.OpenConnection();
                     commits = WriteBatch(_writer, batch);
+                    foreach (var c in commits) Remember(c);
                     ServerMetrics.CommitDuration.Record(ServerMetrics.MsSince(started));
                     ServerMetrics.Commits.Add(commits.Count);
                 }
@@ -371,7 +376,14 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     {
         // First pass: against the last committed documents, without holding anything.
         var overlay = new Overlay(c, recordReads: true, _recent);
-        var pending = Run(batch, overlay);
+        var pending = Run(batch, overlay, out var answeredFromRecent);
+        if (answeredFromRecent)
+        {
+            // An update refused or left unchanged on what this instance last heard is answered only on what is
+            // stored: the check under the lock covers writes alone.
+            overlay = new Overlay(c, recordReads: true, null);
+            pending = Run(batch, overlay, out _);
+        }
         if (pending.Count == 0) return [];
         // The transaction is begun and committed by plain statements sent along with the others, so the
         // lock and the check cost one round trip and the writes with the commit another.
@@ -381,7 +393,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             // Something read was changed by another instance meanwhile: again, inside the lock.
             var locked = new Overlay(c, recordReads: false, null);
             locked.Prefetch(overlay.DocsRead);
-            var again = Run(batch, locked);
+            var again = Run(batch, locked, out _);
             var start = top - pending.Count;
             if (again.Count != pending.Count)
             {
@@ -430,16 +442,19 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         return (top, overlay.VersionsMatch(now) && overlay.KeysStillCurrent());
     }
 
-    private static List<List<DocChange>> Run(List<IPendingUpdate> batch, Overlay overlay)
+    private static List<List<DocChange>> Run(List<IPendingUpdate> batch, Overlay overlay, out bool answeredFromRecent)
     {
+        answeredFromRecent = false;
         var pending = new List<List<DocChange>>();
         foreach (var op in batch)
         {
             var tx = new WriterTransaction(overlay);
-            if (!op.Run(tx)) continue;
+            var hits = overlay.RecentHits;
+            var ran = op.Run(tx);
             // Numbered within the batch (1, 2, ...); the batch learns its first number under the lock.
-            var changes = tx.Flush(pending.Count + 1);
+            var changes = ran ? tx.Flush(pending.Count + 1) : [];
             if (changes.Count > 0) pending.Add(changes);
+            else if (overlay.RecentHits != hits) answeredFromRecent = true;
         }
         return pending;
     }
@@ -541,11 +556,15 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     /// A batch's view of the documents: what its updates wrote (numbered within the batch) over what
     /// is stored. Outside the lock it remembers each stored version it read, to be checked under it.
     /// </summary>
-    private sealed class Overlay(NpgsqlConnection c, bool recordReads, ConcurrentDictionary<(string, string), (string? Json, long Version)>? recent) : IDocStorage
+    private sealed class Overlay(NpgsqlConnection c, bool recordReads, ConcurrentDictionary<(string, string), Known>? recent) : IDocStorage
     {
         private readonly Dictionary<(string, string), (string? Json, long Version)> _stored = [];
         private readonly Dictionary<string, List<string>> _keys = new(StringComparer.Ordinal);
         private List<string>? _p1s;
+
+        /// <summary>How many reads the latest commits answered instead of the database.</summary>
+        public int RecentHits;
+        private readonly HashSet<(string, string)> _fromRecent = [];
 
         /// <summary>Each written document's last text (null: removed) and the batch-relative number of that write.</summary>
         public readonly Dictionary<(string P1, string P2), (string? Json, long Number)> Written = [];
@@ -554,9 +573,16 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
 
         private (string? Json, long Version) Stored(string p1, string p2)
         {
-            if (_stored.TryGetValue((p1, p2), out var s)) return s;
-            if (recent is not null && recent.TryGetValue((p1, p2), out s))
+            if (_stored.TryGetValue((p1, p2), out var s))
             {
+                if (_fromRecent.Contains((p1, p2))) RecentHits++;
+                return s;
+            }
+            if (recent is not null && recent.TryGetValue((p1, p2), out var known))
+            {
+                RecentHits++;
+                _fromRecent.Add((p1, p2));
+                s = (known.Json, known.Version);
                 _stored[(p1, p2)] = s;
                 return s;
             }
