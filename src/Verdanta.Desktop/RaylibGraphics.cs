@@ -123,7 +123,9 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     public void DrawSprite(in SpriteDraw s)
     {
         if (s.Size.X <= 0 || s.Size.Y <= 0 || s.Tint.a <= 0) return;
-        var handle = _textures.Get(s.Sprite);
+        var tiles = s.Tiles;
+        if (tiles.X <= 0 || tiles.Y <= 0) tiles = Vector2.One;
+        var handle = _textures.Get(s.Sprite, MathF.Max(s.Size.X / tiles.X, s.Size.Y / tiles.Y));
         if (!handle.Valid)
         {
             var box = new RectF(s.Center.X - s.Size.X / 2, s.Center.Y - s.Size.Y / 2, s.Size.X, s.Size.Y);
@@ -131,8 +133,6 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             return;
         }
         var texture = handle.Texture;
-        var tiles = s.Tiles;
-        if (tiles.X <= 0 || tiles.Y <= 0) tiles = Vector2.One;
         if (tiles != Vector2.One && !handle.Repeats)
         {
             Raylib.SetTextureWrap(texture, TextureWrap.Repeat);

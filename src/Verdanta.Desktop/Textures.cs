@@ -11,12 +11,17 @@ internal sealed class TextureHandle
     public Texture2D Texture;
     public bool Valid;
     public bool Repeats;
+
+    /// <summary>The longer side of the uploaded picture, and of the picture in its file.</summary>
+    public int Size, FullSize;
 }
 
 /// <summary>
 /// Sprite textures, uploaded on first use: mipmapped and trilinear so 256-pixel art stays crisp at
 /// tile size. The pictures are decoded ahead on worker threads while the window opens, so the first
-/// frame only uploads them.
+/// frame only uploads them. A texture is uploaded from the mipmap level that fits the size it is
+/// drawn at (with room to grow), not always from the full picture: 256-pixel tiles drawn 55 pixels
+/// wide take a quarter of the memory. Drawn larger later (a bigger window), it is uploaded again.
 /// </summary>
 internal sealed class Textures : IDisposable
 {
@@ -80,16 +85,27 @@ internal sealed class Textures : IDisposable
         return true;
     }
 
-    public TextureHandle Get(Sprite sprite)
+    // Drawn at most this much smaller than the uploaded level: a window made a little larger keeps its textures.
+    private const float Headroom = 1.5f;
+
+    /// <param name="drawnPixels">the longer side the sprite is drawn at, in window pixels</param>
+    public TextureHandle Get(Sprite sprite, float drawnPixels)
     {
-        if (sprite.BackendHandle is TextureHandle h) return h;
-        h = Load(sprite);
+        if (sprite.BackendHandle is TextureHandle h)
+        {
+            if (!h.Valid || h.Size >= h.FullSize || h.Size >= drawnPixels) return h;
+            // Text queued this frame may still draw with the old texture.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(h.Texture);
+            _loaded.RemoveAll(l => ReferenceEquals(l.Handle, h));
+        }
+        h = Load(sprite, drawnPixels);
         sprite.BackendHandle = h;
         _loaded.Add((sprite, h));
         return h;
     }
 
-    private unsafe TextureHandle Load(Sprite sprite)
+    private unsafe TextureHandle Load(Sprite sprite, float drawnPixels)
     {
         var handle = new TextureHandle();
         if (sprite.File is not { } file) return handle;
@@ -104,7 +120,9 @@ internal sealed class Textures : IDisposable
             }
             Prepare(ref image);
         }
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = Raylib.LoadTextureFromImage(FittingLevels(image, drawnPixels * Headroom));
+        handle.FullSize = Math.Max(image.Width, image.Height);
+        handle.Size = Math.Max(texture.Width, texture.Height);
         Raylib.UnloadImage(image);
         if (texture.Id == 0)
         {
@@ -116,6 +134,24 @@ internal sealed class Textures : IDisposable
         handle.Texture = texture;
         handle.Valid = true;
         return handle;
+    }
+
+    /// <summary>
+    /// The part of a mipmap chain from the smallest level that is still at least the given size:
+    /// an image over the same memory, not a copy.
+    /// </summary>
+    internal static unsafe Image FittingLevels(Image chain, float size)
+    {
+        int w = chain.Width, h = chain.Height, levels = chain.Mipmaps;
+        byte* at = (byte*)chain.Data;
+        while (levels > 1 && Math.Max(w, h) / 2 >= size)
+        {
+            at += (long)w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            levels--;
+        }
+        return new Image { Data = at, Width = w, Height = h, Mipmaps = levels, Format = chain.Format };
     }
 
     /// <summary>
