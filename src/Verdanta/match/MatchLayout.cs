@@ -58,17 +58,7 @@ internal static class MatchLayout
         var soundButton = canvas.Add(Theme.IconButton("SoundButton", "IconSound", x, top + size + 20, size, script.SoundClick));
         script.Sound = soundButton.Add(new UiImage("Sound", Resources.LoadSprite("IconSound")) { X = inset, Y = inset, Width = size - 2 * inset, Height = size - 2 * inset, Color = Theme.Gold });
         soundButton.Icon = null;
-        var swatches = canvas.Add(new UiLayoutGroup("Swatches", horizontal: false) { X = x, Y = top + 2 * size + 60, Width = size, Height = 380, Spacing = 14 });
-        var swatchSprite = Resources.LoadSprite("Swatch");
-        for (int k = 0; k < Theme.Swatches.Length; k++)
-        {
-            var image = new UiImage("SwatchImage" + k, swatchSprite) { X = 4, Y = 4, Width = 58, Height = 58, Color = Theme.Swatches[k] };
-            var button = new UiButton("Swatch" + k) { Width = 66, Height = 66, Color = new Color(1, 1, 1, 0.85f), CornerRadius = 33 };
-            button.OnClick = () => script.BgColorClick(image);
-            button.Add(image);
-            swatches.Add(button);
-        }
-        swatches.Arrange();
+        Theme.SwatchColumn(canvas, x, top + 2 * size + 60, size, script.BgColorClick);
     }
 
     /// <summary>A player's plate: avatar on a light disc, a caption and the e-mail address; the texts face the other plate when mirrored.</summary>

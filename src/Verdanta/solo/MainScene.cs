@@ -96,17 +96,7 @@ public static partial class MainScene
         var soundButton = canvas.Add(Theme.IconButton("SoundButton", "IconSound", 1768, 400, 130, script.SoundClick));
         script.Sound = soundButton.Add(new UiImage("Sound", Resources.LoadSprite("IconSound")) { X = 24, Y = 24, Width = 82, Height = 82, Color = Theme.Gold });
         soundButton.Icon = null;
-        var swatches = canvas.Add(new UiLayoutGroup("Swatches", horizontal: false) { X = 1778, Y = 570, Width = 110, Height = 380, Spacing = 14 });
-        var swatchSprite = Resources.LoadSprite("Swatch");
-        for (int k = 0; k < Theme.Swatches.Length; k++)
-        {
-            var image = new UiImage("SwatchImage" + k, swatchSprite) { X = 4, Y = 4, Width = 58, Height = 58, Color = Theme.Swatches[k] };
-            var button = new UiButton("Swatch" + k) { Width = 66, Height = 66, Color = new Color(1, 1, 1, 0.85f), CornerRadius = 33 };
-            button.OnClick = () => script.BgColorClick(image);
-            button.Add(image);
-            swatches.Add(button);
-        }
-        swatches.Arrange();
+        Theme.SwatchColumn(canvas, 1778, 570, 110, script.BgColorClick);
 
         var gameOver = canvas.Add(new UiPanel("GameOverD") { X = 182, Y = 10, Width = 560, Height = 90, Color = new Color(0.72f, 0.2f, 0.14f, 1), CornerRadius = 28 });
         gameOver.Add(Theme.Text("GameOverText", "Time's up!", 0, 0, 560, 90, 52, bold: true));

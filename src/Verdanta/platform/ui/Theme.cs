@@ -26,6 +26,23 @@ public static class Theme
         new(0.45f, 0.31f, 0.16f, 1),
     ];
 
+    /// <summary>The column of background swatches; a click hands the scene the swatch's picture, whose tint is the colour.</summary>
+    public static UiLayoutGroup SwatchColumn(Canvas canvas, float x, float y, float width, Action<UiImage> onPick)
+    {
+        var swatches = canvas.Add(new UiLayoutGroup("Swatches", horizontal: false) { X = x, Y = y, Width = width, Height = 380, Spacing = 14 });
+        var swatchSprite = Resources.LoadSprite("Swatch");
+        for (int k = 0; k < Swatches.Length; k++)
+        {
+            var image = new UiImage("SwatchImage" + k, swatchSprite) { X = 4, Y = 4, Width = 58, Height = 58, Color = Swatches[k] };
+            var button = new UiButton("Swatch" + k) { Width = 66, Height = 66, Color = new Color(1, 1, 1, 0.85f), CornerRadius = 33 };
+            button.OnClick = () => onPick(image);
+            button.Add(image);
+            swatches.Add(button);
+        }
+        swatches.Arrange();
+        return swatches;
+    }
+
     public static UiText Text(string name, string text, float x, float y, float w, float h, float size, TextAlign align = TextAlign.Center, bool bold = false, Color? color = null) =>
         new(name, text, size) { X = x, Y = y, Width = w, Height = h, Align = align, Bold = bold, Color = color ?? Cream };
 
