@@ -273,6 +273,9 @@ public sealed partial class MainScript : Behaviour
         ShowDeal();
         PauseMenu?.SetActive(true);
         CurrentGame?.SetActive(false);
+        // A hint's rings go with the tiles they mark.
+        Hint1.SetActive(false);
+        Hint2.SetActive(false);
     }
 
     public void ContinueClick()
@@ -281,6 +284,8 @@ public sealed partial class MainScript : Behaviour
         PauseMenu?.SetActive(false);
         QuitMenu?.SetActive(false);
         CurrentGame?.SetActive(true);
+        Hint1.SetActive(HintShown);
+        Hint2.SetActive(HintShown);
     }
 
     public void QuitClick()

@@ -95,6 +95,21 @@ public class PauseAndSaveTests
     }
 
     [Fact]
+    public void AHintsRingsHideWithTheTilesWhilePaused()
+    {
+        var g = new TestGame();
+        g.SaveBoard(PairBoard(), elapsed: 30);
+        g.StartSolo();
+        g.Host.Click(g.Ui("HintButton"));
+        Assert.True(g.Main.Hint1.ActiveSelf && g.Main.Hint2.ActiveSelf);
+        g.Host.Click(g.Ui("PauseButton"));
+        Assert.False(g.Main.Hint1.ActiveSelf || g.Main.Hint2.ActiveSelf);
+        g.Host.Click(g.Ui("ContinueB"));
+        Assert.True(g.Main.Hint1.ActiveSelf && g.Main.Hint2.ActiveSelf);
+        Assert.Equal("4", g.Text("HintD"));
+    }
+
+    [Fact]
     public void TheQuitQuestionHasAButtonBackToTheGame()
     {
         var g = new TestGame();
