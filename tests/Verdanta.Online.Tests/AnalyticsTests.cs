@@ -22,7 +22,21 @@ public sealed class AnalyticsTests(ServerFixture fixture) : IClassFixture<Server
             await using var me = await Player.SignInAsync(fixture.Server, pump, Player.NewEmail("stats"), options: new CloudOptions());
             await pump.Until(() => me.Db.IsConnected, "the connection");
             Analytics.LogEvent("signup_start");
-            await pump.Until(() => fixture.Server.Logged.Any(l => l.Contains("event signup_start", StringComparison.Ordinal) && l.Contains(me.Uid, StringComparison.Ordinal)),
+            // The server keeps it in its own analytics file, whatever its log level.
+            var stored = Path.Combine(fixture.Server.DataDir, "analytics", "events.log");
+            string Stored()
+            {
+                try
+                {
+                    using var read = new FileStream(stored, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                    return new StreamReader(read).ReadToEnd();
+                }
+                catch (IOException)
+                {
+                    return "";
+                }
+            }
+            await pump.Until(() => Stored().Split('\n').Any(l => l.Contains("\"signup_start\"", StringComparison.Ordinal) && l.Contains(me.Uid, StringComparison.Ordinal)),
                 "the event at the server");
             Assert.DoesNotContain("signup_start", Local());
 

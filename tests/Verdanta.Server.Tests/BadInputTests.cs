@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.SignalR.Client;
 using Verdanta.Server.Tests.Support;
@@ -222,5 +223,44 @@ public sealed class RefusalLogTests
         await Refused.WithAsync("permission_denied", () => p.SetAsync("users/someone-else/avatar", "01"));
         var next = capture.Entries.Where(e => e.Category.EndsWith("TreeErrorFilter", StringComparison.Ordinal)).Last();
         Assert.Contains("99 more refused before", next.Text);
+    }
+}
+
+/// <summary>Forwarded analytics events land in a file of their own, capped and rotated.</summary>
+public sealed class AnalyticsStoreTests
+{
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    [Fact]
+    public async Task EventsAreKeptWhateverTheLogLevelAndTheFilesStayWithinTheirCap()
+    {
+        // The server logs nothing at all here, as the game's hosted server logs only warnings.
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string?> { ["Analytics:MaxFileBytes"] = "2000", ["Analytics:KeepFiles"] = "2" },
+            logging: _ => { });
+        await using var p = await server.SignInAsync("counted");
+        var dir = Path.Combine(server.DataDir, "analytics");
+        for (var batch = 0; batch < 20; batch++)
+        {
+            var events = new JsonArray();
+            for (var i = 0; i < 5; i++) events.Add(new JsonObject { ["name"] = $"event_{batch}_{i}", ["time"] = 1000 + batch });
+            await p.Hub.InvokeAsync<object?>("Log", events);
+        }
+        using var patience = new CancellationTokenSource(Player.Patience);
+        while (!File.Exists(Path.Combine(dir, "events.log")) || !ReadShared(Path.Combine(dir, "events.log")).Contains("event_19_4", StringComparison.Ordinal))
+            await Task.Delay(20, patience.Token);
+
+        var last = ReadShared(Path.Combine(dir, "events.log")).Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        var line = JsonDocument.Parse(last).RootElement;
+        Assert.Equal(p.Uid, line.GetProperty("uid").GetString());
+        Assert.Equal("event_19_4", line.GetProperty("name").GetString());
+        Assert.Equal(1019, line.GetProperty("time").GetInt64());
+        Assert.Equal(server.Clock.NowMs, line.GetProperty("received").GetInt64());
+        // About 100 lines of some 110 bytes: rotated, two older files kept, none above the cap.
+        Assert.Equal(["events.1.log", "events.2.log", "events.log"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        Assert.All(Directory.GetFiles(dir), f => Assert.InRange(new FileInfo(f).Length, 1, 2000));
     }
 }

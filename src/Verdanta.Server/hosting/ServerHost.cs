@@ -197,6 +197,8 @@ public static class ServerHost
         services.AddSingleton(sp => new InvitationExpiry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             s.InvitationTimeout, sp.GetRequiredService<ILogger<InvitationExpiry>>()));
         services.AddSingleton(new ConnectionCounts(s.MaxConnectionsPerUser));
+        services.AddSingleton(sp => new Verdanta.Server.Analytics.AnalyticsStore(s.DataDir, s.AnalyticsMaxFileBytes, s.AnalyticsKeepFiles, clock,
+            sp.GetRequiredService<ILogger<Verdanta.Server.Analytics.AnalyticsStore>>()));
         services.AddSingleton<TreeService>();
         // One filter for every call, so that its count of refusals per user outlives the call.
         services.AddSingleton<TreeErrorFilter>();

@@ -21,6 +21,8 @@ public sealed record ServerSettings
     public int MaxListensPerConnection { get; init; } = 256;
     public int MaxQueryListensPerConnection { get; init; } = 4;
     public int MaxConnectionsPerUser { get; init; } = 8;
+    public long AnalyticsMaxFileBytes { get; init; } = 10 * 1024 * 1024;
+    public int AnalyticsKeepFiles { get; init; } = 5;
     public long MaxQueuedBytesPerConnection { get; init; } = 4 * 1024 * 1024;
     public double ReadsPerSecond { get; init; } = 20;
     public int ReadBurst { get; init; } = 200;
@@ -92,6 +94,8 @@ public sealed record ServerSettings
             RewardedGrantsPerHour = c.GetValue("Limits:RewardedGrantsPerHour", 12),
             MaxListensPerConnection = (int)Positive(c.GetValue("Limits:MaxListensPerConnection", 256), "Limits:MaxListensPerConnection"),
             MaxQueryListensPerConnection = (int)Positive(c.GetValue("Limits:MaxQueryListensPerConnection", 4), "Limits:MaxQueryListensPerConnection"),
+            AnalyticsMaxFileBytes = (long)Positive(c.GetValue("Analytics:MaxFileBytes", 10.0 * 1024 * 1024), "Analytics:MaxFileBytes"),
+            AnalyticsKeepFiles = (int)Positive(c.GetValue("Analytics:KeepFiles", 5), "Analytics:KeepFiles"),
             MaxConnectionsPerUser = (int)Positive(c.GetValue("Limits:MaxConnectionsPerUser", 8), "Limits:MaxConnectionsPerUser"),
             MaxQueuedBytesPerConnection = (long)Positive(c.GetValue("Limits:MaxQueuedBytesPerConnection", 4.0 * 1024 * 1024), "Limits:MaxQueuedBytesPerConnection"),
             ReadsPerSecond = Positive(c.GetValue("Limits:ReadsPerSecond", 20.0), "Limits:ReadsPerSecond"),

@@ -18,6 +18,7 @@ public sealed class TreeService(
     RateLimiter limiter,
     ReadBudget readBudget,
     MatchService matches,
+    Verdanta.Server.Analytics.AnalyticsStore analyticsStore,
     TimeProvider clock,
     ILogger<TreeService> analytics)
 {
@@ -120,7 +121,11 @@ public sealed class TreeService(
                 throw new TreeError(TreeError.InvalidArgument, "An event is {\"name\": a short lowercase name, \"time\": unix ms}.");
             parsed.Add((n.GetString()!, time));
         }
-        foreach (var (eventName, time) in parsed) analytics.LogInformation("event {Name} at {Time} by {Uid}", eventName, time, caller.Uid);
+        foreach (var (eventName, time) in parsed)
+        {
+            analyticsStore.Append(caller.Uid, eventName, time);
+            analytics.LogDebug("event {Name} at {Time} by {Uid}", eventName, time, caller.Uid);
+        }
     }
 
     private static bool IsEventName(string s) => s.Length is > 0 and <= 64 && s.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_');
