@@ -62,12 +62,17 @@ internal static class Program
     {
         var paths = options.DataDir is { } dir ? AppPaths.ForDataDir(dir) : AppPaths.ForUser();
         StartJitProfile(paths.StateDir);
-        Game.Initialise(new GameOptions(paths, options.Seed));
         if (options.HostedPort is int port) EmbeddedServer.Port = port;
-        // The game server (configured, or hosted here) comes up in the background; the first frame does not wait.
-        OnlineStartup.Begin(paths, options.Server, options.DevSignIn);
-        Verdanta.Account.Signup.DevSignInEmail = options.DevSignIn;
-        Stage("initialised");
+        // The log, the preferences, the settings and the online part are set up on another core
+        // while this thread opens the window; the first frame waits for both.
+        var initialised = Task.Run(() =>
+        {
+            Game.Initialise(new GameOptions(paths, options.Seed));
+            // The game server (configured, or hosted here) comes up in the background; the first frame does not wait.
+            OnlineStartup.Begin(paths, options.Server, options.DevSignIn);
+            Verdanta.Account.Signup.DevSignInEmail = options.DevSignIn;
+            Stage("initialised");
+        });
 
         string? screenshot = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null;
         if (screenshot is not null) Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
@@ -77,6 +82,7 @@ internal static class Program
         graphics.DecodeSpritesAhead(Path.Combine(Resources.Root, "sprites"));
 
         using var window = SdlWindow.Open("Verdanta", options.Width, options.Height);
+        initialised.GetAwaiter().GetResult();
         if (window is null) return 1;
         // SIGTERM, SIGINT and SIGHUP (a logout, a shutdown, kill, Ctrl+C) end the game the way
         // closing the window does.
