@@ -24,6 +24,8 @@ public sealed class HuntMatchTests
             if (HuntScript.CurrentGame.RemainingTiles() == 0) break;
             // While the answers are held, the pair waits for its verdict and no tap is taken.
             world.MyGate.Down.Close();
+            int before = world.Board.RemainingTiles();
+            var was = world.Board.Board.Select(row => (int[])row.Clone()).ToArray();
             var (r0, c0, r1, c1) = world.PlayHint();
             Assert.Equal(3, GamePiece.StepC);
             world.Host.Tap(world.Board.Tiles[r0 - 1][c0 - 1].Piece);
@@ -32,8 +34,18 @@ public sealed class HuntMatchTests
             Assert.NotEqual(0, world.Board.Board[r0][c0]);
             world.MyGate.Down.Open();
             await world.Pump.Until(() => GamePiece.StepC == 0, "the verdict");
-            Assert.Equal(0, world.Board.Board[r0][c0]);
-            Assert.Equal(0, world.Board.Board[r1][c1]);
+            // The pair is gone. A pair that left the board stuck had the server reshuffle the rest
+            // in the same commit, which may fill the pair's cells again: count the tiles.
+            await world.Pump.Until(() => world.Board.RemainingTiles() == before - 2, "the pair's removal");
+            bool reshuffled = false;
+            for (int r = 0; r < was.Length; r++)
+                for (int c = 0; c < was[r].Length; c++)
+                    if ((r, c) != (r0, c0) && (r, c) != (r1, c1) && was[r][c] != world.Board.Board[r][c]) reshuffled = true;
+            if (!reshuffled)
+            {
+                Assert.Equal(0, world.Board.Board[r0][c0]);
+                Assert.Equal(0, world.Board.Board[r1][c1]);
+            }
             mine++;
             await world.Pump.Until(() => world.Text("PlayerScore") == HuntScript.PadScore(50 * mine), "the own score");
             await world.SettledAsync(bot);
