@@ -21,7 +21,8 @@ namespace Verdanta.Bench.Search;
 /// </summary>
 public static class SearchBench
 {
-    private const string Letters = "abcdefghijklmnopqrstuvwxyz";
+    // Few letters, so that a prefix of three or more often has the full 20 players behind it.
+    private const string Letters = "abcde";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -82,7 +83,15 @@ public static class SearchBench
         {
             DataDir = dataDir,
             DevIdentity = true,
-            Settings = new Dictionary<string, string?>(storage) { ["Limits:WriteBurst"] = "100000" },
+            // One searcher sends thousands of queries back to back: the per-user budgets are lifted for it.
+            Settings = new Dictionary<string, string?>(storage)
+            {
+                ["Limits:WriteBurst"] = "100000",
+                ["Limits:QueriesPerSecond"] = "100000",
+                ["Limits:QueryBurst"] = "100000",
+                ["Limits:ReadsPerSecond"] = "100000",
+                ["Limits:ReadBurst"] = "100000",
+            },
             Logging = l => l.AddConsole().SetMinimumLevel(LogLevel.Error),
         });
         var store = server.Services.GetRequiredService<ITreeStore>();
@@ -123,9 +132,9 @@ public static class SearchBench
         var found = 0L;
         for (var round = 0; round < queries + 200; round++)
         {
-            // A prefix of a stored address, one to five characters, as typed key by key.
+            // A prefix of a stored address, three to six characters (the shortest search the lobby sends), as typed key by key.
             var email = emails[random.Next(players)];
-            var typed = email[..(1 + random.Next(5))];
+            var typed = email[..(3 + random.Next(4))];
             var byEmail = new JsonObject { ["orderByChild"] = "email", ["startAt"] = typed, ["endAt"] = typed + "\uF8FF", ["limitToFirst"] = 20 };
             var t0 = Stopwatch.GetTimestamp();
             var a = await client.Hub.InvokeAsync<JsonElement>("Get", "users", byEmail);

@@ -25,6 +25,7 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private ICommitLog? _commits;
     private Task _poller = Task.CompletedTask;
+    private Task _subscriber = Task.CompletedTask;
     private long _next = -1;
     private long _gapSince;
 
@@ -40,11 +41,12 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
     public async Task StartAsync(ICommitLog commits, CancellationToken ct)
     {
         _commits = commits;
-        var queue = await _redis.GetSubscriber().SubscribeAsync(_channel);
-        queue.OnMessage(m =>
+        if (!await TrySubscribeAsync())
         {
-            if (CommitCodec.Decode(((ReadOnlyMemory<byte>)m.Message).Span) is { } commit) Take(commit);
-        });
+            // Redis is away: the commit log carries the changes, late, until it is back.
+            _log.LogWarning("Redis cannot be reached; changes of other instances arrive through the commit log until it can");
+            _subscriber = Task.Run(SubscribeWhenBackAsync);
+        }
         var last = await commits.LastSeqAsync(ct);
         lock (_gate)
         {
@@ -54,6 +56,35 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
             Drain();
         }
         _poller = Task.Run(PollAsync);
+    }
+
+    private async Task<bool> TrySubscribeAsync()
+    {
+        try
+        {
+            var queue = await _redis.GetSubscriber().SubscribeAsync(_channel);
+            queue.OnMessage(m =>
+            {
+                if (CommitCodec.Decode(((ReadOnlyMemory<byte>)m.Message).Span) is { } commit) Take(commit);
+            });
+            return true;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    private async Task SubscribeWhenBackAsync()
+    {
+        try
+        {
+            while (!await TrySubscribeAsync()) await Task.Delay(TimeSpan.FromSeconds(1), _stop.Token);
+            _log.LogWarning("Redis answers again; changes come through it");
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     public void Publish(TreeCommit commit)
@@ -163,6 +194,7 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
     {
         _stop.Cancel();
         await _poller;
+        await _subscriber;
         try
         {
             await _redis.GetSubscriber().UnsubscribeAsync(_channel);
