@@ -194,6 +194,7 @@ public static class ServerHost
             new RateLimiter(sp.GetRequiredService<IRateBuckets>(), clock, s.QueriesPerSecond, s.QueryBurst, "queries")));
         services.AddSingleton(sp => new MatchService(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             new MatchSettings(s.HuntPointsPerPair, s.IdleTimeout), sp.GetRequiredService<ILogger<MatchService>>()));
+        services.AddSingleton(sp => new MatchPresence(sp.GetRequiredService<ITreeStore>(), clock, s.LeaveGrace, sp.GetRequiredService<ILogger<MatchPresence>>()));
         services.AddSingleton(sp => new InvitationExpiry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             s.InvitationTimeout, sp.GetRequiredService<ILogger<InvitationExpiry>>()));
         services.AddSingleton(new ConnectionCounts(s.MaxConnectionsPerUser));
@@ -288,7 +289,7 @@ public static class ServerHost
             throw new InvalidOperationException("The development sign-in provider runs only on loopback addresses.");
         }
         if (dev is not null) dev.Issuer = bound[0].TrimEnd('/') + DevIdentityProvider.BasePath;
-        return new RunningServer(app, bound, matches, invitations, store, s.SweepInterval, s.LeaseTime, redis);
+        return new RunningServer(app, bound, matches, invitations, app.Services.GetRequiredService<MatchPresence>(), store, s.SweepInterval, s.LeaseTime, redis);
     }
 
     // An account that holds its share of realtime connections gets 429 for the next one, before the
@@ -327,12 +328,14 @@ public sealed class RunningServer : IAsyncDisposable
     private int _disposed;
 
     private readonly ITreeStore _store;
+    private readonly MatchPresence _presence;
     private readonly IConnectionMultiplexer? _redis;
     private readonly string _instance = Guid.NewGuid().ToString("N");
 
-    internal RunningServer(WebApplication app, IReadOnlyList<string> urls, MatchService matches, InvitationExpiry invitations, ITreeStore store, TimeSpan sweepInterval,
-        TimeSpan leaseTime, IConnectionMultiplexer? redis)
+    internal RunningServer(WebApplication app, IReadOnlyList<string> urls, MatchService matches, InvitationExpiry invitations, MatchPresence presence, ITreeStore store,
+        TimeSpan sweepInterval, TimeSpan leaseTime, IConnectionMultiplexer? redis)
     {
+        _presence = presence;
         _app = app;
         _store = store;
         _redis = redis;
@@ -363,10 +366,13 @@ public sealed class RunningServer : IAsyncDisposable
             {
                 try
                 {
+                    // Every instance vouches for the players connected to it; the lease holder judges.
+                    await _presence.StampAsync(Matches.OpenMatches.Select(m => m.Id), _stop.Token);
                     if (await _store.TryLeaseAsync("sweep", _instance, leaseTime, _stop.Token))
                     {
                         await Matches.SweepAsync(_stop.Token);
                         await Invitations.SweepAsync(_stop.Token);
+                        await _presence.SweepAsync(Matches.OpenMatches, _stop.Token);
                     }
                 }
                 catch (TreeError)

@@ -32,6 +32,7 @@ public sealed record ServerSettings
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(3);
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(5);
     public TimeSpan InvitationTimeout { get; init; } = TimeSpan.FromMinutes(10);
+    public TimeSpan LeaveGrace { get; init; } = TimeSpan.FromSeconds(20);
     public bool FullSync { get; init; }
     /// <summary>sqlite (the data folder's tree.db) or postgres (Storage:ConnectionString).</summary>
     public string StorageProvider { get; init; } = "sqlite";
@@ -106,6 +107,7 @@ public sealed record ServerSettings
             IdleTimeout = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:IdleTimeoutSeconds", 180.0), "Matches:IdleTimeoutSeconds")),
             SweepInterval = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:SweepIntervalSeconds", 5.0), "Matches:SweepIntervalSeconds")),
             InvitationTimeout = TimeSpan.FromSeconds(Positive(c.GetValue("Invitations:PendingTimeoutSeconds", 600.0), "Invitations:PendingTimeoutSeconds")),
+            LeaveGrace = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:LeaveGraceSeconds", 20.0), "Matches:LeaveGraceSeconds")),
             FullSync = sync.Equals("Full", StringComparison.OrdinalIgnoreCase),
             MultiplayerVersion = c.GetValue("MultiplayerVersion", 0L),
         };

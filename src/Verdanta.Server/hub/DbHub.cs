@@ -5,13 +5,14 @@ using Verdanta.Server.Auth;
 using System.Diagnostics;
 using Verdanta.Server.Fanout;
 using Verdanta.Server.Hosting;
+using Verdanta.Server.Match;
 using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Hub;
 
 /// <summary>The realtime channel at /db. Arguments arrive as raw JSON so that a wrong type is refused with its code.</summary>
 [Authorize(AuthenticationSchemes = SessionAuthentication.SchemeName)]
-public sealed class DbHub(TreeService db, ListenerRegistry listeners, ConnectionCounts counts) : Hub<IDbClient>, IDbHub
+public sealed class DbHub(TreeService db, ListenerRegistry listeners, ConnectionCounts counts, MatchPresence presence) : Hub<IDbClient>, IDbHub
 {
     private const string Counted = "counted";
 
@@ -29,6 +30,7 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
         Context.Items[Counted] = me.Uid;
         listeners.Open(Context.ConnectionId, Context.Abort);
         ServerMetrics.Connections.Add(1);
+        presence.Connected(me.Uid);
         return Task.CompletedTask;
     }
 
@@ -39,6 +41,7 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
             counts.Close(u);
             listeners.Close(Context.ConnectionId);
             ServerMetrics.Connections.Add(-1);
+            presence.Disconnected(u);
         }
         return Task.CompletedTask;
     }

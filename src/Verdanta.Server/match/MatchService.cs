@@ -43,6 +43,9 @@ public sealed class MatchService : IDisposable
 
     public void Dispose() => _subscription.Dispose();
 
+    /// <summary>The undecided matches, as storage last told this instance.</summary>
+    internal IEnumerable<(MatchKind Kind, string Id)> OpenMatches => _open.Keys;
+
     private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Picks up what a stop may have left: accepted invitations without a match, undecided matches.</summary>
@@ -322,7 +325,7 @@ public sealed class MatchService : IDisposable
     }
 
     /// <summary>Adds winner and raises the winner's win_points in the same transaction.</summary>
-    private static void Declare(ITreeTransaction tx, JsonObject rec, string winner)
+    internal static void Declare(ITreeTransaction tx, JsonObject rec, string winner)
     {
         rec["winner"] = winner;
         RaiseWinPoints(tx, winner);

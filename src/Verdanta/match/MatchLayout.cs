@@ -96,7 +96,9 @@ internal static class MatchLayout
         script.ResultRing = messageCard.Add(new UiPanel("ResultRing") { X = 430, Y = 40, Width = 140, Height = 140, Color = Theme.Gold, CornerRadius = 70 });
         var face = script.ResultRing.Add(new UiPanel("ResultFace") { X = 10, Y = 10, Width = 120, Height = 120, Color = Theme.CardFace, CornerRadius = 60 });
         script.ResultAvatar = face.Add(new UiImage("ResultAvatar") { X = 14, Y = 14, Width = 92, Height = 92 });
-        script.DialogText = messageCard.Add(Theme.Text("DialogText", "", 50, 205, 900, 90, 52, bold: true, color: Theme.Ink));
+        script.DialogText = messageCard.Add(Theme.Text("DialogText", "", 50, 196, 900, 84, 52, bold: true, color: Theme.Ink));
+        script.DialogNote = messageCard.Add(Theme.Text("DialogNote", "", 50, 280, 900, 50, 34, color: Theme.Ink.WithAlpha(0.75f)));
+        script.DialogNote.SetActive(false);
         script.DialogExit = messageCard.Add(Theme.TextButton("DialogExit", "Back to the lobby", 275, 340, 450, 100, () => script.YesClick(false)));
         message.SetActive(false);
         canvas.Add(message);

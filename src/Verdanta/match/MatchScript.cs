@@ -15,6 +15,7 @@ public abstract class MatchScript : Behaviour
 {
     public const string WinText = "Congratulations! You've won the match!";
     public const string LoseText = "Oops! You've lost the match!";
+    public const string OpponentLeftText = "Your opponent left";
 
     // Wired by the scene.
     public SceneObject MainCamera = null!, Hint1 = null!, Hint2 = null!, GOH1 = null!, GOH2 = null!;
@@ -22,6 +23,7 @@ public abstract class MatchScript : Behaviour
     public UiImage PlayerAvatar = null!, OpponentAvatar = null!, Music = null!, Sound = null!;
     public UiElement MessageDialog = null!, PauseMenu = null!, QuitMenu = null!;
     public UiButton DialogExit = null!;
+    public UiText? DialogNote;
     public UiElement? StatusLine;
     public UiPanel? ResultRing;
     public UiImage? ResultAvatar;
@@ -273,7 +275,15 @@ public abstract class MatchScript : Behaviour
             Log.Error($"match: {error.Message}");
             return;
         }
-        if (args.Snapshot.Key != "winner" || !args.Snapshot.Exists) return;
+        if (!args.Snapshot.Exists) return;
+        if (args.Snapshot.Key == "left")
+        {
+            // Who left, beside the winner: it may come before or after it.
+            _opponentLeft = args.Snapshot.TryGetString(out var leaver) && leaver.Length > 0 && leaver != mUser?.UserId;
+            ShowNote();
+            return;
+        }
+        if (args.Snapshot.Key != "winner") return;
         args.Snapshot.TryGetString(out var winner);
         bool won = mUser is not null && winner == mUser.UserId;
         DialogText.Text = won ? WinText : LoseText;
@@ -282,6 +292,17 @@ public abstract class MatchScript : Behaviour
         if (ResultRing is not null) ResultRing.Color = won ? Theme.Gold : new Color(0.62f, 0.64f, 0.58f, 1);
         MessageDialog.SetActive(true);
         DialogExit.SetActive(true);
+        ShowNote();
+    }
+
+    private bool _opponentLeft;
+
+    /// <summary>The line under the result: why the match ended, when it was not the board.</summary>
+    private void ShowNote()
+    {
+        if (DialogNote is null) return;
+        DialogNote.Text = _opponentLeft ? OpponentLeftText : "";
+        DialogNote.SetActive(_opponentLeft);
     }
 
     // ---- Pause and leaving ----

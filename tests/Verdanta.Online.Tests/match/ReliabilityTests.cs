@@ -84,4 +84,40 @@ public sealed class ReliabilityTests
         Assert.Equal(1, await world.WinPointsAsync(world.Me.UserId));
         Assert.Equal(0, await world.WinPointsAsync(world.Bot.Uid));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task An_opponent_whose_game_is_gone_loses_after_the_grace_and_the_one_who_stayed_wins_once(int mode)
+    {
+        await using var world = await MatchWorld.StartAsync();
+        await world.CreateMatchAsync(mode);
+        world.OpenScene();
+        var bot = await BotPlayer.JoinAsync(world);
+        await world.Pump.Until(() => mode == 0 ? DuelScript.PlayerGame is not null : HuntScript.CurrentGame is not null, "the board");
+        await world.SettledAsync(bot);
+        Assert.True(await bot.PlayAsync());
+        await world.SettledAsync(bot);
+
+        // Both still connected, neither moving for longer than the grace: the match goes on. A
+        // stamp newer than the first one after the shift means the sweep of that tick has run.
+        world.Server.Clock.Shift = TimeSpan.FromSeconds(25);
+        var stamp = $"match_presence/{world.Bot.Uid}";
+        long first = 0;
+        await world.Pump.Until(() => world.Server.StoredInt64(stamp) is long t && t >= world.Server.Clock.NowMs - 5_000 && (first = t) > 0, "the bot vouched for after the shift");
+        await world.Pump.Until(() => world.Server.StoredInt64(stamp) > first, "the next sweep");
+        Assert.False(world.Ui("MessageDialog").Active);
+
+        // The bot's game closes: once the grace has passed, the one who stayed wins, once.
+        await world.Bot.DisposeAsync();
+        world.Server.Clock.Shift = TimeSpan.FromSeconds(25 + 21);
+        await world.Pump.Until(() => world.Ui("MessageDialog").Active && world.Ui("DialogNote").Active, "the winner dialog with its note");
+        Assert.Equal(MatchScript.WinText, world.Text("DialogText"));
+        Assert.Equal(MatchScript.OpponentLeftText, world.Text("DialogNote"));
+        var record = (await world.Pump.Value(world.MyRef(world.RecordPath).GetValueAsync())).Value;
+        Assert.Equal((world.Me.UserId, world.Bot.Uid), (record.GetProperty("winner").GetString(), record.GetProperty("left").GetString()));
+        async Task<long> Wins(string uid) => (await world.Pump.Value(world.MyRef($"users/{uid}/win_points").GetValueAsync())).TryGetInt64(out var w) ? w : -1;
+        Assert.Equal(1, await Wins(world.Me.UserId));
+        Assert.Equal(0, await Wins(world.Bot.Uid));
+    }
 }

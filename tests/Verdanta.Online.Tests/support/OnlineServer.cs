@@ -65,6 +65,8 @@ public sealed class OnlineServer : IAsyncDisposable
                 // The harness reads the stored record again and again while it waits for a state.
                 ["Limits:ReadsPerSecond"] = "1000",
                 ["Limits:ReadBurst"] = "100000",
+                // The sweeps (idle matches, players gone) look often, so a test waits little for them.
+                ["Matches:SweepIntervalSeconds"] = "0.2",
             },
             Logging = l => l.AddProvider(new Capture(Logged)).SetMinimumLevel(LogLevel.Information),
         });
@@ -78,6 +80,14 @@ public sealed class OnlineServer : IAsyncDisposable
             tx.Set(TreePath.Parse(path), JsonNode.Parse(json));
             return true;
         });
+
+    /// <summary>What storage holds at a path the players may not read, as an integer (null when absent).</summary>
+    public long? StoredInt64(string path)
+    {
+        var store = _server!.Services.GetRequiredService<ITreeStore>();
+        var read = store.ReadAsync(TreePath.Of(path.Split('/'))).GetAwaiter().GetResult();
+        return read.Value is JsonValue v && v.TryGetValue<long>(out var n) ? n : null;
+    }
 
     public async Task StopAsync()
     {
