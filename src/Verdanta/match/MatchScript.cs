@@ -16,6 +16,13 @@ public abstract class MatchScript : Behaviour
     public const string WinText = "Congratulations! You've won the match!";
     public const string LoseText = "Oops! You've lost the match!";
     public const string OpponentLeftText = "Your opponent left";
+    public const string ServerGoneText = "The game server is gone";
+    public const string SessionEndedText = "Your session has ended";
+    public const string MatchOverNote = "This match is over. Sign in again to play on.";
+    public const string ServerGoneNote = "This match is over; no move of yours can count.";
+
+    /// <summary>How long the connection may stay down before the match is given up on this device.</summary>
+    public const float ServerGoneSeconds = 10f;
 
     // Wired by the scene.
     public SceneObject MainCamera = null!, Hint1 = null!, Hint2 = null!, GOH1 = null!, GOH2 = null!;
@@ -150,7 +157,9 @@ public abstract class MatchScript : Behaviour
         // The screen stays awake while the match is played, not under its panels or once it is decided.
         Application.KeepScreenAwake(!PauseMenu.Active && !QuitMenu.Active && !MessageDialog.Active && Engine.Current?.Input.WindowFocused != false);
         Reconcile();
-        if (StatusLine is not null) StatusLine.Active = mUser is not null && mRootReference?.Database.IsConnected == false;
+        bool down = mUser is not null && mRootReference?.Database.IsConnected == false;
+        if (StatusLine is not null) StatusLine.Active = down && !_givenUp;
+        WatchServer(down);
 
         var board = TapBoard;
         if (GamePiece.WrongFlag == 1 && board is not null)
@@ -284,6 +293,7 @@ public abstract class MatchScript : Behaviour
             return;
         }
         if (args.Snapshot.Key != "winner") return;
+        _decided = true;
         args.Snapshot.TryGetString(out var winner);
         bool won = mUser is not null && winner == mUser.UserId;
         DialogText.Text = won ? WinText : LoseText;
@@ -295,7 +305,55 @@ public abstract class MatchScript : Behaviour
         ShowNote();
     }
 
-    private bool _opponentLeft;
+    private bool _opponentLeft, _givenUp, _decided;
+    private double _downSince = double.NaN;
+
+    /// <summary>
+    /// A session the server refused ends the match at once; a server gone for longer than a few
+    /// seconds ends it too. Either way the player is told, the boards stop taking moves that could
+    /// never count, and the dialog leads back to the lobby.
+    /// </summary>
+    private void WatchServer(bool down)
+    {
+        if (_givenUp || _decided || mUser is null) return;
+        if (Cloud.Auth.CurrentUser?.UserId != mUser.UserId)
+        {
+            GiveUp(SessionEndedText, MatchOverNote);
+            return;
+        }
+        double now = Engine.Current?.Clock.Now ?? Time.time;
+        if (!down)
+        {
+            _downSince = double.NaN;
+            return;
+        }
+        if (double.IsNaN(_downSince)) _downSince = now;
+        else if (now - _downSince >= ServerGoneSeconds) GiveUp(ServerGoneText, ServerGoneNote);
+    }
+
+    private void GiveUp(string text, string note)
+    {
+        _givenUp = true;
+        Log.Error($"match: {text.ToLowerInvariant()}; the match is given up");
+        PauseMenu.SetActive(false);
+        QuitMenu.SetActive(false);
+        SetBoardsActive(false);
+        if (StatusLine is not null) StatusLine.Active = false;
+        DialogText.Text = text;
+        FitWidth(DialogText);
+        if (ResultAvatar is not null) ResultAvatar.Sprite = null;
+        if (ResultRing is not null) ResultRing.Color = new Color(0.62f, 0.64f, 0.58f, 1);
+        if (DialogNote is not null)
+        {
+            DialogNote.Text = note;
+            DialogNote.SetActive(true);
+        }
+        MessageDialog.SetActive(true);
+        DialogExit.SetActive(true);
+    }
+
+    /// <summary>The match ended on this device without a winner from the server.</summary>
+    public bool GivenUp => _givenUp;
 
     /// <summary>The line under the result: why the match ended, when it was not the board.</summary>
     private void ShowNote()

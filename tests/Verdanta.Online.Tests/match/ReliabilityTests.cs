@@ -1,4 +1,6 @@
 using Verdanta.Match;
+using Verdanta.Online.Tests.Support;
+using Verdanta.Platform;
 using Verdanta.Solo;
 
 namespace Verdanta.Online.Tests.Match;
@@ -119,5 +121,43 @@ public sealed class ReliabilityTests
         async Task<long> Wins(string uid) => (await world.Pump.Value(world.MyRef($"users/{uid}/win_points").GetValueAsync())).TryGetInt64(out var w) ? w : -1;
         Assert.Equal(1, await Wins(world.Me.UserId));
         Assert.Equal(0, await Wins(world.Bot.Uid));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_match_whose_server_is_gone_or_refuses_the_session_ends_with_a_message_and_a_way_back(bool freshServer)
+    {
+        await using var world = await MatchWorld.StartAsync();
+        await world.CreateMatchAsync(0);
+        world.OpenScene();
+        await world.Pump.Until(() => DuelScript.PlayerGame is not null, "the board");
+        await world.SettledAsync();
+
+        await world.Server.StopAsync();
+        if (freshServer)
+        {
+            // Another window's server with a database and keys of its own: the session means nothing there.
+            await world.Server.RestartAsync(TempDir.Make());
+        }
+        else
+        {
+            await world.Pump.Until(() => world.Ui("StatusLine").Active, "the status line");
+            Assert.False(world.Ui("MessageDialog").Active);
+            world.Host.RunFrames(1, MatchScript.ServerGoneSeconds);
+            world.Host.RunFrames(1);
+        }
+        var (text, note) = freshServer
+            ? (MatchScript.SessionEndedText, MatchScript.MatchOverNote)
+            : (MatchScript.ServerGoneText, MatchScript.ServerGoneNote);
+        await world.Pump.Until(() => world.Ui("MessageDialog").Active, "the message");
+        Assert.Equal((text, note), (world.Text("DialogText"), world.Text("DialogNote")));
+        Assert.False(world.Ui("StatusLine").Active);
+        Assert.True(world.Script.GivenUp);
+        // The boards take no more moves that could never count.
+        Assert.DoesNotContain(DuelScript.PlayerGame!.Tiles.SelectMany(row => row), t => t?.Piece.ActiveInHierarchy == true);
+
+        world.Host.Click(world.Ui("DialogExit"));
+        Assert.Equal(Verdanta.Lobby.FindPlayers.SceneName, SceneManager.Pending);
     }
 }
