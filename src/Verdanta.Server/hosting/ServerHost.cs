@@ -372,7 +372,7 @@ public sealed class RunningServer : IAsyncDisposable
                     {
                         await Matches.SweepAsync(_stop.Token);
                         await Invitations.SweepAsync(_stop.Token);
-                        await _presence.SweepAsync(Matches.OpenMatches, _stop.Token);
+                        await _presence.SweepAsync(Matches.OpenMatchActivity, _stop.Token);
                     }
                 }
                 catch (TreeError)

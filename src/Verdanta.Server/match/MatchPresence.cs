@@ -73,14 +73,21 @@ public sealed class MatchPresence
     }
 
     /// <summary>Ends the open matches that one player has left (the lease holder, every tick); returns how many.</summary>
-    public async Task<int> SweepAsync(IEnumerable<(MatchKind Kind, string Id)> open, CancellationToken ct = default)
+    public async Task<int> SweepAsync(IEnumerable<(MatchKind Kind, string Id, long LastActivity)> open, CancellationToken ct = default)
     {
         var decided = 0;
-        foreach (var (kind, id) in open)
+        var now = Now;
+        var grace = (long)_grace.TotalMilliseconds;
+        foreach (var (kind, id, last) in open)
         {
             ct.ThrowIfCancellationRequested();
+            if (MatchIds.Players(id) is not { } p) continue;
+            // A transaction only for a match whose player looks gone; it judges again on what it reads.
+            if (now - Math.Max(last, _startedAt) < grace) continue;
+            if (IsConnectedHere(p.P1) && IsConnectedHere(p.P2)) continue;
             try
             {
+                if (!await LooksGoneAsync(p.P1, now, grace, ct) && !await LooksGoneAsync(p.P2, now, grace, ct)) continue;
                 if (await DecideAsync(kind, id)) decided++;
             }
             catch (Exception e) when (e is not OperationCanceledException)
@@ -89,6 +96,13 @@ public sealed class MatchPresence
             }
         }
         return decided;
+    }
+
+    private async Task<bool> LooksGoneAsync(string uid, long now, long grace, CancellationToken ct)
+    {
+        if (IsConnectedHere(uid)) return false;
+        var read = await _store.ReadAsync(TreePath.Of(Collection, uid), ct);
+        return !Json.TryGetInt64(read.Value, out var stamped) || now - stamped >= grace;
     }
 
     private Task<bool> DecideAsync(MatchKind kind, string id)

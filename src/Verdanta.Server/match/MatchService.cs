@@ -46,6 +46,9 @@ public sealed class MatchService : IDisposable
     /// <summary>The undecided matches, as storage last told this instance.</summary>
     internal IEnumerable<(MatchKind Kind, string Id)> OpenMatches => _open.Keys;
 
+    /// <summary>The undecided matches with the server time of their last activity (creation or accepted move).</summary>
+    internal IEnumerable<(MatchKind Kind, string Id, long LastActivity)> OpenMatchActivity => _open.Select(static o => (o.Key.Item1, o.Key.Item2, o.Value));
+
     private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Picks up what a stop may have left: accepted invitations without a match, undecided matches.</summary>

@@ -194,7 +194,7 @@ public sealed class MatchWorld : IAsyncDisposable
             bool botSame = bot is null || SameCells(bot.View, Kind == "dash" ? theirs : mine);
             if (Script.CallsInFlight == 0 && SameCells(shown.Item1, mine) && SameCells(shown.Item2, theirs) && botSame) return;
             if (DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException($"the game shows\n{Show(shown.Item1)}\nthe server stores\n{Show(mine)}\n(opponent's board same: {SameCells(shown.Item2, theirs)}, bot's view same: {botSame})");
+                throw new Xunit.Sdk.XunitException($"the game shows\n{Show(shown.Item1)}\nthe server stores\n{Show(mine)}\n(opponent's board same: {SameCells(shown.Item2, theirs)}, bot's view same: {botSame})" + (bot is null ? "" : $"\nthe bot sees\n{Show(bot.View)}\nthe server stores for it\n{Show(Kind == "dash" ? theirs : mine)}"));
             await Pump.Idle(TimeSpan.FromMilliseconds(20));
         }
     }
