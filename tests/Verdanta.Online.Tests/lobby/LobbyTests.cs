@@ -91,18 +91,17 @@ public sealed class LobbyTests
 
         await using var late = await Player.SignInAsync(server, pump, Player.NewEmail("late"));
         await pump.Done(late.Ref($"users/{late.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
-        await pump.Until(() => lobby.Cards.Count == 1, "the newcomer's card");
+        await pump.Until(() => lobby.Cards.Count == 1 && GameLobby.CardStatus(lobby.Cards[0]).Color == FindPlayers.PresentColor, "the newcomer's card, present");
         Assert.Equal(late.Email, GameLobby.CardEmail(lobby.Cards[0]));
-        Assert.Equal(FindPlayers.PresentColor, GameLobby.CardStatus(lobby.Cards[0]).Color);
         Assert.False(script.EmptyText.Active);
 
-        // The newcomer's next heartbeat keeps the same card; a second newcomer goes on top.
-        var card = lobby.Cards[0];
+        // A second newcomer goes on top once present (its new record alone lists it last, never present).
         await pump.Done(late.Ref($"users/{late.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
         await using var later = await Player.SignInAsync(server, pump, Player.NewEmail("later"));
         await pump.Done(later.Ref($"users/{later.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
-        await pump.Until(() => lobby.Cards.Count == 2, "the second newcomer");
+        await pump.Until(() => lobby.Cards.Count == 2 && GameLobby.CardEmail(lobby.Cards[0]) == later.Email, "the second newcomer on top");
         Assert.Equal([later.Email, late.Email], lobby.Cards.Select(GameLobby.CardEmail));
+        Assert.All(lobby.Cards, c => Assert.Equal(FindPlayers.PresentColor, GameLobby.CardStatus(c).Color));
 
         // A typed search stands still; clearing it is live again.
         await lobby.SearchAsync(late.Email);
@@ -110,7 +109,7 @@ public sealed class LobbyTests
         await pump.Done(third.Ref($"users/{third.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
         Assert.Equal([late.Email], lobby.Cards.Select(GameLobby.CardEmail));
         await lobby.SearchAsync("");
-        await pump.Until(() => lobby.Cards.Count == 3, "the live list again");
+        await pump.Until(() => lobby.Cards.Count == 3 && GameLobby.CardEmail(lobby.Cards[0]) == third.Email, "the live list again");
         lobby.Click(lobby.CardOf(third.Email));
         Assert.True(script.InviterPanel.Active);
         pump.AssertCalm();
