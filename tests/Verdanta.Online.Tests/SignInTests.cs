@@ -53,6 +53,27 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         pump.AssertCalm();
     }
 
+    private sealed class Later(TimeSpan by) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + by;
+    }
+
+    [Fact]
+    public async Task A_session_with_less_than_half_a_day_left_is_renewed_as_it_is_used()
+    {
+        var pump = new Pump();
+        await using var first = await Player.SignInAsync(Server, pump, Player.NewEmail("renew"), persist: true);
+        long Expiry() => JsonDocument.Parse(File.ReadAllText(first.SessionFile)).RootElement.GetProperty("expires_at").GetInt64();
+        var before = Expiry();
+        // The next start, 13 hours on by the device's clock: the session is used, and renewed.
+        await using var later = new CloudServices(Server.Url, first.SessionFile, new CloudOptions { ForwardAnalytics = false, Time = new Later(TimeSpan.FromHours(13)) });
+        Assert.Equal(first.Uid, later.Auth.CurrentUser?.UserId);
+        await pump.Until(() => Expiry() > before, "the renewed session in the saved file");
+        var record = await pump.Value(later.Database.GetReference("users/" + first.Uid).GetValueAsync());
+        Assert.True(record.Exists);
+        pump.AssertCalm();
+    }
+
     [Fact]
     public async Task A_refused_id_token_leaves_the_player_signed_out()
     {

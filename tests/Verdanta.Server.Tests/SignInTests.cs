@@ -212,6 +212,67 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Equal("login_required", QueryHelpers.ParseQuery(reply.Headers.Location!.Query)["error"].ToString());
     }
 
+    private static readonly HttpClient Plain = new();
+
+    private static Task<HttpResponseMessage> PostWithBearerAsync(Uri url, string bearer, string? json = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = json is null ? null : new StringContent(json, System.Text.Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
+        return Plain.SendAsync(request);
+    }
+
+    [Fact]
+    public async Task ASessionIsRefreshedWhileValidAndEndsAfterItsLifetime()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var p = await server.SignInAsync("refresher");
+        server.Clock.Advance(TimeSpan.FromHours(20));
+        var reply = await PostWithBearerAsync(new Uri(server.Url, "/auth/refresh"), p.Token);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        var body = await reply.Content.ReadFromJsonAsync<JsonElement>();
+        var fresh = body.GetProperty("token").GetString()!;
+        Assert.Equal(p.Uid, body.GetProperty("uid").GetString());
+        Assert.Equal(server.Clock.NowMs + 24 * 3_600_000L, body.GetProperty("expires_at").GetInt64());
+        // A day after the first sign-in the old session is over, the refreshed one holds.
+        server.Clock.Advance(TimeSpan.FromHours(5));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await PostWithBearerAsync(new Uri(server.Url, "/auth/refresh"), p.Token)).StatusCode);
+        await using var hub = Player.Connect(server.Url, fresh);
+        await hub.StartAsync();
+        Assert.True(await hub.InvokeAsync<long>(nameof(IDbHub.ServerTime)) > 0);
+    }
+
+    [Fact]
+    public async Task AnOperatorSignsAPlayerOutEverywhereWithoutChangingTheKey()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var p = await server.SignInAsync("revoked");
+        await using var other = await server.SignInAsync("bystander");
+        var key = await File.ReadAllTextAsync(Path.Combine(server.DataDir, "admin.key"));
+        var revoke = new Uri(server.Url, "/admin/revoke");
+        var body = $$"""{"uid":"{{p.Uid}}"}""";
+        Assert.Equal(HttpStatusCode.Unauthorized, (await PostWithBearerAsync(revoke, key[..^2] + "xx", body)).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Plain.PostAsync(revoke, new StringContent(body))).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await PostWithBearerAsync(revoke, key, """{"uid":"not an id"}""")).StatusCode);
+
+        var closed = new TaskCompletionSource();
+        p.Hub.Closed += _ =>
+        {
+            closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+        Assert.Equal(HttpStatusCode.OK, (await PostWithBearerAsync(revoke, key, body)).StatusCode);
+        // The open connection goes, the token opens no other and is not refreshed.
+        await closed.Task.WaitAsync(Player.Patience);
+        await using var again = Player.Connect(server.Url, p.Token);
+        Assert.Contains("401", (await Assert.ThrowsAnyAsync<Exception>(() => again.StartAsync())).Message);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await PostWithBearerAsync(new Uri(server.Url, "/auth/refresh"), p.Token)).StatusCode);
+        // Everyone else plays on, and the player signs in afresh as the same player.
+        Assert.True(await other.Hub.InvokeAsync<long>(nameof(IDbHub.ServerTime)) > 0);
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        await using var back = await Player.SignInAsync(server, p.Email);
+        Assert.Equal(p.Uid, back.Uid);
+    }
+
     [Fact]
     public async Task TheDevelopmentProviderRefusesANonLoopbackAddress()
     {

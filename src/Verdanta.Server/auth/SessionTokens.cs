@@ -13,6 +13,7 @@ public sealed class SessionTokens(byte[] key, TimeProvider clock, TimeSpan lifet
     private const string Issuer = "verdanta-server";
     private const string Audience = "verdanta-session";
     public const string EmailClaim = "email";
+    private const string IssuedMsClaim = "issued_ms";
 
     private readonly SymmetricSecurityKey _key = new(key);
     private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
@@ -28,11 +29,14 @@ public sealed class SessionTokens(byte[] key, TimeProvider clock, TimeSpan lifet
             IssuedAt = now.UtcDateTime,
             NotBefore = now.UtcDateTime,
             Expires = expires.UtcDateTime,
-            Claims = new Dictionary<string, object> { ["sub"] = caller.Uid, [EmailClaim] = caller.Email },
+            Claims = new Dictionary<string, object> { ["sub"] = caller.Uid, [EmailClaim] = caller.Email, [IssuedMsClaim] = now.ToUnixTimeMilliseconds() },
             SigningCredentials = new SigningCredentials(_key, SecurityAlgorithms.HmacSha256),
         });
         return (token, expires);
     }
+
+    /// <summary>Revoked sessions, when the server keeps them; a revoked token is not valid.</summary>
+    public SessionRevocations? Revocations { get; set; }
 
     /// <summary>The caller and the expiry of a valid token; null for anything else.</summary>
     public async Task<(Caller Caller, DateTimeOffset ExpiresAt)?> ValidateAsync(string token)
@@ -49,6 +53,8 @@ public sealed class SessionTokens(byte[] key, TimeProvider clock, TimeSpan lifet
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt) return null;
         if (!jwt.TryGetPayloadValue<string>("sub", out var uid) || !UserIds.IsUserId(uid)) return null;
         if (!jwt.TryGetPayloadValue<string>(EmailClaim, out var email)) return null;
+        if (!jwt.TryGetPayloadValue<long>(IssuedMsClaim, out var issued)) return null;
+        if (Revocations is { } r && !r.Holds(uid, issued)) return null;
         return (new Caller(uid, email), new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero));
     }
 

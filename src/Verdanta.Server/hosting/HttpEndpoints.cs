@@ -54,6 +54,53 @@ public static class HttpEndpoints
         });
     }
 
+    /// <summary>
+    /// POST /auth/refresh with a session token as bearer: a fresh token for the same player while the old
+    /// one is valid (not expired, not revoked). The game refreshes its session as it uses it.
+    /// </summary>
+    public static void MapRefresh(this WebApplication app, SessionTokens sessions)
+    {
+        app.MapPost("/auth/refresh", async (HttpContext ctx) =>
+        {
+            ctx.Response.Headers.CacheControl = "no-store";
+            var header = ctx.Request.Headers.Authorization.ToString();
+            var token = header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header[7..].Trim() : "";
+            if (token.Length == 0 || await sessions.ValidateAsync(token) is not { } valid) return Refuse("The session token is not valid.");
+            var (fresh, expires) = sessions.Issue(valid.Caller);
+            return Results.Json(new { token = fresh, uid = valid.Caller.Uid, email = valid.Caller.Email, expires_at = expires.ToUnixTimeMilliseconds() });
+        });
+    }
+
+    /// <summary>
+    /// The operator's calls, with the key of DATA/admin.key as bearer: POST /admin/revoke {"uid":"..."}
+    /// signs that player out everywhere (every session issued until now; open connections close).
+    /// </summary>
+    public static void MapOperator(this WebApplication app, byte[] adminKey, SessionRevocations revocations)
+    {
+        app.MapPost("/admin/revoke", async (HttpContext ctx) =>
+        {
+            ctx.Response.Headers.CacheControl = "no-store";
+            var header = ctx.Request.Headers.Authorization.ToString();
+            var given = Encoding.ASCII.GetBytes(header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header[7..].Trim() : "");
+            if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(given, adminKey))
+                return Results.Json(new { error = "invalid_token", error_description = "The operator key is not valid." }, statusCode: StatusCodes.Status401Unauthorized);
+            string? uid = null;
+            try
+            {
+                using var doc = JsonDocument.Parse(await ReadLimitedAsync(ctx.Request, 4096));
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("uid", out var u) && u.ValueKind == JsonValueKind.String)
+                    uid = u.GetString();
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
+            {
+            }
+            if (uid is null || !UserIds.IsUserId(uid))
+                return Results.Json(new { error = "invalid_request", error_description = "The body is {\"uid\":\"<user id>\"}." }, statusCode: StatusCodes.Status400BadRequest);
+            await revocations.RevokeAsync(uid, ctx.RequestAborted);
+            return Results.Json(new { uid, revoked = true });
+        });
+    }
+
     private static IResult Refuse(string description) =>
         Results.Json(new { error = "invalid_token", error_description = description }, statusCode: StatusCodes.Status401Unauthorized);
 

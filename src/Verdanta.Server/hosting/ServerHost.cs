@@ -198,6 +198,7 @@ public static class ServerHost
         services.AddSingleton(sp => new InvitationExpiry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             s.InvitationTimeout, sp.GetRequiredService<ILogger<InvitationExpiry>>()));
         services.AddSingleton(new ConnectionCounts(s.MaxConnectionsPerUser));
+        services.AddSingleton(sp => new SessionRevocations(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock));
         services.AddSingleton(sp => new Verdanta.Server.Analytics.AnalyticsStore(s.DataDir, s.AnalyticsMaxFileBytes, s.AnalyticsKeepFiles, clock,
             sp.GetRequiredService<ILogger<Verdanta.Server.Analytics.AnalyticsStore>>()));
         services.AddSingleton<TreeService>();
@@ -246,7 +247,16 @@ public static class ServerHost
         app.Use(RefuseConnectionsBeyondTheShare);
         app.MapHealth(app.Services.GetRequiredService<Readiness>());
         if (s.Metrics) app.MapPrometheusScrapingEndpoint("/metrics");
+        var revocations = app.Services.GetRequiredService<SessionRevocations>();
+        await revocations.LoadAsync(ct);
+        sessions.Revocations = revocations;
+        var connections = app.Services.GetRequiredService<ConnectionCounts>();
+        revocations.Revoked += connections.AbortAll;
         app.MapSessions(app.Services.GetRequiredService<IdTokenValidator>(), sessions);
+        app.MapRefresh(sessions);
+        var adminKey = KeyFiles.LoadOrCreate(Path.Combine(s.DataDir, "admin.key"), () => System.Text.Encoding.ASCII.GetBytes(
+            Microsoft.IdentityModel.Tokens.Base64UrlEncoder.Encode(KeyFiles.RandomBytes(32))), startupLog);
+        app.MapOperator(adminKey, revocations);
         if (dev is not null) app.MapDevIdentity(dev);
         app.MapHub<DbHub>(IDbHub.Path, o => o.CloseOnAuthenticationExpiration = true);
 

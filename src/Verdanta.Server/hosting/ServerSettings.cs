@@ -14,7 +14,7 @@ public sealed record ServerSettings
     public bool DevAllowNonLoopback { get; init; }
     public int DevMaxPendingPerClient { get; init; } = 20;
     public IReadOnlyList<ProviderSettings> Providers { get; init; } = [];
-    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(7);
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
     public double WritesPerSecond { get; init; } = 20;
     public int WriteBurst { get; init; } = 60;
     public int RewardedGrantsPerHour { get; init; } = 12;
@@ -89,7 +89,7 @@ public sealed record ServerSettings
             DevAllowNonLoopback = c.GetValue("DevIdentity:AllowNonLoopback", false),
             DevMaxPendingPerClient = (int)Positive(c.GetValue("DevIdentity:MaxPendingPerClient", 20), "DevIdentity:MaxPendingPerClient"),
             Providers = providers,
-            SessionLifetime = TimeSpan.FromHours(Positive(c.GetValue("Sessions:LifetimeHours", 168.0), "Sessions:LifetimeHours")),
+            SessionLifetime = TimeSpan.FromHours(Positive(c.GetValue("Sessions:LifetimeHours", 24.0), "Sessions:LifetimeHours")),
             WritesPerSecond = Positive(c.GetValue("Limits:WritesPerSecond", 20.0), "Limits:WritesPerSecond"),
             WriteBurst = (int)Positive(c.GetValue("Limits:WriteBurst", 60), "Limits:WriteBurst"),
             RewardedGrantsPerHour = c.GetValue("Limits:RewardedGrantsPerHour", 12),

@@ -22,7 +22,7 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
     {
         // The connect request was turned away with 429 when the account held its share; this catches
         // the connections that raced past that check together.
-        if (SessionTokens.FromPrincipal(Context.User) is not { } me || !counts.TryOpen(me.Uid))
+        if (SessionTokens.FromPrincipal(Context.User) is not { } me || !counts.TryOpen(me.Uid, Context.ConnectionId, Context.Abort))
         {
             Context.Abort();
             return Task.CompletedTask;
@@ -38,7 +38,7 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
     {
         if (Context.Items.TryGetValue(Counted, out var uid) && uid is string u)
         {
-            counts.Close(u);
+            counts.Close(u, Context.ConnectionId);
             listeners.Close(Context.ConnectionId);
             ServerMetrics.Connections.Add(-1);
             presence.Disconnected(u);

@@ -47,7 +47,40 @@ public sealed class CloudAuth
     /// <summary>Called whenever the session is replaced or dropped (push topics belong to one player).</summary>
     internal Action? SessionReplaced { get; set; }
 
-    private string? CurrentToken() => _session is { } s && s.IsValidAt(_options.Time.GetUtcNow()) ? s.Token : null;
+    // A session with less than this left is renewed as it is used, so that a player who plays now and
+    // then stays signed in although each session lasts a day or so.
+    private static readonly TimeSpan RefreshWhenLeft = TimeSpan.FromHours(12);
+    private int _refreshing;
+
+    private string? CurrentToken()
+    {
+        var now = _options.Time.GetUtcNow();
+        if (_session is not { } s || !s.IsValidAt(now)) return null;
+        if (s.ExpiresAt - now < RefreshWhenLeft && Interlocked.Exchange(ref _refreshing, 1) == 0) _ = RefreshAsync(s);
+        return s.Token;
+    }
+
+    private async Task RefreshAsync(CloudSession old)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_server!, "auth/refresh"));
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", old.Token);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            using var response = await _http.SendAsync(request, timeout.Token).ConfigureAwait(false);
+            var fresh = await ReadSessionAsync(response, timeout.Token).ConfigureAwait(false);
+            // Only the session it renews is replaced: a sign-out or another sign-in meanwhile wins.
+            if (fresh.Uid == old.Uid && Interlocked.CompareExchange(ref _session, fresh, old) == old) _store?.Save(fresh);
+        }
+        catch (Exception e) when (e is CloudException or HttpRequestException or TaskCanceledException)
+        {
+            // The old session holds until it ends; the next use tries again.
+        }
+        finally
+        {
+            Volatile.Write(ref _refreshing, 0);
+        }
+    }
 
     /// <summary>Signs in with an ID token of the configured provider; the session is saved for the next start.</summary>
     public Task<CloudUser> SignInWithIdTokenAsync(string idToken, CancellationToken ct = default) => SignInAsync(idToken, persist: true, ct);
@@ -126,33 +159,38 @@ public sealed class CloudAuth
         }
         using (response)
         {
-            JsonElement answer;
-            try
-            {
-                answer = JsonSerializer.Deserialize<JsonElement>(await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false));
-            }
-            catch (JsonException)
-            {
-                answer = default;
-            }
-            string? Text(string name) =>
-                answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            if (response.StatusCode == HttpStatusCode.Unauthorized)
-            {
-                var code = Text("error") ?? DatabaseError.InvalidToken;
-                throw new CloudException(new DatabaseError(code, $"{code}: {Text("error_description") ?? "The game server refused the sign-in."}", true));
-            }
-            if (response.StatusCode != HttpStatusCode.OK)
-                throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, $"The game server answered the sign-in with HTTP {(int)response.StatusCode}."));
-            var token = Text("token");
-            var uid = Text("uid");
-            var email = Text("email");
-            long expires = 0;
-            bool hasExpiry = answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty("expires_at", out var e)
-                && e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out expires);
-            if (token is null || uid is null || email is null || !hasExpiry)
-                throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "The game server's sign-in answer was not understood."));
-            return new CloudSession(_serverKey, token, uid, email, DateTimeOffset.FromUnixTimeMilliseconds(expires));
+            return await ReadSessionAsync(response, ct).ConfigureAwait(false);
         }
+    }
+
+    private async Task<CloudSession> ReadSessionAsync(HttpResponseMessage response, CancellationToken ct)
+    {
+        JsonElement answer;
+        try
+        {
+            answer = JsonSerializer.Deserialize<JsonElement>(await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false));
+        }
+        catch (JsonException)
+        {
+            answer = default;
+        }
+        string? Text(string name) =>
+            answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        if (response.StatusCode == HttpStatusCode.Unauthorized)
+        {
+            var code = Text("error") ?? DatabaseError.InvalidToken;
+            throw new CloudException(new DatabaseError(code, $"{code}: {Text("error_description") ?? "The game server refused the sign-in."}", true));
+        }
+        if (response.StatusCode != HttpStatusCode.OK)
+            throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, $"The game server answered the sign-in with HTTP {(int)response.StatusCode}."));
+        var token = Text("token");
+        var uid = Text("uid");
+        var email = Text("email");
+        long expires = 0;
+        bool hasExpiry = answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty("expires_at", out var e)
+            && e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out expires);
+        if (token is null || uid is null || email is null || !hasExpiry)
+            throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "The game server's sign-in answer was not understood."));
+        return new CloudSession(_serverKey, token, uid, email, DateTimeOffset.FromUnixTimeMilliseconds(expires));
     }
 }
