@@ -117,6 +117,96 @@ public partial class ShisenGame
         }
     }
 
+    /// <summary>Seconds a slid tile takes to glide from its old cell to its new one.</summary>
+    public const float GlideSeconds = 0.15f;
+
+    private int[]? _beforeSlide;
+    private TileGlides? _glides;
+
+    /// <summary>The grid before the level's sliding, kept only where tiles are shown and do slide.</summary>
+    private void NoteBeforeSlide()
+    {
+        if (!HasView || Level % 9 == 0) return;
+        _beforeSlide ??= new int[(Rows + 2) * (Cols + 2)];
+        for (int r = 0; r < Rows + 2; r++) Board[r].CopyTo(_beforeSlide, r * (Cols + 2));
+    }
+
+    /// <summary>
+    /// Sliding keeps the order of the tiles along each row or column, so the k-th tile of a line
+    /// before is its k-th tile after: each one that changed cell glides there from its old one.
+    /// </summary>
+    private void GlideSlidTiles()
+    {
+        if (!HasView || Level % 9 == 0 || _beforeSlide is null) return;
+        bool rows = (Level % 9) is 1 or 2 or 5 or 6;
+        int lines = rows ? Rows : Cols, length = rows ? Cols : Rows;
+        Span<int> before = stackalloc int[16], after = stackalloc int[16];
+        for (int line = 1; line <= lines; line++)
+        {
+            int nb = 0, na = 0;
+            for (int k = 1; k <= length; k++)
+            {
+                int r = rows ? line : k, c = rows ? k : line;
+                if (_beforeSlide[r * (Cols + 2) + c] != 0) before[nb++] = k;
+                if (Board[r][c] != 0) after[na++] = k;
+            }
+            if (nb != na) continue;
+            for (int t = 0; t < na; t++)
+            {
+                if (before[t] == after[t]) continue;
+                int r = rows ? line : after[t], c = rows ? after[t] : line;
+                int fromR = rows ? line : before[t], fromC = rows ? before[t] : line;
+                Glide(Tiles[r - 1][c - 1].Piece, PositionToVector3(fromR - 1, fromC - 1, 2), PositionToVector3(r - 1, c - 1, 2));
+            }
+        }
+    }
+
+    private void Glide(SceneObject piece, Vector3 from, Vector3 to)
+    {
+        if (_glides is null || _glides.Owner.Destroyed)
+            _glides = new SceneObject("TileGlides").AddComponent(new TileGlides());
+        _glides.Add(piece, from, to);
+    }
+
+    /// <summary>Moves slid tiles from their old cells to their new ones over a short, easing glide.</summary>
+    private sealed class TileGlides : Behaviour
+    {
+        private readonly List<(SceneObject piece, Vector3 from, Vector3 to, float start)> _moving = new();
+
+        public void Add(SceneObject piece, Vector3 from, Vector3 to)
+        {
+            // A tile still gliding sets off again from where it is.
+            int at = _moving.FindIndex(m => ReferenceEquals(m.piece, piece));
+            if (at >= 0)
+            {
+                from = piece.LocalPosition;
+                _moving.RemoveAt(at);
+            }
+            piece.LocalPosition = from;
+            _moving.Add((piece, from, to, Time.time));
+        }
+
+        public override float NextUpdateTime => _moving.Count > 0 ? 0 : float.PositiveInfinity;
+
+        public override void Update()
+        {
+            float now = Time.time;
+            for (int i = _moving.Count - 1; i >= 0; i--)
+            {
+                var (piece, from, to, start) = _moving[i];
+                float t = (now - start) / GlideSeconds;
+                if (t >= 1 || piece.Destroyed)
+                {
+                    if (!piece.Destroyed) piece.LocalPosition = to;
+                    _moving.RemoveAt(i);
+                    continue;
+                }
+                float eased = 1 - (1 - t) * (1 - t) * (1 - t);
+                piece.LocalPosition = Vector3.Lerp(from, to, eased);
+            }
+        }
+    }
+
     /// <summary>Redraws every tile from the grid, after the grid was set from outside (an undo, a redo).</summary>
     public void RefreshTiles() => UpdateTiles();
 

@@ -572,10 +572,13 @@ public partial class ShisenGame
             KillTile(i1, j1);
             return false;
         }
+        NoteBeforeSlide();
         ApplyGravity(i0, j0);
         ApplyGravity(i1, j1);
         bool reshuffled = MakePlayable();
         UpdateTiles();
+        // A reshuffle scatters every tile anew: nothing glides then.
+        if (!reshuffled) GlideSlidTiles();
         if (reshuffled)
         {
             PlayChangeSFX();
@@ -704,6 +707,22 @@ public partial class ShisenGame
         SetSubCol(col, min, max, Invert(ShiftZeros(Invert(GetSubCol(col, min, max)))));
 
     // ---- Texts ----
+
+    private static readonly string[] SlideTexts =
+    [
+        "tiles stay put",
+        "tiles slide left",
+        "tiles slide right",
+        "tiles slide up",
+        "tiles slide down",
+        "tiles slide apart, left and right",
+        "tiles slide together, left and right",
+        "tiles slide apart, up and down",
+        "tiles slide together, up and down",
+    ];
+
+    /// <summary>How the tiles of a level (0-based) slide after each pair, in a player's words.</summary>
+    public static string SlideText(int level) => SlideTexts[((level % 9) + 9) % 9];
 
     /// <summary>Two decimal digits per playing cell, row by row.</summary>
     public string GetSaveText()

@@ -75,6 +75,7 @@ public static partial class MainScene
     {
         var top = canvas.Add(new UiPanel("TopBar") { X = 182, Y = 10, Width = 1556, Height = 90, Color = Theme.Bar, CornerRadius = 28 });
         script.LevelD = top.Add(Theme.Text("LevelD", "Level 01", 36, 0, 500, 90, 52, TextAlign.Left, bold: true));
+        script.LevelPattern = top.Add(Theme.Text("LevelPattern", "", 300, 11, 420, 90, 30, TextAlign.Left, color: Theme.Caption));
         top.Add(Theme.Text("ScoreLabel", "SCORE", 578, 6, 400, 28, 24, color: Theme.Caption));
         script.ScoreD = top.Add(Theme.Text("ScoreD", "0000000", 578, 32, 400, 54, 50, bold: true));
         top.Add(Theme.Text("HighScoreLabel", "BEST", 1120, 6, 400, 28, 24, TextAlign.Right, color: Theme.Caption));

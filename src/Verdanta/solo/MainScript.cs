@@ -38,6 +38,8 @@ public sealed partial class MainScript : Behaviour
     public UiElement HintReward = null!;
     public UiElement? PauseMenu, QuitMenu, AdNotReady;
     public UiText LevelD = null!, HintD = null!, ScoreD = null!, HighScoreD = null!;
+    /// <summary>Beside the level: how its tiles slide ("- tiles slide left").</summary>
+    public UiText? LevelPattern;
     public UiElement? GameOverD;
     public UiElement? LevelClearedD, ResultCard;
     public UiText? BonusD, ResultTitle, ResultScore, ResultLevel, ResultBest;
@@ -546,7 +548,11 @@ public sealed partial class MainScript : Behaviour
 
     public void ShowHints(int Hints) => HintD.Text = Hints.ToString();
 
-    public void ShowLevel(int Level) => LevelD.Text = LevelText(Level);
+    public void ShowLevel(int Level)
+    {
+        LevelD.Text = LevelText(Level);
+        if (LevelPattern is not null) LevelPattern.Text = "- " + ShisenGame.SlideText(Level - 1);
+    }
 
     public static string PadScore(int score) => score.ToString().PadLeft(7, '0');
 

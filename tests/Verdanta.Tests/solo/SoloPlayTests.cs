@@ -1,3 +1,4 @@
+using Verdanta.Board;
 using System.Numerics;
 using Verdanta.Platform;
 using Verdanta.Solo;
@@ -141,6 +142,46 @@ public class SoloPlayTests
         g.TapTile(1, 1);
         g.TapTile(1, 2);
         Assert.Equal(2, GamePiece.StepC);
+    }
+
+    [Theory]
+    [InlineData(1, true)]  // Level 02: the row closes up to the left
+    [InlineData(0, false)] // Level 01: nothing slides
+    public void SlidTilesGlideToTheirNewCellsAfterTheLine(int level, bool slides)
+    {
+        var cells = new int[8, 16];
+        cells[0, 0] = 3;
+        cells[0, 1] = cells[0, 2] = 1;
+        cells[0, 3] = 4;
+        cells[7, 0] = 3;
+        cells[7, 15] = 4;
+        var g = new TestGame();
+        g.SaveBoard(cells, level: level);
+        g.StartSolo();
+        g.TapTile(1, 2);
+        g.TapTile(1, 3);
+        // The line keeps its half second; the pair goes in the first frame after it.
+        g.Host.RunSeconds(0.45);
+        Assert.Equal(2, GamePiece.StepC);
+        for (int i = 0; i < 10 && GamePiece.StepC != 0; i++) g.Host.RunFrames(1);
+        Assert.Equal(0, GamePiece.StepC);
+
+        if (!slides)
+        {
+            Assert.Equal(4, g.Board.Board[1][4]);
+            Assert.Equal(g.CellPosition(1, 4, 2), g.Tile(1, 4).LocalPosition);
+            return;
+        }
+        Assert.Equal(4, g.Board.Board[1][2]);
+        var moved = g.Tile(1, 2);
+        Assert.Equal(g.CellPosition(1, 4, 2), moved.LocalPosition);
+        g.Host.RunSeconds(ShisenGame.GlideSeconds / 2);
+        float x = moved.LocalPosition.X;
+        Assert.InRange(x, g.CellPosition(1, 2).X + 0.1f, g.CellPosition(1, 4).X - 0.1f);
+        g.Host.RunSeconds(ShisenGame.GlideSeconds / 2 + 0.02);
+        Assert.Equal(g.CellPosition(1, 2, 2), moved.LocalPosition);
+        // The tile that stayed never moved.
+        Assert.Equal(g.CellPosition(1, 1, 2), g.Tile(1, 1).LocalPosition);
     }
 
     [Fact]
