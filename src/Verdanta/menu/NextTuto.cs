@@ -12,7 +12,10 @@ namespace Verdanta.Menu;
 public sealed class NextTuto : Behaviour
 {
     public const string SceneName = "TutoScene";
-    public const int LastTuto = 4;
+    public const int LastTuto = 5;
+
+    /// <summary>The pages that draw a route; the last page shows the sliding instead.</summary>
+    public const int RoutePages = 4;
     public const float PageStep = 12f;
 
     public static readonly Color Green = new(0.13f, 0.69f, 0.3f, 1f);
@@ -74,7 +77,7 @@ public sealed class NextTuto : Behaviour
     /// <summary>Segments of the current page's route: 1, 2, 3, then 5 on the last page.</summary>
     public int SegmentCount => Segments[Page - 1].Length;
 
-    private int Page => Math.Clamp(CurrentTuto, 1, LastTuto);
+    private int Page => Math.Clamp(CurrentTuto, 1, RoutePages);
 
     public override void Start()
     {
@@ -103,6 +106,12 @@ public sealed class NextTuto : Behaviour
                 PreviousPage();
         }
 
+        // The sliding page has no route: its own demo moves its tiles.
+        if (CurrentTuto > RoutePages)
+        {
+            ClearCycle();
+            return;
+        }
         float now = Time.time;
         if (TutoStep == 0)
         {
@@ -136,7 +145,7 @@ public sealed class NextTuto : Behaviour
         {
             int i = TutoStep / 2;
             if (now - TutoTime < WaitTime) return;
-            if (Page == LastTuto && i == 3)
+            if (Page == RoutePages && i == 3)
             {
                 _line!.Material = _gameLook;
                 for (int d = 0; d < 3 && d < DigitPs.Count; d++)
@@ -292,7 +301,7 @@ public sealed class NextTuto : Behaviour
         {
             Text = Digits[i - 1],
             Height = LabelHeight,
-            Color = Page == LastTuto && i > 3 ? Red : Green,
+            Color = Page == RoutePages && i > 3 ? Red : Green,
             Bold = true,
             Align = TextAlign.Center,
         });

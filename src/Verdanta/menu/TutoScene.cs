@@ -6,7 +6,7 @@ using Verdanta.Solo;
 namespace Verdanta.Menu;
 
 /// <summary>
-/// The tutorial's four pages, 12 units apart down the world, each with a title, two lines of text,
+/// The tutorial's five pages, 12 units apart down the world, each with a title, two lines of text,
 /// its tiles and a page number; the camera carries the background and the "next" button from page
 /// to page. Only the page in view is shown: the 22-unit view would otherwise show parts of its
 /// neighbours.
@@ -37,6 +37,7 @@ public static class TutoScene
         BuildPage2(pages[1]);
         BuildPage3(pages[2]);
         BuildPage4(pages[3]);
+        BuildPage5(pages[4]);
 
         var button = new SceneObject("NextButton", camera) { LocalPosition = new Vector3(15.6f, -9.3f, 8) };
         button.AddComponent(new SpriteRenderer
@@ -104,8 +105,19 @@ public static class TutoScene
         Tile(page, "Block4e", "29", 1, 1 + up);
     }
 
+    private static void BuildPage5(SceneObject page)
+    {
+        Texts(page, 5, "Tiles slide",
+            "From level 2, the tiles left in a pair's row or column close up after it goes.",
+            "The level says which way, as in \"Level 02 - tiles slide left\".");
+        string[] leaves = ["12", "21", "21", "03", "16", "27"];
+        var tiles = new SceneObject[leaves.Length];
+        for (int k = 0; k < leaves.Length; k++) tiles[k] = Tile(page, "Slide" + (k + 1), leaves[k], k - 2.5f, 0, chosen: k is 1 or 2);
+        page.AddComponent(new SlideDemo(tiles, pair: [1, 2], Pitch));
+    }
+
     /// <summary>A game tile on the page's grid: cell (0, 0) a little below the page's middle, y upwards.</summary>
-    private static void Tile(SceneObject page, string name, string leaf, float col, float row, bool chosen = false)
+    private static SceneObject Tile(SceneObject page, string name, string leaf, float col, float row, bool chosen = false)
     {
         var tile = new SceneObject(name, page) { LocalPosition = new Vector3(Pitch * col, -1.5f + Pitch * row, TileZ) };
         tile.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite("Block"), Color = ShisenGame.BlockTint, Size = new Vector2(2, 2) });
@@ -115,10 +127,11 @@ public static class TutoScene
             LocalScale = new Vector3(0.9f, 0.9f, 1),
         };
         face.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite(leaf), Size = new Vector2(2, 2) });
-        if (!chosen) return;
+        if (!chosen) return tile;
         // The pair the player has tapped glows as a selected tile does in play.
         var glow = new SceneObject("Chosen", tile) { LocalPosition = new Vector3(0, 0, -0.5f) };
         glow.AddComponent(new SpriteRenderer { Sprite = Resources.LoadSprite("HighLight"), Color = GamePiece.HighlightTint, Size = new Vector2(2, 2) });
+        return tile;
     }
 
     private static void Texts(SceneObject page, int number, string title, string line1, string line2)
@@ -158,5 +171,56 @@ public sealed class TutoPages : Behaviour
         for (int k = 0; k < _pages.Length; k++) _pages[k].SetActive(k == page - 1);
         _label.Text = page == _pages.Length ? "Menu" : "Next";
         _shown = page;
+    }
+}
+
+/// <summary>
+/// The sliding page's demo, over and over: a chosen pair in a row goes, and the tiles to its right
+/// glide left into the gap, as on a level whose tiles slide left.
+/// </summary>
+public sealed class SlideDemo : Behaviour
+{
+    public const float Chosen = 1.2f, Glide = 0.45f, Cycle = 4f;
+
+    private readonly SceneObject[] _tiles;
+    private readonly int[] _pair;
+    private readonly float _pitch;
+    private readonly Vector3[] _home;
+    private float _start = float.NaN;
+
+    public SlideDemo(SceneObject[] tiles, int[] pair, float pitch)
+    {
+        _tiles = tiles;
+        _pair = pair;
+        _pitch = pitch;
+        _home = tiles.Select(t => t.LocalPosition).ToArray();
+    }
+
+    public override float NextUpdateTime => Owner.ActiveInHierarchy ? 0 : float.PositiveInfinity;
+
+    public override void Update()
+    {
+        if (!Owner.ActiveInHierarchy)
+        {
+            _start = float.NaN;
+            return;
+        }
+        float now = Time.time;
+        if (float.IsNaN(_start) || now - _start >= Cycle) _start = now;
+        float e = now - _start;
+        bool gone = e >= Chosen;
+        float t = Math.Clamp((e - Chosen - 0.15f) / Glide, 0, 1);
+        float eased = 1 - (1 - t) * (1 - t) * (1 - t);
+        int last = _pair.Max();
+        for (int k = 0; k < _tiles.Length; k++)
+        {
+            if (_pair.Contains(k))
+            {
+                _tiles[k].SetActive(!gone);
+                continue;
+            }
+            float shift = k > last ? -_pair.Length * _pitch * eased : 0;
+            _tiles[k].LocalPosition = _home[k] + new Vector3(shift, 0, 0);
+        }
     }
 }

@@ -229,16 +229,16 @@ public class TutorialTests
         Assert.Equal(2, t.Next.CurrentTuto);
         Assert.Equal("Next", label.Text);
 
-        t.GoToPage(4);
+        t.GoToPage(NextTuto.LastTuto);
         Assert.Equal("Menu", label.Text);
         var camera = t.Camera.LocalPosition;
-        Assert.Equal(-36, camera.Y);
+        Assert.Equal(-12 * (NextTuto.LastTuto - 1), camera.Y);
         // The button rode down with the camera and is still under the pointer.
         Assert.Equal(camera.Y - 9.3f, t.Button.WorldPosition.Y, 3);
         t.Host.Tap(t.Button);
         Assert.Equal("MenuScene", SceneManager.Pending);
         Assert.Equal(camera, t.Camera.LocalPosition);
-        Assert.Equal(4, t.Next.CurrentTuto);
+        Assert.Equal(NextTuto.LastTuto, t.Next.CurrentTuto);
         t.Host.RunFrames(1);
         Assert.Equal("MenuScene", Scene.Current!.Name);
         Assert.Null(NextTuto.LinePs);
@@ -256,6 +256,33 @@ public class TutorialTests
         t.Host.RunFrames(1);
         Assert.Equal(scene, Scene.Current!.Name);
         if (scene == NextTuto.SceneName) Assert.Equal((page, -12f), (t.Next.CurrentTuto, t.Camera.LocalPosition.Y));
+    }
+
+    [Fact]
+    public void TheLastPageShowsAPairGoingAndTheTilesBesideItSlidingIntoTheGap()
+    {
+        var t = new Tuto();
+        t.GoToPage(NextTuto.LastTuto);
+        t.Host.RunFrames(1);
+        var page = t.Game.Scene.Find("Page5")!;
+        Assert.True(page.ActiveSelf);
+        Assert.Null(NextTuto.LinePs);
+        var pair = new[] { page.FindChild("Slide2")!, page.FindChild("Slide3")! };
+        var right = page.FindChild("Slide4")!;
+        var left = page.FindChild("Slide1")!;
+        float home = right.LocalPosition.X, leftHome = left.LocalPosition.X;
+        Assert.All(pair, p => Assert.True(p.ActiveSelf));
+
+        t.Host.RunSeconds(SlideDemo.Chosen + 0.15 + SlideDemo.Glide + 0.1);
+        Assert.All(pair, p => Assert.False(p.ActiveSelf));
+        // The tile right of the gap now stands where the first of the pair stood; the one left of it stayed.
+        Assert.Equal(pair[0].LocalPosition.X, right.LocalPosition.X, 3);
+        Assert.Equal(leftHome, left.LocalPosition.X);
+
+        // Round again: the pair is back and the tiles home.
+        t.Host.RunSeconds(SlideDemo.Cycle - SlideDemo.Chosen - 0.15 - SlideDemo.Glide);
+        Assert.All(pair, p => Assert.True(p.ActiveSelf));
+        Assert.Equal(home, right.LocalPosition.X, 3);
     }
 
     [Fact]
