@@ -64,6 +64,10 @@ public sealed class PatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
             watched.Add((path, await match.P1.ListenAsync(path), await match.P2.ListenAsync(path)));
         var patchedIsP2 = match.P2 == b;
         if (!patchedIsP2) watched = [.. watched.Select(w => (w.Item1, w.Item3, w.Item2))];
+        // A second patched listener of each location, given the same text as the first: its patch is
+        // worked out once for both and must still reach each whole.
+        foreach (var path in new[] { match.Path, match.Path + "/board" })
+            watched.Add((path, watched.First(w => w.Item1 == path).Item2, await b.ListenAsync(path)));
         for (var move = 0; move < 6; move++)
         {
             var mover = move % 3 == 0 ? match.P1 : match.P2;

@@ -267,6 +267,8 @@ public sealed class ListenerRegistry : IDisposable
             _baseDoc?.Dispose();
             _baseDoc = null;
             _baseText = null;
+            _worked.Clear();
+            _pairs.ResetWrittenCount();
         }
         SendPatches();
         if (wide is null) return;
@@ -334,17 +336,62 @@ public sealed class ListenerRegistry : IDisposable
             var before = _baseDoc is null ? null : Snapshot.At(_baseDoc.RootElement, l.Path, 2);
             var after = parsed is null ? null : Snapshot.At(parsed.RootElement, l.Path, 2);
             if (Patch.Unchanged(before, after)) return;
+            var pairs = PairsFor(baseText, l.Path, before, after);
             if (!_batches.TryGetValue(l.Owner, out var batch))
             {
                 batch = _spare.Count > 0 ? _spare.Pop() : new PatchBatch();
                 batch.Writer.WriteStartArray();
                 _batches[l.Owner] = batch;
             }
-            batch.Writer.WriteStartArray();
-            batch.Writer.WriteStringValue(l.Id);
-            Patch.Write(batch.Writer, before, after);
-            batch.Writer.WriteEndArray();
+            // The entry is the listen id, then the pairs: ["l3", + "AB",0,"CD",0] (the pairs' own
+            // opening bracket dropped).
+            Span<byte> head = stackalloc byte[l.Id.Length + 3];
+            head[0] = (byte)'[';
+            head[1] = (byte)'"';
+            System.Text.Encoding.ASCII.GetBytes(l.Id, head[2..]);
+            head[^1] = (byte)'"';
+            var entry = _entry;
+            entry.ResetWrittenCount();
+            entry.Write(head);
+            if (pairs.Length > 2) entry.Write([(byte)',']);
+            entry.Write(pairs[1..]);
+            batch.Writer.WriteRawValue(entry.WrittenSpan, skipInputValidation: true);
         }
+    }
+
+    // The pairs of each (old text, location) worked out for this document: both players of a match
+    // listen to the same locations and were given the same text, so each diff is made once.
+    private readonly List<(string? Base, TreePath Path, int Start, int Length)> _worked = [];
+    private readonly ArrayBufferWriter<byte> _pairs = new(1024);
+    private readonly ArrayBufferWriter<byte> _entry = new(512);
+    private Utf8JsonWriter? _pairWriter;
+
+    private ReadOnlySpan<byte> PairsFor(string? baseText, TreePath path, JsonElement? before, JsonElement? after)
+    {
+        foreach (var (b, p, start, length) in _worked)
+        {
+            if (ReferenceEquals(b, baseText) && SameLocation(p, path)) return _pairs.WrittenSpan.Slice(start, length);
+        }
+        var from = _pairs.WrittenCount;
+        var w = _pairWriter ??= new Utf8JsonWriter(_pairs, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
+        w.Reset(_pairs);
+        w.WriteStartArray();
+        Patch.Write(w, before, after);
+        w.WriteEndArray();
+        w.Flush();
+        var count = _pairs.WrittenCount - from;
+        _worked.Add((baseText, path, from, count));
+        return _pairs.WrittenSpan.Slice(from, count);
+    }
+
+    private static bool SameLocation(TreePath a, TreePath b)
+    {
+        if (a.Depth != b.Depth) return false;
+        for (var i = 0; i < a.Depth; i++)
+        {
+            if (!string.Equals(a[i], b[i], StringComparison.Ordinal)) return false;
+        }
+        return true;
     }
 
     private void SendPatches()

@@ -55,7 +55,8 @@ public static class Patch
             var hasRight = right.MoveNext();
             if (!hasLeft && !hasRight) return changed;
             if (!hasLeft || !hasRight || !JsonMarshal.GetRawUtf8PropertyName(left.Current).SequenceEqual(JsonMarshal.GetRawUtf8PropertyName(right.Current))) break;
-            changed |= Member(w, left.Current.Value, right.Current.Value, right.Current, path, length);
+            // Most members of a record did not change: the same text is passed over at once.
+            if (!Same(left.Current.Value, right.Current.Value)) changed |= Member(w, left.Current.Value, right.Current.Value, right.Current, path, length);
             inStep++;
         }
         // Out of step. The client keeps a member where it was and puts a new one last, as the tree
