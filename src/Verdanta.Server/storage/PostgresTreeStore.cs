@@ -34,6 +34,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private NpgsqlConnection? _writer;
+    private long _batches;
     // The documents as the latest commits this instance knows of left them (its own and, through the
     // feed, everyone's): the first pass of a batch reads here before asking the database. A stale entry
     // only costs a second pass, since the check under the lock compares with what is stored.
@@ -289,14 +290,14 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     {
         try
         {
-            await using var cmd = _db.CreateCommand("SELECT body FROM changes WHERE seq > $1 ORDER BY seq LIMIT $2");
+            await using var cmd = _db.CreateCommand("SELECT seq, body FROM changes WHERE seq > $1 ORDER BY seq LIMIT $2");
             cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = seq });
             cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = max });
             var list = new List<TreeCommit>();
             await using var r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct))
             {
-                if (CommitCodec.Decode(r.GetString(0)) is { } c) list.Add(c);
+                if (CommitCodec.Decode(r.GetString(1)) is { } c) list.Add(c with { Seq = r.GetInt64(0) });
             }
             return list;
         }
@@ -385,8 +386,9 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             pending = Run(batch, overlay, out _);
         }
         if (pending.Count == 0) return [];
-        // The transaction is begun and committed by plain statements sent along with the others, so the
-        // lock and the check cost one round trip and the writes with the commit another.
+        if (!overlay.ReadKeyLists && CommitIfCurrent(c, overlay, pending) is long committedFrom)
+            return pending.Select((docs, i) => new TreeCommit(committedFrom + i + 1, docs)).ToList();
+        // Stale (or a list of keys was read): the lock first, then the check, then the writes.
         var (top, current) = LockAndCheck(c, overlay, pending.Count);
         if (!current)
         {
@@ -408,8 +410,50 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         var first = top - pending.Count;
         var commits = pending.Select((docs, i) => new TreeCommit(first + i + 1, docs)).ToList();
         // On a failure the caller drops the connection, which ends the transaction: nothing of it is kept.
-        WriteDocs(c, overlay, first, commits);
+        using var b = new NpgsqlBatch(c);
+        AddWrites(b, overlay, pending, first, onlyIfCurrent: false);
+        b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        b.ExecuteNonQuery();
         return commits;
+    }
+
+    private const string IsCurrent = "current_setting('verdanta.current') = 'true'";
+
+    /// <summary>
+    /// The usual case in one round trip: the lock, the check of what the first pass read, and only if
+    /// nothing changed the writes, the new commit number and the commit. The lock is held for the
+    /// database's own work alone, never across a round trip. Null when something read had changed:
+    /// then nothing was written and no number taken.
+    /// </summary>
+    private long? CommitIfCurrent(NpgsqlConnection c, Overlay overlay, List<List<DocChange>> pending)
+    {
+        var docs = overlay.DocsRead.ToList();
+        using var b = new NpgsqlBatch(c);
+        b.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        b.BatchCommands.Add(new NpgsqlBatchCommand("SELECT value FROM meta WHERE name = 'seq' FOR UPDATE"));
+        // Each statement runs on a snapshot taken after the lock: no other writer can commit in between.
+        b.BatchCommands.Add(Command("""
+            SELECT set_config('verdanta.current', (NOT EXISTS (
+                SELECT 1 FROM unnest($1::text[], $2::text[], $3::bigint[]) AS e(p1, p2, v)
+                LEFT JOIN docs d ON d.p1 = e.p1 AND d.p2 = e.p2 WHERE coalesce(d.seq, 0) <> e.v))::text, true)
+            """, docs.Select(k => k.Item1).ToArray(), docs.Select(k => k.Item2).ToArray(), docs.Select(overlay.VersionRead).ToArray()));
+        AddWrites(b, overlay, pending, null, onlyIfCurrent: true);
+        b.BatchCommands.Add(Command($"UPDATE meta SET value = value + $1 WHERE name = 'seq' AND {IsCurrent}", (long)pending.Count));
+        b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        long start;
+        bool current;
+        using (var r = b.ExecuteReader())
+        {
+            r.Read();
+            start = r.GetInt64(0);
+            r.NextResult();
+            r.Read();
+            current = r.GetString(0) == "true";
+            while (r.NextResult())
+            {
+            }
+        }
+        return current ? start : null;
     }
 
     // Takes the commit numbers' row lock (every writer's first lock, held to the commit) and checks what the first pass read.
@@ -459,7 +503,9 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         return pending;
     }
 
-    private void WriteDocs(NpgsqlConnection c, Overlay overlay, long first, List<TreeCommit> commits)
+    // The batch's writes, numbered within the batch; the base number is first when known, else the stored one
+    // (read under the lock before it moves on). onlyIfCurrent: written only when the check found nothing changed.
+    private void AddWrites(NpgsqlBatch b, Overlay overlay, List<List<DocChange>> pending, long? first, bool onlyIfCurrent)
     {
         var upP1 = new List<string>();
         var upP2 = new List<string>();
@@ -488,7 +534,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 upP1.Add(p1);
                 upP2.Add(p2);
                 upValue.Add(json);
-                upSeq.Add(first + number);
+                upSeq.Add(number);
             }
             if (p2.Length == 0 || !TreeIndex.IsIndexed(p1)) continue;
             unP1.Add(p1);
@@ -506,35 +552,38 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 ixK.Add(k);
             }
         }
-        using var b = new NpgsqlBatch(c);
+        var where = onlyIfCurrent ? "WHERE " + IsCurrent : "";
+        var and = onlyIfCurrent ? "AND " + IsCurrent : "";
+        var baseNumber = first is long f ? f.ToString(System.Globalization.CultureInfo.InvariantCulture) : "(SELECT value FROM meta WHERE name = 'seq')";
         if (upP1.Count > 0)
         {
-            b.BatchCommands.Add(Command("""
-                INSERT INTO docs (p1, p2, value, seq) SELECT * FROM unnest($1::text[], $2::text[], $3::text[], $4::bigint[])
+            b.BatchCommands.Add(Command($"""
+                INSERT INTO docs (p1, p2, value, seq) SELECT u.p1, u.p2, u.v, {baseNumber} + u.n
+                FROM unnest($1::text[], $2::text[], $3::text[], $4::bigint[]) AS u(p1, p2, v, n) {where}
                 ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq
                 """, upP1.ToArray(), upP2.ToArray(), upValue.ToArray(), upSeq.ToArray()));
         }
         if (delP1.Count > 0)
-            b.BatchCommands.Add(Command("DELETE FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))", delP1.ToArray(), delP2.ToArray()));
+            b.BatchCommands.Add(Command($"DELETE FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[])) {and}", delP1.ToArray(), delP2.ToArray()));
         if (unP1.Count > 0)
-            b.BatchCommands.Add(Command("DELETE FROM idx WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))", unP1.ToArray(), unP2.ToArray()));
+            b.BatchCommands.Add(Command($"DELETE FROM idx WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[])) {and}", unP1.ToArray(), unP2.ToArray()));
         if (ixP1.Count > 0)
         {
-            b.BatchCommands.Add(Command("""
+            b.BatchCommands.Add(Command($"""
                 INSERT INTO idx (p1, field, p2, rank, num, str, k)
-                SELECT * FROM unnest($1::text[], $2::text[], $3::text[], $4::smallint[], $5::float8[], $6::bytea[], $7::bytea[])
+                SELECT * FROM unnest($1::text[], $2::text[], $3::text[], $4::smallint[], $5::float8[], $6::bytea[], $7::bytea[]) {where}
                 """, ixP1.ToArray(), ixField.ToArray(), ixP2.ToArray(), ixRank.ToArray(), ixNum.ToArray(), ixStr.ToArray(), ixK.ToArray()));
         }
-        if (_keepLog && commits.Count > 0)
+        if (_keepLog)
         {
-            b.BatchCommands.Add(Command("INSERT INTO changes (seq, body) SELECT * FROM unnest($1::bigint[], $2::text[])",
-                commits.Select(x => x.Seq).ToArray(), commits.Select(CommitCodec.EncodeText).ToArray()));
+            // Logged under their numbers within the batch; a log read takes the number from its column.
+            b.BatchCommands.Add(Command($"""
+                INSERT INTO changes (seq, body) SELECT {baseNumber} + u.n, u.b FROM unnest($1::bigint[], $2::text[]) AS u(n, b) {where}
+                """, pending.Select((_, i) => (long)i + 1).ToArray(), pending.Select((docs, i) => CommitCodec.EncodeText(new TreeCommit(i + 1, docs))).ToArray()));
             // Pruned now and then, not on every batch.
-            if (commits[^1].Seq % 1024 < commits.Count)
-                b.BatchCommands.Add(Command("DELETE FROM changes WHERE seq <= $1", commits[^1].Seq - KeptCommits));
+            if (++_batches % 1024 == 0)
+                b.BatchCommands.Add(Command($"DELETE FROM changes WHERE seq <= {baseNumber} - $1", KeptCommits));
         }
-        b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-        b.ExecuteNonQuery();
     }
 
     private static NpgsqlBatchCommand Command(string sql, params object[] values)
@@ -561,6 +610,11 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         private readonly Dictionary<(string, string), (string? Json, long Version)> _stored = [];
         private readonly Dictionary<string, List<string>> _keys = new(StringComparer.Ordinal);
         private List<string>? _p1s;
+
+        /// <summary>True when an update listed the keys of a collection or the top level (checked apart, under the lock).</summary>
+        public bool ReadKeyLists => _keys.Count > 0 || _p1s is not null;
+
+        public long VersionRead((string, string) key) => _stored[key].Version;
 
         /// <summary>How many reads the latest commits answered instead of the database.</summary>
         public int RecentHits;
