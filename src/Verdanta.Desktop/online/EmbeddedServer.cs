@@ -8,9 +8,11 @@ namespace Verdanta.Desktop.Online;
 
 /// <summary>
 /// The game server that the game hosts itself when none is configured: in this process, on
-/// 127.0.0.1 at a fixed port, with the development sign-in provider and its data in the per-user
-/// data folder. The fixed port is how a second game window finds it; it also keeps two servers
-/// from ever sharing one data folder.
+/// 127.0.0.1 at a fixed port, with the development sign-in provider. The fixed port is how a second
+/// game window finds it. Its database and keys live in one folder per port in the player's data
+/// folder, the same for every window whatever its --data-dir: when the hosting window closes, the
+/// window that takes over serves the same players, sessions and matches. One port, one server, so
+/// two servers never share the folder.
 /// </summary>
 public static class EmbeddedServer
 {
@@ -47,7 +49,7 @@ public static class EmbeddedServer
                 _server = await ServerHost.StartAsync(new ServerOptions
                 {
                     Urls = DefaultUrl,
-                    DataDir = Path.Combine(paths.DataDir, "server"),
+                    DataDir = DataDirFor(Port, GameSettings.Current.HostedServerDir),
                     DevIdentity = true,
                     // The game's way out waits for the server; a second window's connections must not hold it up.
                     ShutdownTimeout = TimeSpan.FromSeconds(0.5),
@@ -68,6 +70,12 @@ public static class EmbeddedServer
             Gate.Release();
         }
     }
+
+    /// <summary>The hosted server's folder: the HostedServerDir setting, else "server" (or "server-PORT" off the usual port) in the per-user data folder.</summary>
+    public static string DataDirFor(int port, string? configured) =>
+        !string.IsNullOrWhiteSpace(configured)
+            ? Path.GetFullPath(configured.Trim())
+            : Path.Combine(AppPaths.ForUser().DataDir, port == DefaultPort ? "server" : $"server-{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
 
     /// <summary>Stops the server started here, if any.</summary>
     public static async Task StopAsync()

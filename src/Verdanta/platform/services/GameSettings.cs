@@ -12,6 +12,13 @@ public sealed class GameSettings
     /// <summary>The game server; empty means the game hosts its own on loopback.</summary>
     public string ServerUrl { get; set; } = "";
 
+    /// <summary>
+    /// Where the server the game hosts keeps its database and keys; empty means the per-user data
+    /// folder's "server" (whatever --data-dir says), so that every window of the player on this
+    /// machine serves the same players and matches, and a window that takes over serves on.
+    /// </summary>
+    public string HostedServerDir { get; set; } = "";
+
     /// <summary>The OpenID provider players sign in with; empty means the game server's development provider.</summary>
     public string OidcAuthority { get; set; } = "";
 
