@@ -9,10 +9,10 @@ namespace Verdanta.Desktop.Online;
 /// <summary>
 /// The game server that the game hosts itself when none is configured: in this process, on
 /// 127.0.0.1 at a fixed port, with the development sign-in provider. The fixed port is how a second
-/// game window finds it. Its database and keys live in one folder per port in the player's data
-/// folder, the same for every window whatever its --data-dir: when the hosting window closes, the
-/// window that takes over serves the same players, sessions and matches. One port, one server, so
-/// two servers never share the folder.
+/// game window finds it. Its database and keys live in one folder in the player's data folder, the
+/// same for every window whatever its --data-dir: when the hosting window closes, the window that
+/// takes over serves the same players, sessions and matches. One port, one server, so two servers
+/// never share the folder.
 /// </summary>
 public static class EmbeddedServer
 {
@@ -49,7 +49,7 @@ public static class EmbeddedServer
                 _server = await ServerHost.StartAsync(new ServerOptions
                 {
                     Urls = DefaultUrl,
-                    DataDir = DataDirFor(Port, GameSettings.Current.HostedServerDir),
+                    DataDir = DataDirFor(Port, GameSettings.Current.HostedServerDir, paths),
                     DevIdentity = true,
                     // The game's way out waits for the server; a second window's connections must not hold it up.
                     ShutdownTimeout = TimeSpan.FromSeconds(0.5),
@@ -71,11 +71,14 @@ public static class EmbeddedServer
         }
     }
 
-    /// <summary>The hosted server's folder: the HostedServerDir setting, else "server" (or "server-PORT" off the usual port) in the per-user data folder.</summary>
-    public static string DataDirFor(int port, string? configured) =>
-        !string.IsNullOrWhiteSpace(configured)
-            ? Path.GetFullPath(configured.Trim())
-            : Path.Combine(AppPaths.ForUser().DataDir, port == DefaultPort ? "server" : $"server-{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    /// <summary>
+    /// The hosted server's folder: the HostedServerDir setting; else, on the usual port, "server" in
+    /// the per-user data folder, shared by every window; on a port of --hosted-port (tests,
+    /// benchmarks) "server" in the window's own data folder, which keeps such runs to themselves.
+    /// </summary>
+    public static string DataDirFor(int port, string? configured, AppPaths paths) =>
+        !string.IsNullOrWhiteSpace(configured) ? Path.GetFullPath(configured.Trim())
+        : Path.Combine(port == DefaultPort ? AppPaths.ForUser().DataDir : paths.DataDir, "server");
 
     /// <summary>Stops the server started here, if any.</summary>
     public static async Task StopAsync()
