@@ -154,6 +154,8 @@ internal static class Program
             // Closing the window, the menu's Quit and a signal all end here, as the game's own way
             // out does: a level in play is kept.
             engine.Shutdown();
+            // Work posted from now on (the server stopping, a reply arriving late) has no window to wake.
+            engine.Wake = null;
             if (TraceStartup) Console.Error.WriteLine($"frames: {frames} ({engine.PresentedFrames} shown, {graphics.PartialPresents} of them as a rectangle, {engine.SkippedFrames} unchanged)");
 
             if (screenshot is not null)
