@@ -21,6 +21,7 @@ static class Check
         using var block = File.Exists(blockPath) ? SKImage.FromEncodedData(blockPath) : null;
 
         bool ok = CheckLeaves(leaves, block);
+        ok &= CheckPlaySize(leaves, block);
         ok &= CheckTiling(Path.Combine(sprites, "Background.png"));
         Sheets.LeafSheet(leaves, block, "/tmp/leaves_sheet.png", 64);
         Sheets.LeafSheet(leaves, block, "/tmp/leaves_big.png", 180);
@@ -209,6 +210,112 @@ static class Check
         foreach (var p in bad)
             Console.WriteLine($"  TOO CLOSE: {p.A:00}-{p.B:00} grey {p.G:F4} edge {p.E:F4}");
         return bad.Count == 0;
+    }
+
+    // The tile as the solo board shows it at 1280 x 720: 2 world units of a 25-unit-high view.
+    const int PlayTile = 56;
+
+    // Absolute limits at play size, in greyscale: the closest two kinds must differ by MinGrey in mean grey
+    // difference over their leaf area (blurred as a glance sees, best alignment), and the four kinds of a
+    // silhouette family must stand at least MinLumaStep apart in mean lightness, so that tone alone tells them
+    // apart where the pattern is too small to see.
+    const float MinGrey = 0.075f, MinLumaStep = 0.08f;
+
+    static bool CheckPlaySize(SKImage[] leaves, SKImage? block)
+    {
+        var views = leaves.Select(l => PlayView(l, block)).ToArray();
+        var closest = (A: 0, B: 0, D: float.MaxValue);
+        for (int i = 0; i < 32; i++)
+            for (int j = i + 1; j < 32; j++)
+            {
+                float d = PlayDistance(views[i], views[j]);
+                if (d < closest.D) closest = (i + 1, j + 1, d);
+            }
+        bool ok = closest.D >= MinGrey;
+        Console.WriteLine($"play size check at {PlayTile}x{PlayTile} greyscale: closest pair {closest.A:00}-{closest.B:00} grey {closest.D:F4} (need {MinGrey:F4}){(ok ? "" : "  FAIL")}   {Short(closest.A)} / {Short(closest.B)}");
+        for (int s = 0; s < 8; s++)
+        {
+            var means = Enumerable.Range(0, 4).Select(t => views[s * 4 + t].Mean).ToArray();
+            var sorted = means.Order().ToArray();
+            float step = Enumerable.Range(1, 3).Min(k => sorted[k] - sorted[k - 1]);
+            bool fine = step >= MinLumaStep;
+            ok &= fine;
+            Console.WriteLine($"  {Leaves.SilhouetteNames[s],-12} mean lightness {string.Join(" ", means.Select(m => m.ToString("F3")))}  closest step {step:F3} (need {MinLumaStep:F3}){(fine ? "" : "  FAIL")}");
+        }
+        return ok;
+    }
+
+    sealed record Play(float[] Grey, bool[] Mask, float Mean);
+
+    // The leaf on its tinted tile at play size, in greyscale with a one-pixel blur; the mask is the leaf itself.
+    static Play PlayView(SKImage leaf, SKImage? block)
+    {
+        const int n = PlayTile;
+        using var bmp = Gfx.NewBitmap(n, n);
+        using var alpha = Gfx.NewBitmap(n, n);
+        void Place(SKCanvas c) => c.DrawImage(leaf, new SKRect(n * 0.05f, n * 0.05f, n * 0.95f, n * 0.95f), Gfx.Smooth);
+        using (var c = new SKCanvas(bmp))
+        {
+            using var tint = new SKPaint { ColorFilter = Gfx.Tint(BlockTint.R, BlockTint.G, BlockTint.B) };
+            if (block != null) c.DrawImage(block, new SKRect(0, 0, n, n), Gfx.Smooth, tint);
+            else c.Clear(new SKColor(247, 214, 145));
+            Place(c);
+        }
+        using (var c = new SKCanvas(alpha)) Place(c);
+        var grey = new float[n * n];
+        var mask = new bool[n * n];
+        double sum = 0;
+        int count = 0;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                grey[y * n + x] = Gfx.Luma(bmp.GetPixel(x, y));
+                mask[y * n + x] = alpha.GetPixel(x, y).Alpha > 127;
+                if (mask[y * n + x])
+                {
+                    sum += grey[y * n + x];
+                    count++;
+                }
+            }
+        var soft = new float[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float s = 0, w = 0;
+                for (int j = -1; j <= 1; j++)
+                    for (int i = -1; i <= 1; i++)
+                    {
+                        int xx = Math.Clamp(x + i, 0, n - 1), yy = Math.Clamp(y + j, 0, n - 1);
+                        float k = (i == 0 ? 2 : 1) * (j == 0 ? 2 : 1);
+                        s += k * grey[yy * n + xx];
+                        w += k;
+                    }
+                soft[y * n + x] = s / w;
+            }
+        return new Play(soft, mask, count == 0 ? 0 : (float)(sum / count));
+    }
+
+    // Mean grey difference over the pixels either leaf covers, at the best alignment within a pixel.
+    static float PlayDistance(Play a, Play b)
+    {
+        const int n = PlayTile;
+        double best = double.MaxValue;
+        for (int sy = -1; sy <= 1; sy++)
+            for (int sx = -1; sx <= 1; sx++)
+            {
+                double s = 0;
+                int count = 0;
+                for (int y = 0; y < n; y++)
+                    for (int x = 0; x < n; x++)
+                    {
+                        int xx = Math.Clamp(x + sx, 0, n - 1), yy = Math.Clamp(y + sy, 0, n - 1);
+                        if (!a.Mask[y * n + x] && !b.Mask[yy * n + xx]) continue;
+                        s += Math.Abs(a.Grey[y * n + x] - b.Grey[yy * n + xx]);
+                        count++;
+                    }
+                best = Math.Min(best, s / Math.Max(1, count));
+            }
+        return (float)best;
     }
 
     // Across the wrap (last column to first, last row to first) neighbouring pixels must differ no more than

@@ -54,7 +54,7 @@ static class Leaves
     const float FitBox = 226;
 
     public static readonly string[] SilhouetteNames = ["oval", "heart", "maple", "lance", "round", "ginkgo fan", "oak", "needle spray"];
-    public static readonly string[] TreatmentNames = ["plain veins", "spotted", "two-tone", "serrated, bright rim"];
+    public static readonly string[] TreatmentNames = ["plain veins", "spotted", "two-tone", "serrated, striped, bright rim"];
 
     // Okabe-Ito, in the order that gives each silhouette its colour under the plain-veins treatment.
     static readonly (string Name, SKColor C)[] Hues =
@@ -69,11 +69,12 @@ static class Leaves
         ("blue", new SKColor(0x00, 0x72, 0xB2)),
     ];
 
-    // Each treatment has its own lightness band, so in greyscale tone backs up pattern: plain leaves sit in the
-    // middle, spotted ones are dark with pale spots, two-tone ones are light with a shaded half, serrated ones
-    // are deep with a bright rim. The hue rotates by 3 per treatment, so the four kinds of one silhouette never
-    // share a hue and every (hue, band) pair is used once.
-    static readonly (string Name, float Luma)[] Bands = [("mid", 0.5f), ("dark", 0.3f), ("light", 0.76f), ("deep", 0.24f)];
+    // Each treatment has its own lightness band, far enough apart that the four kinds of a silhouette read as
+    // four tones in greyscale even where the pattern is too small to see: spotted ones are darkest (pale spots
+    // on a near-black blade), serrated ones deep with dark stripes inside a bright rim, plain ones mid with pale
+    // veins, two-tone ones palest with a half in soft shade. The hue rotates by 3 per treatment, so the four
+    // kinds of one silhouette never share a hue and every (hue, band) pair is used once.
+    static readonly (string Name, float Luma)[] Bands = [("mid", 0.64f), ("dark", 0.1f), ("light", 0.9f), ("deep", 0.34f)];
 
     public static (int Silhouette, Treatment Treatment) KindOf(int number) => ((number - 1) / 4, (Treatment)((number - 1) % 4));
 
@@ -135,8 +136,10 @@ static class Leaves
 
     static void Draw(SKCanvas canvas, LeafShape leaf, Treatment t, SKColor fill, Rng rng)
     {
-        var outline = Gfx.Darker(fill, 0.72f);
-        if (Gfx.Luma(outline) > 0.16f) outline = Gfx.Darker(outline, 0.4f);
+        // The pale kinds keep a softer outline, so their lightness is not lost in it on a slender leaf.
+        bool soft = t is Treatment.TwoTone or Treatment.Veins;
+        var outline = Gfx.Darker(fill, t == Treatment.TwoTone ? 0.55f : t == Treatment.Veins ? 0.66f : 0.72f);
+        if (!soft && Gfx.Luma(outline) > 0.16f) outline = Gfx.Darker(outline, 0.4f);
         var stemFill = Gfx.Mix(Gfx.Darker(fill, 0.25f), new SKColor(0x7A, 0x52, 0x30), 0.45f);
 
         var blade = t == Treatment.Serrated ? Serrate(leaf) : new SKPath(leaf.Blade);
@@ -171,7 +174,7 @@ static class Leaves
                     DrawVeins(canvas, leaf.Midribs, ToLuma(fill, 0.9f), 1.1f);
                     break;
                 case Treatment.Serrated:
-                    DrawVeins(canvas, leaf.Midribs, ToLuma(fill, 0.4f), 1f);
+                    DrawStripes(canvas, bounds, ToLuma(fill, 0.1f));
                     break;
             }
             if (leaf.Hub is { } hub && t != Treatment.TwoTone)
@@ -223,8 +226,8 @@ static class Leaves
 
     static void DrawSpots(SKCanvas canvas, SKPath blade, LeafShape leaf, SKColor fill, Rng rng)
     {
-        var spot = ToLuma(fill, 0.86f);
-        var ring = ToLuma(fill, 0.6f);
+        var spot = ToLuma(fill, 0.74f);
+        var ring = ToLuma(fill, 0.5f);
         var placed = new List<(SKPoint P, float R)>();
         if (leaf.Berries) return;
         if (leaf.SpotAt != null)
@@ -258,7 +261,7 @@ static class Leaves
             using (var f = Gfx.Fill(ToLuma(fill, 0.86f)))
             {
                 f.Shader = SKShader.CreateRadialGradient(new SKPoint(p.X - r * 0.35f, p.Y - r * 0.35f), r * 1.4f,
-                    [ToLuma(fill, 0.95f), ToLuma(fill, 0.84f), ToLuma(fill, 0.7f)], [0, 0.6f, 1], SKShaderTileMode.Clamp);
+                    [ToLuma(fill, 0.8f), ToLuma(fill, 0.66f), ToLuma(fill, 0.5f)], [0, 0.6f, 1], SKShaderTileMode.Clamp);
                 canvas.DrawCircle(p, r, f);
             }
             using (var h = Gfx.Fill(new SKColor(255, 255, 255, 200)))
@@ -277,11 +280,20 @@ static class Leaves
         return true;
     }
 
+    // Bands across the blade, slanting: a pattern of lines where the plain leaf has branching veins.
+    static void DrawStripes(SKCanvas canvas, SKRect bounds, SKColor colour)
+    {
+        using var line = Gfx.Stroke(colour, 10);
+        float span = bounds.Width + bounds.Height;
+        for (float d = -span; d < span; d += 30)
+            canvas.DrawLine(bounds.Left + d, bounds.Top, bounds.Left + d + bounds.Height, bounds.Bottom, line);
+    }
+
     static void DrawTwoTone(SKCanvas canvas, LeafShape leaf, SKColor fill)
     {
         if (leaf.ShadedParts != null)
         {
-            using var shade = Gfx.Fill(ToLuma(fill, 0.3f));
+            using var shade = Gfx.Fill(ToLuma(fill, 0.64f));
             foreach (var part in leaf.ShadedParts) canvas.DrawPath(part, shade);
             return;
         }
@@ -300,7 +312,7 @@ static class Leaves
         using var half = Gfx.Polygon(pts);
         using var p = Gfx.Fill(ToLuma(fill, 0.32f));
         p.Shader = SKShader.CreateLinearGradient(new SKPoint(ax[0].X, ax[0].Y), new SKPoint(ax[0].X + right0.X * 120, ax[0].Y + right0.Y * 120),
-            [ToLuma(fill, 0.27f), ToLuma(fill, 0.36f)], SKShaderTileMode.Clamp);
+            [ToLuma(fill, 0.62f), ToLuma(fill, 0.72f)], SKShaderTileMode.Clamp);
         canvas.DrawPath(half, p);
     }
 
