@@ -79,6 +79,8 @@ public sealed class KeyboardPanelsTests : IDisposable
     [InlineData("menu", "Tab Enter", "NormalBtn", "NormalBtn", "Escape", "StartBtn")]
     [InlineData("menu", "Tab>CreditsBtn Enter", "MusicCreditsBtn", "BackBtn", "Enter", "StartBtn")]
     [InlineData("menu", "Tab>MultiplayerBtn Enter", "MultiPlayerDialog", "MPDExitBtn", "Enter", "MultiplayerBtn")]
+    [InlineData("menu", "Tab>ScoresBtn Enter", "ScoresPanel", "ScoresTab", "Escape", "ScoresBtn")]
+    [InlineData("menu", "Tab>SettingsBtn Enter", "SettingsPanel", "MusicDown", "Escape", "SettingsBtn")]
     [InlineData("solo", "Escape", "PauseMenu", "ContinueB", "Enter", "-")]
     [InlineData("solo", "Escape Tab Enter", "QuitMenu", "YesB", "Escape", "QuitB")]
     [InlineData("solo, no hints left", "H", "HintReward", "WatchAd", "Tab Enter", "-")]
