@@ -85,17 +85,17 @@ static class Tiles
     {
         var bmp = Gfx.NewBitmap(256, 256);
         using var c = new SKCanvas(bmp);
-        var r = new SKRect(5, 5, 251, 251);
-        using (var shade = Gfx.Stroke(new SKColor(0x12, 0x1A, 0x0C, 200), 15))
+        var r = new SKRect(8, 8, 248, 248);
+        using (var shade = Gfx.Stroke(new SKColor(0x12, 0x1A, 0x0C, 220), 19))
         {
             shade.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2);
             c.DrawRoundRect(r, TileRadius + 2, TileRadius + 2, shade);
         }
-        using (var band = Gfx.Stroke(SKColors.White, 7))
+        using (var band = Gfx.Stroke(SKColors.White, 10))
             c.DrawRoundRect(r, TileRadius + 2, TileRadius + 2, band);
         using var notch = Gfx.Fill(SKColors.White);
         using var edge = Gfx.Stroke(new SKColor(0x12, 0x1A, 0x0C, 220), 3);
-        foreach (var (x, y, w, h) in new[] { (128f, 5f, 44f, 12f), (128f, 251f, 44f, 12f), (5f, 128f, 12f, 44f), (251f, 128f, 12f, 44f) })
+        foreach (var (x, y, w, h) in new[] { (128f, 8f, 48f, 16f), (128f, 248f, 48f, 16f), (8f, 128f, 16f, 48f), (248f, 128f, 16f, 48f) })
         {
             var box = new SKRect(x - w / 2, y - h / 2, x + w / 2, y + h / 2);
             c.DrawRoundRect(box, 5, 5, edge);
