@@ -9,7 +9,7 @@ using Verdanta.Platform;
 namespace Verdanta.Bench.Load;
 
 /// <summary>
-/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire patch|snapshot] [--server URL [--server-pid PID]]
+/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire patch|snapshot] [--flooders N] [--server URL [--server-pid PID]]
 ///   2N players signed in through the development provider play N Hunt matches over loopback.
 /// connections --count N --seconds S [--presence-seconds S] [--server URL [--server-pid PID]]
 ///   N signed-in idle lobby connections that keep their presence fresh.
@@ -32,7 +32,7 @@ public static class LoadBench
             return mode switch
             {
                 "load" => await LoadAsync(Opt("server"), pid, (int)Num("matches", 100), Num("seconds", 20), Num("warmup", 3), Num("rate", 1), Opt("wire") ?? "patch",
-                    new Deployment((int)Num("instances", 1), Opt("storage") ?? "sqlite", Opt("postgres"), Opt("redis"))),
+                    new Deployment((int)Num("instances", 1), Opt("storage") ?? "sqlite", Opt("postgres"), Opt("redis")), (int)Num("flooders", 0)),
                 "connections" => await ConnectionsAsync(Opt("server"), pid, (int)Num("count", 1000), Num("seconds", 20), Num("presence-seconds", 60)),
                 _ => Usage(),
             };
@@ -46,7 +46,7 @@ public static class LoadBench
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: load --matches N --seconds S [--rate MOVES_PER_S] [--wire patch|snapshot] | connections --count N --seconds S [--server URL]");
+        Console.Error.WriteLine("usage: load --matches N --seconds S [--rate MOVES_PER_S] [--wire patch|snapshot] [--flooders N] | connections --count N --seconds S [--server URL]");
         return 2;
     }
 
@@ -395,7 +395,7 @@ public static class LoadBench
         }
     }
 
-    private static async Task<int> LoadAsync(string? url, int? pid, int matches, double seconds, double warmup, double rate, string wire, Deployment deployment)
+    private static async Task<int> LoadAsync(string? url, int? pid, int matches, double seconds, double warmup, double rate, string wire, Deployment deployment, int flooders)
     {
         if (wire is not ("patch" or "snapshot")) return Usage();
         BenchClient.Patches = wire == "patch";
@@ -420,7 +420,7 @@ public static class LoadBench
         try
         {
             for (var i = 0; i < (url is null ? deployment.Instances : 1); i++) servers.Add(await BenchServer.StartAsync(url, pid, settings, dataDir));
-            return await LoadAsync(servers, matches, seconds, warmup, rate, wire);
+            return await LoadAsync(servers, matches, seconds, warmup, rate, wire, flooders);
         }
         finally
         {
@@ -429,7 +429,7 @@ public static class LoadBench
         }
     }
 
-    private static async Task<int> LoadAsync(List<BenchServer> servers, int matches, double seconds, double warmup, double rate, string wire)
+    private static async Task<int> LoadAsync(List<BenchServer> servers, int matches, double seconds, double warmup, double rate, string wire, int flooders)
     {
         var server = servers[0];
         var tag = Guid.NewGuid().ToString("N")[..6];
@@ -463,6 +463,10 @@ public static class LoadBench
 
         using var stop = new CancellationTokenSource();
         var players = games.Select((m, k) => PairAsync(m, clients[2 * k], clients[2 * k + 1], rate, f, stop.Token)).ToList();
+        // Abusive clients beside the honest matches: reads, queries and query listeners as fast as answers come.
+        var flood = new Flood();
+        var abusers = flooders > 0 ? await SignInManyAsync(server.Url, flooders, tag + "flood") : [];
+        players.AddRange(abusers.SelectMany(c => Enumerable.Range(0, 16).Select(lane => FloodAsync(c, clients[lane % clients.Count].Uid, lane, flood, stop.Token))));
         await Task.Delay(TimeSpan.FromSeconds(warmup));
         using var counters = server.Pid is int serverPid ? ServerCounters.Attach(serverPid) : null;
         // Counter intervals are a second long: start a moment early so the first whole one falls inside.
@@ -470,6 +474,7 @@ public static class LoadBench
         if (counters is not null) counters.Measuring = true;
         var cpu0 = servers.Sum(x => x.CpuSeconds());
         var (down0, up0) = (Interlocked.Read(ref CountingWebSocket.Received), Interlocked.Read(ref CountingWebSocket.Sent));
+        var (floodAnswered0, floodRefused0) = (Interlocked.Read(ref flood.Answered), Interlocked.Read(ref flood.Refused));
         f.Measuring = true;
         var measured = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
@@ -478,9 +483,12 @@ public static class LoadBench
         var elapsed = measured.Elapsed.TotalSeconds;
         var cpu = servers.Sum(x => x.CpuSeconds()) - cpu0;
         var (down, up) = (Interlocked.Read(ref CountingWebSocket.Received) - down0, Interlocked.Read(ref CountingWebSocket.Sent) - up0);
+        var (floodAnswered, floodRefused) = (Interlocked.Read(ref flood.Answered) - floodAnswered0, Interlocked.Read(ref flood.Refused) - floodRefused0);
         stop.Cancel();
         await Task.WhenAll(players);
         BenchClient.Stopping = true;
+        if (flooders > 0)
+            Print("load.flood", $"\"flooders\":{flooders},\"answered_per_second\":{F(floodAnswered / elapsed)},\"rate_limited_per_second\":{F(floodRefused / elapsed)}");
 
         PrintLatency("load.make_hunt_move_rtt", f.Rtt);
         PrintLatency("load.opponent_change_arrival", f.Arrival);
@@ -494,8 +502,45 @@ public static class LoadBench
         if (counters is not null)
             Print("load.server_allocation", $"\"bytes_per_accepted_move\":{F(counters.AllocatedBytes / moves)},\"mb_per_second\":{F(counters.AllocatedBytes / elapsed / 1048576)},\"gc_pause_percent\":{F(counters.GcPauseMs / 10 / elapsed)}");
         if (server.Pid is not null) Print("load.server_peak_memory", $"\"mb\":{F(servers.Max(x => x.PeakRss) / 1048576.0)}");
-        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
+        await Task.WhenAll(clients.Concat(abusers).Select(c => c.DisposeAsync().AsTask()));
         return 0;
+    }
+
+    private sealed class Flood
+    {
+        public long Answered, Refused;
+    }
+
+    private static async Task FloodAsync(BenchClient c, string someone, int lane, Flood flood, CancellationToken stop)
+    {
+        var byPresence = new JsonObject { ["orderByChild"] = "connected", ["limitToLast"] = 20 };
+        var byEmail = new JsonObject { ["orderByChild"] = "email", ["startAt"] = "bench", ["endAt"] = "bench\uF8FF", ["limitToFirst"] = 20 };
+        for (var i = 0; !stop.IsCancellationRequested; i++)
+        {
+            try
+            {
+                switch ((lane + i) % 4)
+                {
+                    case 0: await c.Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Listen), "users", byPresence.DeepClone(), stop); break;
+                    case 1: await c.Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Get), "users", byEmail.DeepClone(), stop); break;
+                    case 2: await c.Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Get), "users", byPresence.DeepClone(), stop); break;
+                    default: await c.Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Get), "users/" + someone, null, stop); break;
+                }
+                Interlocked.Increment(ref flood.Answered);
+            }
+            catch (Microsoft.AspNetCore.SignalR.HubException e) when (e.Message.StartsWith("rate_limited:", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref flood.Refused);
+            }
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception)
+            {
+                if (BenchClient.Stopping) return;
+            }
+        }
     }
 
     private static async Task<HuntMatch> MakeMatchAsync(BenchClient inviter, BenchClient invitee, Figures f)
