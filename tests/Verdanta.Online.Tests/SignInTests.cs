@@ -129,6 +129,49 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         pump.AssertCalm();
     }
 
+    /// <summary>The way to the provider, with every body the game sends on it kept.</summary>
+    private sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<string> Sent { get; } = new();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            Sent.Enqueue(request.RequestUri!.AbsolutePath + " " + (request.Content is null ? "" : await request.Content.ReadAsStringAsync(ct)));
+            return await base.SendAsync(request, ct);
+        }
+    }
+
+    [Fact]
+    public async Task The_sign_in_goes_through_the_client_library_to_a_provider_other_than_the_game_server()
+    {
+        var pump = new Pump();
+        // Another server's development provider: an OpenID provider of its own issuer and keys.
+        await using var provider = await OnlineServer.StartAsync();
+        var recorder = new RecordingHandler();
+        var email = Player.NewEmail("elsewhere");
+        var signIn = new DesktopSignIn(Server.Url, authority: provider.Url + "/dev-idp", clientId: "verdanta", clientSecret: "desktop-secret", handler: recorder);
+
+        var result = await pump.Result(signIn.SignInWithHintAsync(email));
+
+        Assert.True(result.IsCompletedSuccessfully, result.Error?.Message);
+        Assert.Equal(email, result.Value.Email);
+        var payload = JsonDocument.Parse(System.Buffers.Text.Base64Url.DecodeFromChars(result.Value.IdToken.Split('.')[1])).RootElement;
+        Assert.Equal(provider.Url + "/dev-idp", payload.GetProperty("iss").GetString());
+        // Discovery, then the code with its PKCE verifier and the client secret in the token request's body.
+        Assert.Contains(recorder.Sent, s => s.StartsWith("/dev-idp/.well-known/openid-configuration", StringComparison.Ordinal));
+        var token = Assert.Single(recorder.Sent, s => s.StartsWith("/dev-idp/token ", StringComparison.Ordinal));
+        Assert.Contains("client_secret=desktop-secret", token);
+        Assert.Contains("code_verifier=", token);
+        // The game server trusts its own provider only: it refuses the token.
+        await using var cloud = new CloudServices(Server.Url, null, Quiet);
+        var refused = await pump.Result(cloud.Auth.SignInWithIdTokenAsync(result.Value.IdToken));
+        Assert.Equal(DatabaseError.InvalidToken, refused.Error?.Code);
+        // A provider that cannot be reached is reported as such.
+        var away = await pump.Result(new DesktopSignIn(Server.Url, authority: "http://127.0.0.1:9/dev-idp").SignInWithHintAsync(email));
+        Assert.Equal(DatabaseError.Unavailable, away.Error?.Code);
+        pump.AssertCalm();
+    }
+
     /// <summary>The system browser: loads the provider's page and answers its form as a player would.</summary>
     private sealed class FakeBrowser(Pump pump, string server, string email, string behaviour) : IPlatformServices
     {

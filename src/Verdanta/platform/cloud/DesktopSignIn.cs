@@ -1,41 +1,47 @@
-using System.Buffers.Text;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using System.Web;
+using Duende.IdentityModel.Client;
+using Duende.IdentityModel.OidcClient;
+using Duende.IdentityModel.OidcClient.Browser;
 
 namespace Verdanta.Platform.Cloud;
 
 /// <summary>
-/// OAuth 2.0 for native apps against an OpenID provider: the system browser shows the provider's
-/// page, the answer comes back to a listener on 127.0.0.1 at a free port, and the authorization code
-/// is exchanged with its PKCE verifier. The state and the nonce are checked. Without an authority
-/// configured, the game server's development provider is used. A cancelled or timed-out sign-in ends
-/// the task as cancelled; a refusal ends it with a <see cref="CloudException"/>.
+/// OAuth 2.0 for native apps against an OpenID provider, through Duende's OidcClient (discovery, the
+/// authorization request with state and PKCE, the code exchange): the system browser shows the
+/// provider's page and the answer comes back to a listener on 127.0.0.1 at a free port. Without an
+/// authority configured, the game server's development provider is used. The ID token's signature is
+/// checked by the game server when it makes the session. A cancelled or timed-out sign-in ends the
+/// task as cancelled; a refusal ends it with a <see cref="CloudException"/>.
 /// </summary>
 public sealed class DesktopSignIn
 {
     public const string DevClientId = DevSignIn.ClientId;
     private const string DevProviderPath = DevSignIn.ProviderPath;
 
-    private static readonly HttpClient SharedHttp = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
+    private static readonly HttpMessageHandler SharedHandler = new SocketsHttpHandler { AllowAutoRedirect = false };
 
-    private readonly HttpClient _http;
+    private readonly HttpMessageHandler _handler;
 
-    public DesktopSignIn(string serverUrl, string? authority = null, string? clientId = null, HttpClient? http = null)
+    public DesktopSignIn(string serverUrl, string? authority = null, string? clientId = null, string? clientSecret = null, HttpMessageHandler? handler = null)
     {
         Authority = string.IsNullOrWhiteSpace(authority) ? serverUrl.TrimEnd('/') + DevProviderPath : authority.TrimEnd('/');
         ClientId = string.IsNullOrWhiteSpace(clientId) ? DevClientId : clientId;
-        _http = http ?? SharedHttp;
+        ClientSecret = string.IsNullOrEmpty(clientSecret) ? null : clientSecret;
+        _handler = handler ?? SharedHandler;
     }
 
-    public static DesktopSignIn FromSettings(string serverUrl, GameSettings settings) => new(serverUrl, settings.OidcAuthority, settings.OidcClientId);
+    public static DesktopSignIn FromSettings(string serverUrl, GameSettings settings) =>
+        new(serverUrl, settings.OidcAuthority, settings.OidcClientId, settings.OidcClientSecret);
 
     public string Authority { get; }
 
     public string ClientId { get; }
+
+    private string? ClientSecret { get; }
 
     /// <summary>How long the player has to finish in the browser.</summary>
     public TimeSpan BrowserTimeout { get; init; } = TimeSpan.FromMinutes(5);
@@ -70,18 +76,30 @@ public sealed class DesktopSignIn
         }
     }
 
-    private sealed record Request(string Verifier, string State, string Nonce, string Redirect, string Url);
+    private OidcClient Client(string redirect, IBrowser browser) => new(new OidcClientOptions
+    {
+        Authority = Authority,
+        ClientId = ClientId,
+        ClientSecret = ClientSecret,
+        Scope = "openid email",
+        RedirectUri = redirect,
+        Browser = browser,
+        BrowserTimeout = BrowserTimeout,
+        // The e-mail comes in the ID token; nothing else of the provider is needed.
+        LoadProfile = false,
+        DisablePushedAuthorization = true,
+        BackchannelHandler = _handler,
+        BackchannelTimeout = TimeSpan.FromSeconds(20),
+        TokenClientCredentialStyle = ClientCredentialStyle.PostBody,
+    });
 
     private async Task<AccountSignIn> BrowserFlowAsync(CancellationToken ct)
     {
-        var endpoints = await DiscoverAsync(ct).ConfigureAwait(false);
         var (listener, redirect) = OpenLoopback();
         try
         {
-            var request = NewRequest(endpoints.Authorize, redirect, []);
-            OpenBrowser(request.Url);
-            var code = await AwaitCallbackAsync(listener, request.State, ct).ConfigureAwait(false);
-            return await RedeemAsync(endpoints.Token, request, code, ct).ConfigureAwait(false);
+            var browser = new LoopbackBrowser(listener, OpenBrowser);
+            return Read(await Run(() => Client(redirect, browser).LoginAsync(new LoginRequest { BrowserTimeout = (int)BrowserTimeout.TotalSeconds }, ct), ct).ConfigureAwait(false), ct);
         }
         finally
         {
@@ -91,69 +109,109 @@ public sealed class DesktopSignIn
 
     private async Task<AccountSignIn> HintFlowAsync(string email, CancellationToken ct)
     {
-        var endpoints = await DiscoverAsync(ct).ConfigureAwait(false);
         var redirect = $"http://127.0.0.1:{FreePort()}/callback";
-        var request = NewRequest(endpoints.Authorize, redirect, [("login_hint", email), ("prompt", "none")]);
-        using var response = await Send(() => _http.GetAsync(request.Url, ct), ct).ConfigureAwait(false);
-        if ((int)response.StatusCode is < 300 or > 399 || response.Headers.Location is not { } location)
-            throw Failure(DatabaseError.Unavailable, $"The provider answered with HTTP {(int)response.StatusCode} instead of a redirect.");
-        if (!location.IsAbsoluteUri || !location.GetLeftPart(UriPartial.Path).Equals(redirect, StringComparison.Ordinal))
-            throw Failure(DatabaseError.InvalidToken, "The provider redirected somewhere else.");
-        var answer = HttpUtility.ParseQueryString(location.Query);
-        if (!SameSecret(answer["state"], request.State)) throw Failure(DatabaseError.InvalidToken, "The provider's answer carries the wrong state.");
-        if (answer["error"] is { } error) throw Failure(DatabaseError.InvalidToken, $"The provider refused: {Clip(error)}.");
-        if (answer["code"] is not { Length: > 0 } code) throw Failure(DatabaseError.InvalidToken, "The provider's answer carries no code.");
-        return await RedeemAsync(endpoints.Token, request, code, ct).ConfigureAwait(false);
+        var browser = new RedirectReader(_handler, redirect);
+        var request = new LoginRequest { FrontChannelExtraParameters = new Parameters { { "login_hint", email }, { "prompt", "none" } } };
+        return Read(await Run(() => Client(redirect, browser).LoginAsync(request, ct), ct).ConfigureAwait(false), ct);
     }
 
-    private sealed record Endpoints(string Authorize, string Token);
-
-    private async Task<Endpoints> DiscoverAsync(CancellationToken ct)
+    private static async Task<LoginResult> Run(Func<Task<LoginResult>> login, CancellationToken ct)
     {
-        var url = Authority + "/.well-known/openid-configuration";
-        using var response = await Send(() => _http.GetAsync(url, ct), ct).ConfigureAwait(false);
-        if (response.StatusCode != HttpStatusCode.OK)
-            throw Failure(DatabaseError.Unavailable, $"The sign-in provider's discovery answered HTTP {(int)response.StatusCode}.");
         try
         {
-            using var doc = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false));
-            var authorize = doc.RootElement.GetProperty("authorization_endpoint").GetString();
-            var token = doc.RootElement.GetProperty("token_endpoint").GetString();
-            if (!IsWebUrl(authorize) || !IsWebUrl(token)) throw new JsonException();
-            return new Endpoints(authorize!, token!);
+            return await login().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
         {
-            throw Failure(DatabaseError.Unavailable, "The sign-in provider's discovery document was not understood.");
+            throw Failure(DatabaseError.Unavailable, "The sign-in provider cannot be reached.");
         }
     }
 
-    private static bool IsWebUrl(string? s) => Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
-
-    private Request NewRequest(string authorizeEndpoint, string redirect, (string, string)[] extra)
+    private static AccountSignIn Read(LoginResult result, CancellationToken ct)
     {
-        var verifier = RandomText(32);
-        var state = RandomText(24);
-        var nonce = RandomText(24);
-        var challenge = Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
-        (string, string)[] parameters =
-        [
-            ("response_type", "code"),
-            ("client_id", ClientId),
-            ("redirect_uri", redirect),
-            ("scope", "openid email"),
-            ("state", state),
-            ("nonce", nonce),
-            ("code_challenge", challenge),
-            ("code_challenge_method", "S256"),
-            .. extra,
-        ];
-        var query = string.Join('&', parameters.Select(p => Uri.EscapeDataString(p.Item1) + "=" + Uri.EscapeDataString(p.Item2)));
-        var url = authorizeEndpoint + (authorizeEndpoint.Contains('?') ? "&" : "?") + query;
-        return new Request(verifier, state, nonce, redirect, url);
+        if (result.IsError)
+        {
+            var error = result.Error ?? "";
+            // The player closed the page, refused, or did not finish in time.
+            if (error is "UserCancel" or "Timeout" or "access_denied" or "login_required" or "consent_required" or "interaction_required")
+                throw new OperationCanceledException("The player did not sign in.", ct);
+            if (error.Contains("discovery", StringComparison.OrdinalIgnoreCase) || error.Contains("Error connecting", StringComparison.OrdinalIgnoreCase))
+                throw Failure(DatabaseError.Unavailable, "The sign-in provider cannot be reached.");
+            throw Failure(DatabaseError.InvalidToken, $"The provider refused: {Clip(error)}.");
+        }
+        if (result.IdentityToken is not { Length: > 0 } idToken) throw Failure(DatabaseError.InvalidToken, "The provider's answer carries no ID token.");
+        var email = result.User?.FindFirst("email")?.Value;
+        if (string.IsNullOrEmpty(email)) throw Failure(DatabaseError.InvalidToken, "The ID token carries no e-mail address.");
+        return new AccountSignIn(idToken, email);
     }
 
-    private static string RandomText(int bytes) => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(bytes));
+    /// <summary>The system browser: opens the start page and waits on the loopback listener for the answer to this very request.</summary>
+    private sealed class LoopbackBrowser(HttpListener listener, Action<string> open) : IBrowser
+    {
+        public async Task<BrowserResult> InvokeAsync(BrowserOptions options, CancellationToken ct = default)
+        {
+            var state = HttpUtility.ParseQueryString(new Uri(options.StartUrl).Query)["state"] ?? "";
+            open(options.StartUrl);
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            limit.CancelAfter(options.Timeout);
+            using var stop = limit.Token.Register(listener.Stop);
+            while (true)
+            {
+                HttpListenerContext context;
+                try
+                {
+                    context = await listener.GetContextAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    if (ct.IsCancellationRequested) throw new OperationCanceledException(ct);
+                    if (limit.IsCancellationRequested) return new BrowserResult { ResultType = BrowserResultType.Timeout, Error = "Timeout" };
+                    return new BrowserResult { ResultType = BrowserResultType.UnknownError, Error = "The sign-in's loopback listener stopped." };
+                }
+                var url = context.Request.Url;
+                if (url is null || url.AbsolutePath != "/callback")
+                {
+                    Respond(context, 404, "Nothing here.");
+                    continue;
+                }
+                var answer = HttpUtility.ParseQueryString(url.Query);
+                if (!SameSecret(answer["state"], state))
+                {
+                    Respond(context, 400, "This answer does not belong to the sign-in that Verdanta started.");
+                    continue;
+                }
+                if (answer["error"] is { } error)
+                {
+                    Respond(context, 200, "The sign-in was not completed. You can close this tab and return to Verdanta.");
+                    return error is "access_denied" or "login_required" or "consent_required" or "interaction_required"
+                        ? new BrowserResult { ResultType = BrowserResultType.UserCancel, Error = "UserCancel" }
+                        : new BrowserResult { ResultType = BrowserResultType.Success, Response = url.ToString() };
+                }
+                if (answer["code"] is not { Length: > 0 })
+                {
+                    Respond(context, 400, "The answer carries no code.");
+                    continue;
+                }
+                Respond(context, 200, "Signed in. You can close this tab and return to Verdanta.");
+                return new BrowserResult { ResultType = BrowserResultType.Success, Response = url.ToString() };
+            }
+        }
+    }
+
+    /// <summary>No browser: asks for the start page and reads the provider's redirect to the loopback address.</summary>
+    private sealed class RedirectReader(HttpMessageHandler handler, string redirect) : IBrowser
+    {
+        public async Task<BrowserResult> InvokeAsync(BrowserOptions options, CancellationToken ct = default)
+        {
+            using var http = new HttpClient(handler, disposeHandler: false) { Timeout = TimeSpan.FromSeconds(20) };
+            using var response = await http.GetAsync(options.StartUrl, ct).ConfigureAwait(false);
+            if ((int)response.StatusCode is < 300 or > 399 || response.Headers.Location is not { } location)
+                throw Failure(DatabaseError.Unavailable, $"The provider answered with HTTP {(int)response.StatusCode} instead of a redirect.");
+            if (!location.IsAbsoluteUri || !location.GetLeftPart(UriPartial.Path).Equals(redirect, StringComparison.Ordinal))
+                throw Failure(DatabaseError.InvalidToken, "The provider redirected somewhere else.");
+            return new BrowserResult { ResultType = BrowserResultType.Success, Response = location.ToString() };
+        }
+    }
 
     private static int FreePort()
     {
@@ -189,53 +247,6 @@ public sealed class DesktopSignIn
         throw Failure(DatabaseError.Unavailable, "No loopback port could be opened for the sign-in's answer.");
     }
 
-    /// <summary>Waits for the browser to bring the answer; requests with another state are turned away.</summary>
-    private async Task<string> AwaitCallbackAsync(HttpListener listener, string state, CancellationToken ct)
-    {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(BrowserTimeout);
-        using var stop = limit.Token.Register(listener.Stop);
-        while (true)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                if (limit.IsCancellationRequested) throw new OperationCanceledException("The sign-in was not finished in time.", e, ct);
-                throw Failure(DatabaseError.Unavailable, "The sign-in's loopback listener stopped.");
-            }
-            var url = context.Request.Url;
-            if (url is null || url.AbsolutePath != "/callback")
-            {
-                Respond(context, 404, "Nothing here.");
-                continue;
-            }
-            var answer = HttpUtility.ParseQueryString(url.Query);
-            if (!SameSecret(answer["state"], state))
-            {
-                Respond(context, 400, "This answer does not belong to the sign-in that Verdanta started.");
-                continue;
-            }
-            if (answer["error"] is { } error)
-            {
-                Respond(context, 200, "The sign-in was not completed. You can close this tab and return to Verdanta.");
-                if (error is "access_denied" or "login_required" or "consent_required" or "interaction_required")
-                    throw new OperationCanceledException("The player did not sign in.", ct);
-                throw Failure(DatabaseError.InvalidToken, $"The provider refused: {Clip(error)}.");
-            }
-            if (answer["code"] is not { Length: > 0 } code)
-            {
-                Respond(context, 400, "The answer carries no code.");
-                continue;
-            }
-            Respond(context, 200, "Signed in. You can close this tab and return to Verdanta.");
-            return code;
-        }
-    }
-
     private static void Respond(HttpListenerContext context, int status, string text)
     {
         try
@@ -252,72 +263,6 @@ public sealed class DesktopSignIn
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
         {
             // The browser went away; the sign-in goes on regardless.
-        }
-    }
-
-    private async Task<AccountSignIn> RedeemAsync(string tokenEndpoint, Request request, string code, CancellationToken ct)
-    {
-        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["grant_type"] = "authorization_code",
-            ["code"] = code,
-            ["redirect_uri"] = request.Redirect,
-            ["client_id"] = ClientId,
-            ["code_verifier"] = request.Verifier,
-        });
-        using var response = await Send(() => _http.PostAsync(tokenEndpoint, form, ct), ct).ConfigureAwait(false);
-        JsonElement answer = default;
-        try
-        {
-            answer = JsonSerializer.Deserialize<JsonElement>(await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false));
-        }
-        catch (JsonException)
-        {
-        }
-        string? Text(string name) =>
-            answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        if (response.StatusCode != HttpStatusCode.OK)
-            throw Failure(DatabaseError.InvalidToken, $"The provider refused the code: {Clip(Text("error") ?? $"HTTP {(int)response.StatusCode}")}.");
-        var idToken = Text("id_token") ?? throw Failure(DatabaseError.InvalidToken, "The provider's answer carries no ID token.");
-        var claims = Claims(idToken) ?? throw Failure(DatabaseError.InvalidToken, "The ID token is not a JWT.");
-        // The server checks the signature; the nonce ties the token to this very request.
-        if (!claims.TryGetValue("nonce", out var nonce) || !SameSecret(nonce, request.Nonce))
-            throw Failure(DatabaseError.InvalidToken, "The ID token was not issued for this sign-in.");
-        if (!claims.TryGetValue("email", out var email) || string.IsNullOrEmpty(email))
-            throw Failure(DatabaseError.InvalidToken, "The ID token carries no e-mail address.");
-        return new AccountSignIn(idToken, email);
-    }
-
-    private static Dictionary<string, string>? Claims(string jwt)
-    {
-        var parts = jwt.Split('.');
-        if (parts.Length != 3) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(Base64Url.DecodeFromChars(parts[1]));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-            var claims = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind == JsonValueKind.String) claims[p.Name] = p.Value.GetString()!;
-            }
-            return claims;
-        }
-        catch (Exception e) when (e is FormatException or JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static async Task<HttpResponseMessage> Send(Func<Task<HttpResponseMessage>> send, CancellationToken ct)
-    {
-        try
-        {
-            return await send().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
-        {
-            throw Failure(DatabaseError.Unavailable, "The sign-in provider cannot be reached.");
         }
     }
 

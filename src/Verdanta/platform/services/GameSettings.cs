@@ -25,6 +25,12 @@ public sealed class GameSettings
     /// <summary>The game's client id at that provider; empty means the development provider's own.</summary>
     public string OidcClientId { get; set; } = "";
 
+    /// <summary>
+    /// The client secret some providers want at their token endpoint from a desktop client (Google's
+    /// "desktop app" clients do). In a desktop program it is no secret; empty sends none.
+    /// </summary>
+    public string OidcClientSecret { get; set; } = "";
+
     public string StorePageUrl { get; set; } = "https://verdanta.game/get";
 
     public string MusicCreditsUrl { get; set; } = "https://verdanta.game/credits#music";
