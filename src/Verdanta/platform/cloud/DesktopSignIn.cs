@@ -28,7 +28,8 @@ public sealed class DesktopSignIn
 
     public DesktopSignIn(string serverUrl, string? authority = null, string? clientId = null, string? clientSecret = null, HttpMessageHandler? handler = null)
     {
-        Authority = string.IsNullOrWhiteSpace(authority) ? serverUrl.TrimEnd('/') + DevProviderPath : authority.TrimEnd('/');
+        IsDevProvider = string.IsNullOrWhiteSpace(authority);
+        Authority = IsDevProvider ? serverUrl.TrimEnd('/') + DevProviderPath : authority!.TrimEnd('/');
         ClientId = string.IsNullOrWhiteSpace(clientId) ? DevClientId : clientId;
         ClientSecret = string.IsNullOrEmpty(clientSecret) ? null : clientSecret;
         _handler = handler ?? SharedHandler;
@@ -42,6 +43,10 @@ public sealed class DesktopSignIn
     public string ClientId { get; }
 
     private string? ClientSecret { get; }
+
+    // The game server's own provider names itself by the address the server bound, which differs from
+    // the one the game reaches it by when a relay or proxy stands between them.
+    private bool IsDevProvider { get; }
 
     /// <summary>How long the player has to finish in the browser.</summary>
     public TimeSpan BrowserTimeout { get; init; } = TimeSpan.FromMinutes(5);
@@ -91,6 +96,7 @@ public sealed class DesktopSignIn
         BackchannelHandler = _handler,
         BackchannelTimeout = TimeSpan.FromSeconds(20),
         TokenClientCredentialStyle = ClientCredentialStyle.PostBody,
+        Policy = new Policy { Discovery = new DiscoveryPolicy { ValidateIssuerName = !IsDevProvider, ValidateEndpoints = !IsDevProvider } },
     });
 
     private async Task<AccountSignIn> BrowserFlowAsync(CancellationToken ct)
@@ -124,6 +130,11 @@ public sealed class DesktopSignIn
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
         {
             throw Failure(DatabaseError.Unavailable, "The sign-in provider cannot be reached.");
+        }
+        catch (InvalidOperationException e)
+        {
+            // The client library's word for a discovery document it could not load or accept.
+            throw Failure(DatabaseError.Unavailable, $"The sign-in provider's discovery failed: {Clip(e.Message)}");
         }
     }
 
