@@ -385,10 +385,21 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             overlay = new Overlay(c, recordReads: true, null);
             pending = Run(batch, overlay, out _);
         }
-        if (pending.Count == 0) return [];
-        if (!overlay.ReadKeyLists && CommitIfCurrent(c, overlay, pending) is long committedFrom)
-            return pending.Select((docs, i) => new TreeCommit(committedFrom + i + 1, docs)).ToList();
-        // Stale (or a list of keys was read): the lock first, then the check, then the writes.
+        for (var attempt = 0; ; attempt++)
+        {
+            if (pending.Count == 0) return [];
+            if (overlay.ReadKeyLists) break;
+            if (CommitIfCurrent(c, overlay, pending) is long committedFrom)
+                return pending.Select((docs, i) => new TreeCommit(committedFrom + i + 1, docs)).ToList();
+            if (attempt == 2) break;
+            // Another instance wrote what this batch read: read it all again in one query and retry, still
+            // without holding the lock across a round trip.
+            var again = new Overlay(c, recordReads: true, null);
+            again.Prefetch(overlay.DocsRead);
+            overlay = again;
+            pending = Run(batch, overlay, out _);
+        }
+        // Still stale, or a list of keys was read: the lock first, then the check, then the writes.
         var (top, current) = LockAndCheck(c, overlay, pending.Count);
         if (!current)
         {
