@@ -26,14 +26,19 @@ public sealed class Engine
         Input = new FocusedInput(input, Focus);
         Clock = clock;
         _ui = new UiDrawContext(Graphics);
-        Current = this;
-        MainThread.Claim();
-        MainThread.Posted = () => Wake?.Invoke();
-        Time.time = 0;
-        Time.frameCount = 0;
+        Instance = GameInstance.Current;
+        Instance.Engine = this;
+        Instance.RecordLoopThread();
+        Instance.Posted = () => Wake?.Invoke();
+        Instance.Time = 0;
+        Instance.FrameCount = 0;
     }
 
-    public static Engine? Current { get; private set; }
+    /// <summary>The engine of the current game.</summary>
+    public static Engine? Current => GameInstance.Current.Engine;
+
+    /// <summary>The game whose clock, scene and queue this engine runs.</summary>
+    public GameInstance Instance { get; }
 
     /// <summary>A canvas over every scene that outlives scene changes (the house-ads layer lives here).</summary>
     public Canvas Overlay { get; } = new();
@@ -171,8 +176,9 @@ public sealed class Engine
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
     {
-        // Whichever thread runs the frames is the main thread (tests may hop threads between awaits).
-        MainThread.Claim();
+        // While a frame runs, its game is the current one and its thread is the main thread.
+        GameInstance.Current = Instance;
+        using var frame = Instance.EnterFrame();
         AdvanceTime();
         SceneManager.ApplyPending();
         MainThread.Drain();
@@ -239,7 +245,8 @@ public sealed class Engine
     {
         if (_quitting) return;
         _quitting = true;
-        MainThread.Claim();
+        GameInstance.Current = Instance;
+        using var frame = Instance.EnterFrame();
         Scene.Current?.QuitBehaviours();
         Prefs.Save();
     }

@@ -1,9 +1,13 @@
 namespace Verdanta.Platform;
 
-/// <summary>The engine's shared random generator; tests and the command line swap the source.</summary>
+/// <summary>The current game's random generator; tests and the command line swap the source.</summary>
 public static class GameRandom
 {
-    public static IRandomSource Source { get; set; } = new SystemRandomSource();
+    public static IRandomSource Source
+    {
+        get => GameInstance.Current.Random;
+        set => GameInstance.Current.Random = value;
+    }
 
     /// <summary>A uniform value in [0, 1].</summary>
     public static float Value => Source.Value();

@@ -1,33 +1,25 @@
-using System.Collections.Concurrent;
-
 namespace Verdanta.Platform;
 
-/// <summary>Work handed to the main thread: drained once per frame, one item at a time.</summary>
+/// <summary>Work handed to the current game's main thread: drained once per frame, one item at a time.</summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
-    private static int _threadId = -1;
-
-    /// <summary>The thread that runs the frame loop (the first to run a frame).</summary>
-    public static bool IsCurrent => _threadId == -1 || _threadId == Environment.CurrentManagedThreadId;
-
-    internal static void Claim() => _threadId = Environment.CurrentManagedThreadId;
+    /// <summary>The thread that runs the frame loop (see <see cref="GameInstance.IsMainThread"/>).</summary>
+    public static bool IsCurrent => GameInstance.Current.IsMainThread;
 
     public static void Post(Action action)
     {
-        Queue.Enqueue(action);
-        Posted?.Invoke();
+        var game = GameInstance.Current;
+        game.MainThreadQueue.Enqueue(action);
+        game.Posted?.Invoke();
     }
 
-    /// <summary>Runs on the posting thread after each post: the engine wakes the frame loop.</summary>
-    internal static Action? Posted { get; set; }
-
-    public static int Pending => Queue.Count;
+    public static int Pending => GameInstance.Current.MainThreadQueue.Count;
 
     internal static void Drain()
     {
-        int n = Queue.Count;
-        while (n-- > 0 && Queue.TryDequeue(out var a))
+        var queue = GameInstance.Current.MainThreadQueue;
+        int n = queue.Count;
+        while (n-- > 0 && queue.TryDequeue(out var a))
         {
             try
             {

@@ -10,7 +10,11 @@ public sealed class Scene
     public Scene(string name) => Name = name;
 
     /// <summary>The scene being played; new objects join it.</summary>
-    public static Scene? Current { get; internal set; }
+    public static Scene? Current
+    {
+        get => GameInstance.Current.Scene;
+        internal set => GameInstance.Current.Scene = value;
+    }
 
     public string Name { get; }
     public Canvas Canvas { get; } = new();

@@ -1,10 +1,17 @@
 namespace Verdanta.Platform;
 
-/// <summary>Scenes by name: each has a builder that makes its objects in code.</summary>
+/// <summary>
+/// Scenes by name: each has a builder that makes its objects in code. The builders are the game's
+/// table, the same for every instance; the pending switch belongs to the current game.
+/// </summary>
 public static class SceneManager
 {
     private static readonly Dictionary<string, Action<Scene>> Builders = new();
-    private static string? _pending;
+    private static string? _pending
+    {
+        get => GameInstance.Current.PendingScene;
+        set => GameInstance.Current.PendingScene = value;
+    }
 
     public static void Register(string name, Action<Scene> builder) => Builders[name] = builder;
 

@@ -1,0 +1,86 @@
+using System.Collections.Concurrent;
+
+namespace Verdanta.Platform;
+
+/// <summary>
+/// The state of one running game: its frame clock, random source, current scene, main-thread queue
+/// and engine. The static facades (<see cref="Time"/>, <see cref="GameRandom"/>, <see cref="Scene.Current"/>,
+/// <see cref="Engine.Current"/>, <see cref="MainThread"/>, <see cref="SceneManager"/>) read and write the
+/// current instance; an engine makes its own instance current while it runs a frame.
+/// </summary>
+public sealed class GameInstance
+{
+    /// <summary>The game the facades speak for.</summary>
+    public static GameInstance Current { get; set; } = new();
+
+    /// <summary>The frame loop of this game (the last engine made for it).</summary>
+    public Engine? Engine { get; internal set; }
+
+    /// <summary>Engine time in seconds at the start of this frame.</summary>
+    public float Time { get; internal set; }
+
+    /// <summary>Seconds between the previous frame and this one.</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>Frames run since the engine started.</summary>
+    public long FrameCount { get; internal set; }
+
+    /// <summary>Where this game's random values come from; tests and the command line swap it.</summary>
+    public IRandomSource Random { get; set; } = new SystemRandomSource();
+
+    /// <summary>The scene that is running.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>The scene asked for, which replaces the current one at the start of the next frame.</summary>
+    public string? PendingScene { get; internal set; }
+
+    internal ConcurrentQueue<Action> MainThreadQueue { get; } = new();
+
+    /// <summary>Runs on the posting thread after each post: the engine wakes the frame loop.</summary>
+    internal Action? Posted { get; set; }
+
+    private int _loopThread = -1;
+    private int _frameThread = -1;
+
+    /// <summary>
+    /// Whether the calling thread is this game's main thread: the thread running a frame while one
+    /// runs, else the thread its engine was set up on (recorded once, when the engine is made).
+    /// Before there is an engine, any thread.
+    /// </summary>
+    public bool IsMainThread
+    {
+        get
+        {
+            int me = Environment.CurrentManagedThreadId;
+            int frame = Volatile.Read(ref _frameThread);
+            if (frame != -1) return frame == me;
+            int loop = Volatile.Read(ref _loopThread);
+            return loop == -1 || loop == me;
+        }
+    }
+
+    /// <summary>Records the calling thread as the frame loop's: the engine does it once, as it is made.</summary>
+    internal void RecordLoopThread() => Volatile.Write(ref _loopThread, Environment.CurrentManagedThreadId);
+
+    /// <summary>Marks the calling thread as running a frame until the returned scope ends.</summary>
+    internal FrameScope EnterFrame()
+    {
+        int previous = Volatile.Read(ref _frameThread);
+        Volatile.Write(ref _frameThread, Environment.CurrentManagedThreadId);
+        return new FrameScope(this, previous);
+    }
+
+    internal readonly struct FrameScope : IDisposable
+    {
+        private readonly GameInstance _owner;
+        private readonly int _previous;
+
+        public FrameScope(GameInstance owner, int previous)
+        {
+            _owner = owner;
+            _previous = previous;
+        }
+
+        public void Dispose() => Volatile.Write(ref _owner._frameThread, _previous);
+    }
+}
