@@ -1,9 +1,13 @@
 namespace Verdanta.Platform.Cloud;
 
-/// <summary>The game's one set of cloud services; <see cref="CloudServices.Offline"/> until the host connects.</summary>
+/// <summary>The current game's cloud services; <see cref="CloudServices.Offline"/> until the host connects.</summary>
 public static class Cloud
 {
-    public static CloudServices Current { get; private set; } = CloudServices.Offline;
+    public static CloudServices Current
+    {
+        get => GameInstance.Current.Cloud;
+        private set => GameInstance.Current.Cloud = value;
+    }
 
     public static CloudDatabase Database => Current.Database;
 

@@ -1,10 +1,25 @@
 namespace Verdanta.Platform;
 
+/// <summary>The current game's sound: its backend and the player's levels.</summary>
 public static class Audio
 {
-    private static float _music = 1f, _sound = 1f;
+    private static float _music
+    {
+        get => GameInstance.Current.MusicVolume;
+        set => GameInstance.Current.MusicVolume = value;
+    }
 
-    public static IAudioBackend Backend { get; set; } = new SilentAudio();
+    private static float _sound
+    {
+        get => GameInstance.Current.SoundVolume;
+        set => GameInstance.Current.SoundVolume = value;
+    }
+
+    public static IAudioBackend Backend
+    {
+        get => GameInstance.Current.AudioBackend;
+        set => GameInstance.Current.AudioBackend = value;
+    }
 
     /// <summary>The player's music level, 0 to 1, over every source's own volume.</summary>
     public static float MusicVolume
@@ -15,7 +30,7 @@ public static class Audio
             float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
             if (v == _music) return;
             _music = v;
-            MixerChanged?.Invoke();
+            GameInstance.Current.MixerChanged?.Invoke();
         }
     }
 
@@ -27,12 +42,16 @@ public static class Audio
     }
 
     /// <summary>Raised when the music level changes, so that playing music follows at once.</summary>
-    internal static event Action? MixerChanged;
+    internal static event Action? MixerChanged
+    {
+        add => GameInstance.Current.MixerChanged += value;
+        remove => GameInstance.Current.MixerChanged -= value;
+    }
 
     /// <summary>Back to full levels (a fresh run of the game).</summary>
     public static void ResetMixer()
     {
         _music = _sound = 1f;
-        MixerChanged = null;
+        GameInstance.Current.MixerChanged = null;
     }
 }

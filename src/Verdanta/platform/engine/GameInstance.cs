@@ -1,12 +1,16 @@
 using System.Collections.Concurrent;
+using Verdanta.Platform.Cloud;
 
 namespace Verdanta.Platform;
 
 /// <summary>
-/// The state of one running game: its frame clock, random source, current scene, main-thread queue
-/// and engine. The static facades (<see cref="Time"/>, <see cref="GameRandom"/>, <see cref="Scene.Current"/>,
-/// <see cref="Engine.Current"/>, <see cref="MainThread"/>, <see cref="SceneManager"/>) read and write the
-/// current instance; an engine makes its own instance current while it runs a frame.
+/// The state of one running game: its frame clock, random source, current scene, main-thread queue,
+/// engine, preferences, log, analytics, audio, platform services and cloud services. The static
+/// facades (<see cref="Time"/>, <see cref="GameRandom"/>, <see cref="Scene.Current"/>,
+/// <see cref="Engine.Current"/>, <see cref="MainThread"/>, <see cref="SceneManager"/>, <see cref="Prefs"/>,
+/// <see cref="Log"/>, <see cref="Analytics"/>, <see cref="Audio"/>, <see cref="Application"/>,
+/// <see cref="Cloud.Cloud"/>) read and write the current instance; an engine makes its own instance
+/// current while it runs a frame.
 /// </summary>
 public sealed class GameInstance
 {
@@ -33,6 +37,39 @@ public sealed class GameInstance
 
     /// <summary>The scene asked for, which replaces the current one at the start of the next frame.</summary>
     public string? PendingScene { get; internal set; }
+
+    /// <summary>The preferences the scenes read and write.</summary>
+    public Preferences Preferences { get; set; } = new();
+
+    /// <summary>Where sound goes.</summary>
+    public IAudioBackend AudioBackend { get; set; } = new SilentAudio();
+
+    internal float MusicVolume { get; set; } = 1f;
+    internal float SoundVolume { get; set; } = 1f;
+    internal Action? MixerChanged { get; set; }
+
+    /// <summary>Links, the clipboard and quitting, as the head provides them.</summary>
+    public IPlatformServices Platform { get; set; } = new HeadlessPlatform();
+
+    /// <summary>What holds the screen awake; none in tests and where the head has no way to.</summary>
+    public IScreenKeeper? ScreenKeeper { get; set; }
+
+    internal bool ScreenKeptAwake { get; set; }
+
+    /// <summary>The game server's services; offline until the host connects.</summary>
+    public CloudServices Cloud { get; internal set; } = CloudServices.Offline;
+
+    /// <summary>Log lines written so far, newest last.</summary>
+    internal List<string> LogLines { get; } = new();
+
+    internal StreamWriter? LogFile { get; set; }
+
+    /// <summary>Analytics events so far, newest last.</summary>
+    internal List<string> AnalyticsEvents { get; } = new();
+
+    internal string? AnalyticsFile { get; set; }
+
+    internal Func<string, long, bool>? AnalyticsForward { get; set; }
 
     internal ConcurrentQueue<Action> MainThreadQueue { get; } = new();
 

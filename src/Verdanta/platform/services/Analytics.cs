@@ -2,17 +2,25 @@ using System.Text.Json;
 
 namespace Verdanta.Platform;
 
-/// <summary>Analytics events by name, kept one JSON object a line in the state folder; a sink can forward them.</summary>
+/// <summary>The current game's analytics events by name, kept one JSON object a line in the state folder; a sink can forward them.</summary>
 public static class Analytics
 {
     private static readonly object Gate = new();
 
-    public static string? LogFile { get; set; }
+    public static string? LogFile
+    {
+        get => GameInstance.Current.AnalyticsFile;
+        set => GameInstance.Current.AnalyticsFile = value;
+    }
 
     /// <summary>Another destination (the game server, once signed in); returns false to keep the event locally.</summary>
-    public static Func<string, long, bool>? Forward { get; set; }
+    public static Func<string, long, bool>? Forward
+    {
+        get => GameInstance.Current.AnalyticsForward;
+        set => GameInstance.Current.AnalyticsForward = value;
+    }
 
-    public static List<string> Recent { get; } = new();
+    public static List<string> Recent => GameInstance.Current.AnalyticsEvents;
 
     public static void LogEvent(string name)
     {

@@ -1,16 +1,20 @@
 namespace Verdanta.Platform;
 
-/// <summary>The error log: standard error and, once a folder is set, a log file in the state folder.</summary>
+/// <summary>The current game's error log: standard error and, once a folder is set, a log file in the state folder.</summary>
 public static class Log
 {
     // The log is the one place in the library that writes standard error: everything else logs here.
     private static TextWriter StandardError => ConsoleError();
 
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static StreamWriter? _file
+    {
+        get => GameInstance.Current.LogFile;
+        set => GameInstance.Current.LogFile = value;
+    }
 
     /// <summary>Lines written so far in this run, newest last; tests read it.</summary>
-    public static List<string> Recent { get; } = new();
+    public static List<string> Recent => GameInstance.Current.LogLines;
 
     public static void OpenFile(string path)
     {

@@ -2,10 +2,14 @@ using System.Text.Json.Nodes;
 
 namespace Verdanta.Platform;
 
-/// <summary>The preferences of the running game, as the scenes reach them.</summary>
+/// <summary>The preferences of the current game, as the scenes reach them.</summary>
 public static class Prefs
 {
-    public static Preferences Store { get; set; } = new();
+    public static Preferences Store
+    {
+        get => GameInstance.Current.Preferences;
+        set => GameInstance.Current.Preferences = value;
+    }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
