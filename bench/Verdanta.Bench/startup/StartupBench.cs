@@ -20,7 +20,7 @@ public static class StartupBench
     private static readonly TimeSpan Idle = TimeSpan.FromSeconds(10);
     private const string Email = "bench@example.com";
 
-    private sealed record Scene(string Name, string[] Arguments);
+    private sealed record Scene(string Name, string[] Arguments, bool SignedIn = false);
 
     private sealed record Sample(double FirstFrameMs, double RssMib, double AnonMib, double CpuPercent);
 
@@ -55,9 +55,13 @@ public static class StartupBench
         {
             new Scene("MainScene", ["--scene", "MainScene"]),
             new Scene("MenuScene", ["--scene", "MenuScene"]),
-            new Scene("FindPlayersScene", ["--scene", "FindPlayersScene", "--dev-sign-in", Email]),
+            new Scene("FindPlayersScene", ["--scene", "FindPlayersScene", "--dev-sign-in", Email], SignedIn: true),
         };
         var data = Directory.CreateTempSubdirectory("verdanta-bench").FullName;
+        // The signed-in player has a folder of its own: a stored session would bring the hosted
+        // server up in the solo scene too.
+        var solo = Directory.CreateDirectory(Path.Combine(data, "solo")).FullName;
+        var lobby = Directory.CreateDirectory(Path.Combine(data, "lobby")).FullName;
         // No sound device: ALSA reads an empty configuration and finds no card.
         var noAudio = Path.Combine(data, "no-audio.conf");
         File.WriteAllText(noAudio, "");
@@ -67,7 +71,7 @@ public static class StartupBench
         try
         {
             // The lobby needs a player record: the first launch signs up with a leaf.
-            if (only is null or "FindPlayersScene") await SignUp(exe, data, noAudio);
+            if (only is null or "FindPlayersScene") await SignUp(exe, lobby, noAudio);
             foreach (var scene in scenes)
             {
                 if (only is not null && scene.Name != only) continue;
@@ -76,7 +80,7 @@ public static class StartupBench
                     var samples = new List<Sample>();
                     for (int i = 0; i < runs; i++)
                     {
-                        if (await Launch(exe, data, scene, config) is { } s) samples.Add(s);
+                        if (await Launch(exe, scene.SignedIn ? lobby : solo, scene, config) is { } s) samples.Add(s);
                         else failures++;
                     }
                     Print(scene.Name, audio, samples);
