@@ -73,6 +73,9 @@ public sealed class ReliabilityTests
         await world.Pump.Until(() => mode == 0 ? DuelScript.PlayerGame is not null : HuntScript.CurrentGame is not null, "the board");
         await world.SettledAsync(bot);
         Assert.True(await bot.PlayAsync());
+        // The bot's verdict can come before the game hears of its pair; on the shared board the
+        // game's hint would then choose that very pair while it is taken away under the taps.
+        await world.SettledAsync(bot);
         for (int i = 0; i < 2; i++)
         {
             world.PlayHint();
