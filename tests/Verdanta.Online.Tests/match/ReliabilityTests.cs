@@ -30,11 +30,27 @@ public sealed class ReliabilityTests
         // The line follows the connection on the next frame, so it is waited for rather than asserted after the drop.
         await world.Pump.Until(() => !Verdanta.Platform.Cloud.Cloud.Database.IsConnected && !world.Bot.Db.IsConnected, "both connections dropped");
         await world.Pump.Until(() => world.Ui("StatusLine").ActiveInHierarchy, "the status line");
-        // A pair chosen while the server is away: the call fails at once.
-        var (r0, c0, _, _) = world.PlayHint();
+        // A pair chosen while the server is away: the call fails at once. Dash takes the pair off
+        // its own board at once; a pair that leaves that board stuck has the rest reshuffled over
+        // the whole board, which may fill the pair's cells again: count the tiles then.
+        int before = world.Board.RemainingTiles();
+        var was = world.Board.Board.Select(row => (int[])row.Clone()).ToArray();
+        var (r0, c0, r1, c1) = world.PlayHint();
         await world.Pump.Until(() => world.Script.CallsInFlight == 0 && GamePiece.StepC == 0, "the failed call");
-        if (mode == 0) Assert.Equal(0, world.Board.Board[r0][c0]);
-        else Assert.NotEqual(0, world.Board.Board[r0][c0]);
+        if (mode == 0)
+        {
+            Assert.Equal(before - 2, world.Board.RemainingTiles());
+            bool reshuffled = false;
+            for (int r = 0; r < was.Length; r++)
+                for (int c = 0; c < was[r].Length; c++)
+                    if ((r, c) != (r0, c0) && (r, c) != (r1, c1) && was[r][c] != world.Board.Board[r][c]) reshuffled = true;
+            if (!reshuffled) Assert.Equal(0, world.Board.Board[r0][c0]);
+        }
+        else
+        {
+            Assert.Equal(before, world.Board.RemainingTiles());
+            Assert.NotEqual(0, world.Board.Board[r0][c0]);
+        }
 
         await world.Server.RestartAsync();
         await world.Pump.Until(() => Verdanta.Platform.Cloud.Cloud.Database.IsConnected && world.Bot.Db.IsConnected, "both devices back");
