@@ -37,7 +37,7 @@ public sealed class LinkGate : IAsyncDisposable
     {
         try
         {
-            while (true)
+            while (!_stop.IsCancellationRequested)
             {
                 var client = await _listener.AcceptTcpClientAsync(_stop.Token);
                 var server = new TcpClient();
@@ -56,7 +56,9 @@ public sealed class LinkGate : IAsyncDisposable
                 _ = RelayAsync(server, client, Down);
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+        // Disposal stops the listener while this loop may be between two accepts: the next accept then
+        // finds it stopped ("Not listening") rather than cancelled.
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException)
         {
         }
     }
