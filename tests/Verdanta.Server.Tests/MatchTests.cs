@@ -329,16 +329,28 @@ public sealed class MatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
         await a.SetAsync(resent, new JsonObject { ["status"] = 1, ["mode"] = 0 });
         Assert.Equal(0, await server.Server.Invitations.SweepAsync());
         server.Clock.Advance(TimeSpan.FromSeconds(2));
-        Assert.Equal(1, await server.Server.Invitations.SweepAsync());
-
-        Assert.Null(await server.RawAsync(pending));
+        Assert.Equal(1, await SweepUntilGoneAsync(pending));
         await incoming.UntilAsync(s => s.GetProperty("children").GetArrayLength() == 0);
         // Sent again within the time: it counts from then. Answered: it stays as the lobbies left it.
         Assert.Equal(1, (await server.RawAsync(resent + "/status"))!.GetValue<int>());
         Assert.Equal(0, (await server.RawAsync(refused + "/status"))!.GetValue<int>());
         server.Clock.Advance(TimeSpan.FromSeconds(60));
-        Assert.Equal(1, await server.Server.Invitations.SweepAsync());
-        Assert.Null(await server.RawAsync(resent));
+        Assert.Equal(1, await SweepUntilGoneAsync(resent));
+
+        // The expiry learns of each send from the change feed, a moment after it commits: it sweeps
+        // until the record is gone, and answers how many records went on the way.
+        async Task<int> SweepUntilGoneAsync(string path)
+        {
+            using var patience = new CancellationTokenSource(Player.Patience);
+            var removed = 0;
+            while (await server.RawAsync(path) is not null)
+            {
+                removed += await server.Server.Invitations.SweepAsync();
+                if (await server.RawAsync(path) is null) break;
+                await Task.Delay(10, patience.Token);
+            }
+            return removed;
+        }
     }
 
     [Fact]
