@@ -92,7 +92,7 @@ public sealed class LocalEngines : IDisposable
             pgPort = FreePort();
             string[] options = ["-c", "listen_addresses=127.0.0.1", "-c", $"unix_socket_directories={pgData}", "-c", "max_connections=500",
                 "-c", "shared_buffers=128MB", .. durable ? Array.Empty<string>() : ["-c", "fsync=off", "-c", "full_page_writes=off", "-c", "synchronous_commit=off"]];
-            var p = Watched(pgStop, As([Path.Combine(pgBin, "postgres"), "-D", pgData, "-p", pgPort.ToString(), .. options]));
+            var p = Watched(pgStop, As([Path.Combine(pgBin, "postgres"), "-D", pgData, "-p", pgPort.ToString(), .. options]), dir);
             if (WaitFor(() => CanOpenPostgres(pgPort), p)) postgres = p;
             else if (attempt >= 3) throw new InvalidOperationException("PostgreSQL did not start: " + p.StandardError.ReadToEnd());
         }
@@ -139,19 +139,21 @@ public sealed class LocalEngines : IDisposable
     }
 
     // bash waits for the engine and stops it (stop command) as soon as the owner process is gone.
+    // With a folder named, it also removes that folder once the engine has stopped and the owner is gone.
     private const string Watchdog = """
-        owner=$1; stop=$2; shift 2
+        owner=$1; stop=$2; folder=$3; shift 3
         "$@" &
         child=$!
         while kill -0 "$owner" 2>/dev/null && kill -0 "$child" 2>/dev/null; do sleep 0.5; done
         if kill -0 "$child" 2>/dev/null; then eval "$stop"; fi
         wait "$child"
+        if [ -n "$folder" ] && ! kill -0 "$owner" 2>/dev/null; then sleep 1; rm -rf "$folder"; fi
         """;
 
-    private static Process Watched(string stop, string[] command)
+    private static Process Watched(string stop, string[] command, string folder = "")
     {
         var info = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-c", Watchdog, "watchdog", Environment.ProcessId.ToString(), stop }.Concat(command)) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "-c", Watchdog, "watchdog", Environment.ProcessId.ToString(), stop, folder }.Concat(command)) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
         _ = p.StandardOutput.ReadToEndAsync();
         return p;
@@ -265,14 +267,19 @@ public sealed class LocalEngines : IDisposable
         }
     }
 
+    // An engine that has just stopped may still be removing its own files (its pid file, its socket): a few tries.
     private static void TryDelete(string dir)
     {
-        try
+        for (var attempt = 0; attempt < 10 && Directory.Exists(dir); attempt++)
         {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (Exception)
-        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception)
+            {
+                Thread.Sleep(100);
+            }
         }
     }
 }
