@@ -82,8 +82,9 @@ public sealed class ListenerRegistry : IDisposable
         public string? Base;
     }
 
-    private sealed class Connection(string id, Action abort)
+    private sealed class Connection(ListenerRegistry registry, string id, Action abort)
     {
+        public readonly ListenerRegistry Registry = registry;
         public readonly string Id = id;
         public readonly Action Abort = abort;
         public readonly Dictionary<string, Listener> Listeners = [];
@@ -96,7 +97,7 @@ public sealed class ListenerRegistry : IDisposable
         public int NextId;
     }
 
-    public void Open(string connectionId, Action abort) => _connections[connectionId] = new Connection(connectionId, abort);
+    public void Open(string connectionId, Action abort) => _connections[connectionId] = new Connection(this, connectionId, abort);
 
     /// <summary>Listeners the connection makes from now on send what changed (Patched) where they can.</summary>
     public void UsePatches(string connectionId)
@@ -455,7 +456,9 @@ public sealed class ListenerRegistry : IDisposable
             if (c.Pumping) return;
             c.Pumping = true;
         }
-        _ = PumpAsync(c);
+        // Sending (the hub protocol's writing and the socket) runs on the pool, one pump per
+        // connection, so the thread that works out the changes of every commit only hands them over.
+        ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.Registry.PumpAsync(c), c, preferLocal: false);
     }
 
     private async Task PumpAsync(Connection c)
