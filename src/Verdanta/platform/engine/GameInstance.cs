@@ -5,11 +5,12 @@ namespace Verdanta.Platform;
 
 /// <summary>
 /// The state of one running game: its frame clock, random source, current scene, main-thread queue,
-/// engine, preferences, log, analytics, audio, platform services and cloud services. The static
-/// facades (<see cref="Time"/>, <see cref="GameRandom"/>, <see cref="Scene.Current"/>,
+/// engine, settings, preferences, log, analytics, audio, platform services, server check, ad
+/// requests and cloud services. The static facades (<see cref="Time"/>, <see cref="GameRandom"/>, <see cref="Scene.Current"/>,
 /// <see cref="Engine.Current"/>, <see cref="MainThread"/>, <see cref="SceneManager"/>, <see cref="Prefs"/>,
 /// <see cref="Log"/>, <see cref="Analytics"/>, <see cref="Audio"/>, <see cref="Application"/>,
-/// <see cref="Cloud.Cloud"/>) read and write the current instance; an engine makes its own instance
+/// <see cref="Cloud.Cloud"/>, <see cref="GameSettings.Current"/>, <see cref="ServerHealth"/>,
+/// <see cref="MobileAds"/>) read and write the current instance; an engine makes its own instance
 /// current while it runs a frame.
 /// </summary>
 public sealed class GameInstance
@@ -37,6 +38,25 @@ public sealed class GameInstance
 
     /// <summary>The scene asked for, which replaces the current one at the start of the next frame.</summary>
     public string? PendingScene { get; internal set; }
+
+    /// <summary>The settings file's values (server address, ads, links).</summary>
+    public GameSettings Settings { get; set; } = new();
+
+    /// <summary>The server address the health check asks; set by the host.</summary>
+    internal Func<string> HealthBaseUrl { get; set; }
+
+    /// <summary>Runs before every health check (brings up a server the game hosts itself).</summary>
+    internal Func<Task>? HealthPrepare { get; set; }
+
+    /// <summary>Replaces the health check (tests).</summary>
+    internal Func<Task<DependencyStatus>>? HealthOverride { get; set; }
+
+    internal string? AdsAppId { get; set; }
+
+    /// <summary>Ad requests made, newest last.</summary>
+    internal List<(string unit, AdRequest request)> AdRequests { get; } = new();
+
+    public GameInstance() => HealthBaseUrl = () => Settings.ServerUrl;
 
     /// <summary>The preferences the scenes read and write.</summary>
     public Preferences Preferences { get; set; } = new();

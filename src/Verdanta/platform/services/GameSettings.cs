@@ -40,7 +40,12 @@ public sealed class GameSettings
 
     public AdSettings Ads { get; set; } = new();
 
-    public static GameSettings Current { get; set; } = new();
+    /// <summary>The current game's settings.</summary>
+    public static GameSettings Current
+    {
+        get => GameInstance.Current.Settings;
+        set => GameInstance.Current.Settings = value;
+    }
 
     private static readonly JsonSerializerOptions Options = new()
     {

@@ -11,13 +11,25 @@ public static class ServerHealth
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(5) };
 
     /// <summary>The address checked; set by the host (the configured server or the embedded one).</summary>
-    public static Func<string> BaseUrl { get; set; } = () => GameSettings.Current.ServerUrl;
+    public static Func<string> BaseUrl
+    {
+        get => GameInstance.Current.HealthBaseUrl;
+        set => GameInstance.Current.HealthBaseUrl = value;
+    }
 
     /// <summary>Run before every check: brings up a server the game hosts itself, the first time.</summary>
-    public static Func<Task>? Prepare { get; set; }
+    public static Func<Task>? Prepare
+    {
+        get => GameInstance.Current.HealthPrepare;
+        set => GameInstance.Current.HealthPrepare = value;
+    }
 
     /// <summary>Replaces the check in tests.</summary>
-    public static Func<Task<DependencyStatus>>? Override { get; set; }
+    public static Func<Task<DependencyStatus>>? Override
+    {
+        get => GameInstance.Current.HealthOverride;
+        set => GameInstance.Current.HealthOverride = value;
+    }
 
     /// <summary>Runs the check off the main thread and hands its status to the main thread.</summary>
     public static void CheckAndFixDependencies(Action<DependencyStatus> completion)

@@ -7,13 +7,17 @@ namespace Verdanta.Platform;
 /// </summary>
 public static class MobileAds
 {
-    public static string? AppId { get; private set; }
+    public static string? AppId
+    {
+        get => GameInstance.Current.AdsAppId;
+        private set => GameInstance.Current.AdsAppId = value;
+    }
 
-    /// <summary>The words and pictures of the banner and the rewarded card, set by the game.</summary>
+    /// <summary>The words and pictures of the banner and the rewarded card, set by the game (the same for every instance).</summary>
     public static HouseAdContent Content { get; set; } = HouseAdContent.Empty;
 
     /// <summary>Every request made, newest last (the debug switch is visible here).</summary>
-    public static List<(string unit, AdRequest request)> Requests { get; } = new();
+    public static List<(string unit, AdRequest request)> Requests => GameInstance.Current.AdRequests;
 
     public static void Initialize(string appId) => AppId = appId;
 
