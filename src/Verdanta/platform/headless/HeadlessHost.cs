@@ -5,12 +5,15 @@ namespace Verdanta.Platform;
 /// <summary>
 /// The whole engine with no window, no GPU and no audio device: a manual clock, injected input,
 /// recorded drawing and sound. Tests and the benchmark run scenes on it as fast as the CPU goes.
+/// Each host is a new game: it ends the current game's scene and makes a fresh
+/// <see cref="GameInstance"/> current, with its own clock, random source, preferences and services.
 /// </summary>
 public sealed class HeadlessHost
 {
     public HeadlessHost(int width = 1280, int height = 720, int seed = 1)
     {
         SceneManager.Reset();
+        Instance = GameInstance.Current = new GameInstance();
         Graphics = new HeadlessGraphics(width, height);
         Input = new HeadlessInput();
         Clock = new ManualClock();
@@ -25,6 +28,9 @@ public sealed class HeadlessHost
         GameRandom.Source = new SystemRandomSource(seed);
         Engine = new Engine(Graphics, Input, Clock) { MaxDeltaTime = 10f };
     }
+
+    /// <summary>The game this host runs.</summary>
+    public GameInstance Instance { get; }
 
     public Engine Engine { get; }
     public HeadlessGraphics Graphics { get; }
