@@ -389,6 +389,14 @@ public sealed class RunningServer : IAsyncDisposable
                 {
                     // The storage is away: the next tick tries again.
                 }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // Whatever one tick met (a conflict with another instance, a dropped database
+                    // connection), the loop goes on: an instance that stopped sweeping would stop
+                    // vouching for its players too.
+                    Services.GetService<ILoggerFactory>()?.CreateLogger("Verdanta.Server.Sweep")
+                        .LogWarning("A sweep tick failed: {Error} {Message}", e.GetType().Name, e.Message);
+                }
             }
         }
         catch (OperationCanceledException)

@@ -65,11 +65,19 @@ public sealed class MatchPresence
         }
         if (here.Count == 0) return;
         var now = Now;
-        await _store.UpdateAsync(tx =>
+        try
         {
-            foreach (var uid in here) tx.Set(TreePath.Of(Collection, uid), JsonValue.Create(now));
-            return true;
-        }, ct);
+            await _store.UpdateAsync(tx =>
+            {
+                foreach (var uid in here) tx.Set(TreePath.Of(Collection, uid), JsonValue.Create(now));
+                return true;
+            }, ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The sweeps of this tick go on; the next tick stamps again.
+            _log.LogWarning("The players of open matches could not be stamped: {Error} {Message}", e.GetType().Name, e.Message);
+        }
     }
 
     /// <summary>Ends the open matches that one player has left (the lease holder, every tick); returns how many.</summary>
