@@ -225,12 +225,22 @@ public static class LoadBench
         lock (m.Gate)
         {
             var view = m.Views[viewer];
+            var was = (int[,])view.Clone();
             update(view);
+            // A pair whose move left the board stuck comes with the server's reshuffle of the rest,
+            // which may fill its cells again: an update that rearranges the board and touches the
+            // pair's cells brings that pair too.
+            var changed = 0;
+            foreach (var (a, b) in was.Cast<int>().Zip(view.Cast<int>()))
+                if (a != b) changed++;
             for (var i = m.Pending.Count - 1; i >= 0; i--)
             {
                 var p = m.Pending[i];
                 if (p.Sender == viewer || p.ArrivedAt != 0) continue;
-                if (view[p.K0[0] - 'A', p.K0[1] - 'A'] != 0 || view[p.K1[0] - 'A', p.K1[1] - 'A'] != 0) continue;
+                int r0 = p.K0[0] - 'A', c0 = p.K0[1] - 'A', r1 = p.K1[0] - 'A', c1 = p.K1[1] - 'A';
+                var emptied = view[r0, c0] == 0 && view[r1, c1] == 0;
+                var rearranged = changed > 2 && (was[r0, c0] != view[r0, c0] || was[r1, c1] != view[r1, c1]);
+                if (!emptied && !rearranged) continue;
                 p.ArrivedAt = now;
                 Settle(m, i, f);
             }
