@@ -1,2 +1,4 @@
-// The main-thread queue, the error log and the analytics hook are class-wide, so tests run one at a time.
+// Each test runs the real game in this process (its main-thread queue, log, analytics hook and
+// cloud clients belong to the current game instance, one per process) beside the controllers'
+// class-wide fields, so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
