@@ -52,7 +52,7 @@ public sealed class HuntScript : MatchScript
     private bool _listening;
     private bool _moveOut, _writeOut;
     private int[,]? _stored;
-    private bool _dirty, _healNow;
+    private bool _dirty, _healNow, _healWhenFresh;
     private long? _differentSince, _stuckSince;
 
     public static void ResetStatics()
@@ -178,6 +178,11 @@ public sealed class HuntScript : MatchScript
         if (cells is null) return;
         _stored = cells;
         _dirty = true;
+        if (_healWhenFresh && StoredHoldsOurPairs())
+        {
+            _healWhenFresh = false;
+            _healNow = true;
+        }
         if (CurrentGame is not null) return;
         CurrentGame = new ShisenGame(8, 16, 0, BoardNode.Snapshot(cells), SFXAudio, 0, 0).AttachView(GamePiece.Attach);
         if (PauseMenu.Active || QuitMenu.Active) CurrentGame.SetActive(false);
@@ -244,9 +249,24 @@ public sealed class HuntScript : MatchScript
             _writeOut = false;
             if (Gone) return;
             _dirty = true;
-            // Refused: the stored board moved on meanwhile (the opponent took a pair); show it again.
-            if (!result.IsCompletedSuccessfully) _healNow = true;
+            // Refused: the stored board moved on meanwhile (the opponent took a pair, or the server
+            // rearranged a board our pair left stuck); show it again, once it is one that holds our
+            // own last pair: tiles only ever go, so a stored board with more tiles than ours is an
+            // older one whose change to the newer is still on its way.
+            if (!result.IsCompletedSuccessfully)
+            {
+                if (StoredHoldsOurPairs()) _healNow = true;
+                else _healWhenFresh = true;
+            }
         });
+    }
+
+    private bool StoredHoldsOurPairs()
+    {
+        if (_stored is null || CurrentGame is null) return false;
+        int stored = 0;
+        foreach (int kind in _stored) if (kind != 0) stored++;
+        return stored <= CurrentGame.RemainingTiles();
     }
 
     protected override void Reconcile()
