@@ -1,0 +1,19 @@
+using System.Text.Json.Nodes;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Storage;
+
+/// <summary>What one atomic update sees and changes. Get hands out detached copies.</summary>
+public interface ITreeTransaction
+{
+    JsonNode? Get(TreePath path);
+
+    /// <summary>The version of the document holding the path (at least two segments deep), as TreeRead gives it.</summary>
+    long VersionOf(TreePath path);
+
+    /// <summary>Null removes; the value must be normalised and detached.</summary>
+    void Set(TreePath path, JsonNode? value);
+
+    /// <summary>Replaces a whole document (two segments) with JSON text that is already normalised.</summary>
+    void SetDocument(TreePath path, string json);
+}
