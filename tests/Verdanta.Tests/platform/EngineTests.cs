@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verdanta.Platform;
+using Verdanta.Platform.Cloud;
 
 namespace Verdanta.Tests.Platform;
 
@@ -174,6 +175,27 @@ public class DrawSkippingTests
 
 public class ThreadTests
 {
+    [Fact]
+    public async Task ACompletionRunsInTheGameThatAskedForItNotInTheGameCurrentWhenItEnds()
+    {
+        var first = new HeadlessHost();
+        var answer = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var ranIn = new List<GameInstance>();
+        var delivered = answer.Task.ContinueWithOnMainThread(_ => ranIn.Add(GameInstance.Current));
+        var second = new HeadlessHost();
+        var posted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        first.Engine.Wake = second.Engine.Wake = () => posted.TrySetResult();
+
+        answer.SetResult(7);
+        await posted.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        second.RunFrames(2);
+        Assert.Empty(ranIn); // the next game does not run what the one before asked for
+
+        first.RunFrames(1);
+        Assert.Equal(new[] { first.Instance }, ranIn);
+        await delivered;
+    }
+
     [Fact]
     public async Task BoardsMadeOffTheFrameLoopStayOutOfTheScene()
     {

@@ -4,13 +4,14 @@ public static class CloudTaskExtensions
 {
     /// <summary>
     /// Runs the callback on the main thread (in a frame, through <see cref="MainThread"/>) once the task
-    /// has ended. The returned task ends after the callback ran; an exception of the callback is logged.
+    /// has ended, in the game that asked (the current one at the call). The returned task ends after
+    /// the callback ran; an exception of the callback is logged.
     /// </summary>
-    public static Task ContinueWithOnMainThread<T>(this Task<T> task, Action<CloudResult<T>> then) => DeliverAsync(task, then);
+    public static Task ContinueWithOnMainThread<T>(this Task<T> task, Action<CloudResult<T>> then) => DeliverAsync(GameInstance.Current, task, then);
 
-    public static Task ContinueWithOnMainThread(this Task task, Action<CloudResult> then) => DeliverAsync(task, then);
+    public static Task ContinueWithOnMainThread(this Task task, Action<CloudResult> then) => DeliverAsync(GameInstance.Current, task, then);
 
-    private static async Task DeliverAsync<T>(Task<T> task, Action<CloudResult<T>> then)
+    private static async Task DeliverAsync<T>(GameInstance game, Task<T> task, Action<CloudResult<T>> then)
     {
         CloudResult<T> result;
         try
@@ -25,10 +26,10 @@ public static class CloudTaskExtensions
         {
             result = CloudResult<T>.Failure(ErrorOf(e));
         }
-        await OnMainThread(() => then(result)).ConfigureAwait(false);
+        await OnMainThread(game, () => then(result)).ConfigureAwait(false);
     }
 
-    private static async Task DeliverAsync(Task task, Action<CloudResult> then)
+    private static async Task DeliverAsync(GameInstance game, Task task, Action<CloudResult> then)
     {
         CloudResult result;
         try
@@ -44,16 +45,16 @@ public static class CloudTaskExtensions
         {
             result = CloudResult.Failure(ErrorOf(e));
         }
-        await OnMainThread(() => then(result)).ConfigureAwait(false);
+        await OnMainThread(game, () => then(result)).ConfigureAwait(false);
     }
 
     internal static DatabaseError ErrorOf(Exception e) =>
         e is CloudException c ? c.Error : DatabaseError.Local(DatabaseError.Unavailable, e.GetType().Name);
 
-    private static Task OnMainThread(Action action)
+    private static Task OnMainThread(GameInstance game, Action action)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        MainThread.Post(() =>
+        game.Post(() =>
         {
             try
             {

@@ -93,6 +93,16 @@ public sealed class GameInstance
 
     internal ConcurrentQueue<Action> MainThreadQueue { get; } = new();
 
+    /// <summary>
+    /// Hands work to this game's main thread, from any thread: it runs in this game's next frame,
+    /// whichever game is current by then.
+    /// </summary>
+    public void Post(Action action)
+    {
+        MainThreadQueue.Enqueue(action);
+        Posted?.Invoke();
+    }
+
     /// <summary>Runs on the posting thread after each post: the engine wakes the frame loop.</summary>
     internal Action? Posted { get; set; }
 

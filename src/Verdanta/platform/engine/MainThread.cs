@@ -6,12 +6,7 @@ public static class MainThread
     /// <summary>The thread that runs the frame loop (see <see cref="GameInstance.IsMainThread"/>).</summary>
     public static bool IsCurrent => GameInstance.Current.IsMainThread;
 
-    public static void Post(Action action)
-    {
-        var game = GameInstance.Current;
-        game.MainThreadQueue.Enqueue(action);
-        game.Posted?.Invoke();
-    }
+    public static void Post(Action action) => GameInstance.Current.Post(action);
 
     public static int Pending => GameInstance.Current.MainThreadQueue.Count;
 

@@ -31,31 +31,32 @@ public static class ServerHealth
         set => GameInstance.Current.HealthOverride = value;
     }
 
-    /// <summary>Runs the check off the main thread and hands its status to the main thread.</summary>
+    /// <summary>Runs the check off the main thread and hands its status to the main thread of the game that asked.</summary>
     public static void CheckAndFixDependencies(Action<DependencyStatus> completion)
     {
-        _ = Run(completion);
+        _ = Run(GameInstance.Current, completion);
     }
 
-    private static async Task Run(Action<DependencyStatus> completion)
+    private static async Task Run(GameInstance game, Action<DependencyStatus> completion)
     {
         DependencyStatus status;
         try
         {
-            if (Prepare is not null && Override is null) await Prepare();
-            status = Override is not null ? await Override() : await Check();
+            var prepare = game.HealthPrepare;
+            var replaced = game.HealthOverride;
+            if (prepare is not null && replaced is null) await prepare();
+            status = replaced is not null ? await replaced() : await Check(game.HealthBaseUrl());
         }
         catch (Exception e)
         {
             Log.Error($"health check: {e.Message}");
             status = DependencyStatus.UnavailableOther;
         }
-        MainThread.Post(() => completion(status));
+        game.Post(() => completion(status));
     }
 
-    private static async Task<DependencyStatus> Check()
+    private static async Task<DependencyStatus> Check(string url)
     {
-        var url = BaseUrl();
         if (string.IsNullOrWhiteSpace(url)) return DependencyStatus.UnavailableInvalid;
         try
         {
