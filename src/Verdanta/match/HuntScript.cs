@@ -22,6 +22,9 @@ public sealed class HuntScript : MatchScript
     public static readonly TimeSpan HealAfter = TimeSpan.FromSeconds(0.5);
 
     /// <summary>How long a stored board may rest without a pair before this device reshuffles it (its mover does so at once).</summary>
+    /// <summary>How long a stored board older than the game's own (more tiles) is waited on before it is taken anyway.</summary>
+    public static readonly TimeSpan StaleHealAfter = TimeSpan.FromSeconds(5);
+
     public static readonly TimeSpan StuckAfter = TimeSpan.FromSeconds(0.75);
 
     // Set by the lobby before the scene loads.
@@ -197,7 +200,10 @@ public sealed class HuntScript : MatchScript
         }
         // A change that arrives before the board is built is in the snapshot that builds it.
         if (CurrentGame is null || !BoardNode.TryCell(args.Snapshot, 8, 16, out var key, out var kind)) return;
-        CurrentGame.SetTileByKey(key, kind);
+        // A first tile chosen and taken by the opponent (or moved by the server) is let go; a pair
+        // already on its way is left to its verdict, which shows the refusal.
+        if (GamePiece.StepC == 1) ReplaceBoard(CurrentGame, () => CurrentGame.SetTileByKey(key, kind));
+        else CurrentGame.SetTileByKey(key, kind);
         _dirty = true;
     }
 
@@ -283,7 +289,10 @@ public sealed class HuntScript : MatchScript
             _stuckSince = same && BoardNode.IsStuck(game) ? _stuckSince ?? tick : null;
         }
         if (_moveOut || _writeOut) return;
-        if (_differentSince is long since && (_healNow || clock.GetElapsedTime(since, tick) >= HealAfter))
+        // A board ahead of the listener (our accepted pair's echo still on its way) is not put back:
+        // the stored board is taken only once it holds our own pairs, or after a long while.
+        if (_differentSince is long since && (_healNow || clock.GetElapsedTime(since, tick) >= HealAfter
+            && (StoredHoldsOurPairs() || clock.GetElapsedTime(since, tick) >= StaleHealAfter)))
         {
             _healNow = false;
             Repairs++;

@@ -86,6 +86,28 @@ public sealed class HuntRaceTests
         world.Pump.AssertCalm();
     }
 
+    [Fact]
+    public async Task A_first_tile_the_opponent_takes_is_let_go()
+    {
+        await using var world = await MatchWorld.StartAsync();
+        await world.CreateMatchAsync(mode: 1);
+        world.OpenScene();
+        var bot = await BotPlayer.JoinAsync(world);
+        await world.Pump.Until(() => HuntScript.CurrentGame is not null, "the board");
+        await world.SettledAsync(bot);
+        var pair = bot.Pick()!.Value;
+        world.Host.Tap(world.Board.Tiles[pair.R0][pair.C0].Piece);
+        Assert.Equal(1, GamePiece.StepC);
+
+        Assert.True(await bot.PlayAsync());
+        await world.SettledAsync(bot);
+        Assert.Equal(0, world.Board.Board[pair.R0 + 1][pair.C0 + 1]);
+        // No highlight left on an empty cell, and the next click starts a new choice.
+        Assert.Equal(0, GamePiece.StepC);
+        Assert.True(GamePiece.HighL is null or { Destroyed: true });
+        world.Pump.AssertCalm();
+    }
+
     public enum Meanwhile { TheSamePair, AnOldPairBeforeTheReshuffle, AnOldPairAfterTheReshuffle, ItsOwnReshuffleAndAPair }
 
     [Theory]
