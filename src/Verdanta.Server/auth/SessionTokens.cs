@@ -4,9 +4,6 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace Verdanta.Server.Auth;
 
-/// <summary>A signed-in player: the user id and the e-mail the provider vouched for.</summary>
-public sealed record Caller(string Uid, string Email);
-
 /// <summary>The server's own session tokens (HMAC-SHA256 JWTs with a key from the data folder).</summary>
 public sealed class SessionTokens(byte[] key, TimeProvider clock, TimeSpan lifetime)
 {

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
 using Verdanta.Server.Auth;
-using System.Diagnostics;
 using Verdanta.Server.Fanout;
 using Verdanta.Server.Hosting;
 using Verdanta.Server.Match;
@@ -93,14 +92,4 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
         await db.LogAsync(Me, events);
         return null;
     }
-}
-
-/// <summary>Sends Changed through the hub context.</summary>
-public sealed class HubChangedSender(IHubContext<DbHub, IDbClient> hub) : IChangedSender
-{
-    public Task SendAsync(string connectionId, string listenId, RawJson snapshot) =>
-        hub.Clients.Client(connectionId).Changed(listenId, snapshot);
-
-    public Task SendPatchesAsync(string connectionId, RawJson patches) =>
-        hub.Clients.Client(connectionId).Patched(patches);
 }

@@ -10,8 +10,6 @@ using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Match;
 
-public sealed record MatchSettings(int HuntPointsPerPair, TimeSpan IdleTimeout);
-
 /// <summary>
 /// Creates matches from accepted invitations, judges moves and declares winners. Everything it
 /// knows lives in the match records: each move is judged inside a storage transaction on the

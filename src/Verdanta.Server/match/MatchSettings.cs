@@ -1,0 +1,3 @@
+namespace Verdanta.Server.Match;
+
+public sealed record MatchSettings(int HuntPointsPerPair, TimeSpan IdleTimeout);
