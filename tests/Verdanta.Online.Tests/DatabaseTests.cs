@@ -103,14 +103,14 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
 
     public static TheoryData<string, string, string> Refusals => new()
     {
-        { "users/{other}/avatar", "\"07\"", DatabaseError.PermissionDenied },
-        { "users/{me}/win_points", "9", DatabaseError.PermissionDenied },
-        { "users/{me}/avatar", "\"99\"", DatabaseError.InvalidValue },
-        { "users/{me}/connected", "5", DatabaseError.InvalidValue },
-        { "users/{me}/avatar", "{\"a.b\":1}", DatabaseError.InvalidValue },
-        { "users/{me}/ava[tar", "\"07\"", DatabaseError.InvalidPath },
-        { "users/{me}/avatar", "\"" + new string('x', 70_000) + "\"", DatabaseError.TooLarge },
-        { "users/{me}/avatar", "{not json", DatabaseError.InvalidValue },
+        { "users/{other}/avatar", "\"07\"", ErrorCodes.PermissionDenied },
+        { "users/{me}/win_points", "9", ErrorCodes.PermissionDenied },
+        { "users/{me}/avatar", "\"99\"", ErrorCodes.InvalidValue },
+        { "users/{me}/connected", "5", ErrorCodes.InvalidValue },
+        { "users/{me}/avatar", "{\"a.b\":1}", ErrorCodes.InvalidValue },
+        { "users/{me}/ava[tar", "\"07\"", ErrorCodes.InvalidPath },
+        { "users/{me}/avatar", "\"" + new string('x', 70_000) + "\"", ErrorCodes.TooLarge },
+        { "users/{me}/avatar", "{not json", ErrorCodes.InvalidValue },
     };
 
     [Theory]
@@ -142,14 +142,14 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
 
         var everyone = new Recorder(pump, me.Ref("users"));
         await pump.Until(() => everyone.Errors.Count == 4, "the listener's errors");
-        Assert.All(everyone.Errors, e => Assert.Equal(DatabaseError.PermissionDenied, e.Code));
+        Assert.All(everyone.Errors, e => Assert.Equal(ErrorCodes.PermissionDenied, e.Code));
         Assert.Empty(everyone.Events);
 
         var read = await pump.Result(me.Ref("users").GetValueAsync());
-        Assert.Equal(DatabaseError.PermissionDenied, read.Error?.Code);
+        Assert.Equal(ErrorCodes.PermissionDenied, read.Error?.Code);
 
         var unknown = await pump.Result(me.Cloud.Functions.Call("MakeNoMove", new Dictionary<string, object> { ["match_id"] = "x" }));
-        Assert.Equal(DatabaseError.UnknownFunction, unknown.Error?.Code);
+        Assert.Equal(ErrorCodes.UnknownFunction, unknown.Error?.Code);
         Assert.True(unknown.Error!.FromServer);
         var move = new Dictionary<string, object>
         {
@@ -160,7 +160,7 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
 
         await pump.Done(me.Cloud.Messaging.Subscribe("/topics/" + me.Uid));
         var foreign = await pump.Result(me.Cloud.Messaging.Subscribe("/topics/" + other.Uid));
-        Assert.Equal(DatabaseError.PermissionDenied, foreign.Error?.Code);
+        Assert.Equal(ErrorCodes.PermissionDenied, foreign.Error?.Code);
         everyone.Detach();
         pump.AssertCalm();
     }

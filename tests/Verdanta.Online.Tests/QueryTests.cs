@@ -91,7 +91,7 @@ public sealed class QueryTests(QueryWorld world) : IClassFixture<QueryWorld>
         Assert.All(all.Children.Take(3), c => Assert.Equal("0", c.Child("connected").GetRawJsonValue()));
         // Paging through the players by their marks is not how the lobby lists them: refused.
         var paged = await pump.Result(Users(p["dan"]).OrderByChild("connected").StartAt(1L).LimitToFirst(20).GetValueAsync());
-        Assert.Equal(DatabaseError.PermissionDenied, paged.Error?.Code);
+        Assert.Equal(ErrorCodes.PermissionDenied, paged.Error?.Code);
 
         var watch = new Recorder(pump, latest);
         await pump.Until(() => watch.Events.Count == 3, "the first snapshot's events");
@@ -116,9 +116,9 @@ public sealed class QueryTests(QueryWorld world) : IClassFixture<QueryWorld>
     {
         var pump = new Pump();
         var result = await pump.Result(Users(world.Players["ann"]).OrderByChild("email").GetValueAsync());
-        Assert.Equal(DatabaseError.PermissionDenied, result.Error?.Code);
+        Assert.Equal(ErrorCodes.PermissionDenied, result.Error?.Code);
         var tooMany = await pump.Result(Users(world.Players["ann"]).OrderByChild("email").LimitToFirst(101).GetValueAsync());
-        Assert.Equal(DatabaseError.InvalidArgument, tooMany.Error?.Code);
+        Assert.Equal(ErrorCodes.InvalidArgument, tooMany.Error?.Code);
         pump.AssertCalm();
     }
 }

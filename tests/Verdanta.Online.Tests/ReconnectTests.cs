@@ -19,7 +19,7 @@ public sealed class ReconnectTests
         await pump.Until(() => !bob.Db.IsConnected, "the dropped connection");
         var meanwhile = await pump.Result(bob.Ref($"users/{bob.Uid}/avatar").SetValueAsync("05"));
         Assert.True(meanwhile.IsFaulted);
-        Assert.Equal(DatabaseError.Unavailable, meanwhile.Error!.Code);
+        Assert.Equal(ErrorCodes.Unavailable, meanwhile.Error!.Code);
         Assert.False(meanwhile.Error.FromServer);
 
         await server.RestartAsync();
@@ -59,7 +59,7 @@ public sealed class ReconnectTests
 
         Assert.False(File.Exists(me.SessionFile));
         var read = await pump.Result(me.Ref("multiplayer_version").GetValueAsync());
-        Assert.Equal(DatabaseError.PermissionDenied, read.Error?.Code);
+        Assert.Equal(ErrorCodes.PermissionDenied, read.Error?.Code);
         pump.AssertCalm();
     }
 

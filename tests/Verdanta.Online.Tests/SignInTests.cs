@@ -44,7 +44,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         await using var elsewhere = new CloudServices("http://127.0.0.1:9", first.SessionFile, Quiet);
         Assert.Null(elsewhere.Auth.CurrentUser);
         var refused = await pump.Result(elsewhere.Database.GetReference("multiplayer_version").GetValueAsync());
-        Assert.Equal(DatabaseError.PermissionDenied, refused.Error?.Code);
+        Assert.Equal(ErrorCodes.PermissionDenied, refused.Error?.Code);
 
         next.Auth.SignOut();
         Assert.Null(next.Auth.CurrentUser);
@@ -81,7 +81,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         await using var cloud = new CloudServices(Server.Url, null, Quiet);
         const string forged = "eyJhbGciOiJub25lIn0.eyJzdWIiOiJ4In0.c2lnbmF0dXJl";
         var result = await pump.Result(cloud.Auth.SignInWithIdTokenAsync(forged));
-        Assert.Equal(DatabaseError.InvalidToken, result.Error?.Code);
+        Assert.Equal(ErrorCodes.InvalidToken, result.Error?.Code);
         Assert.True(result.Error!.FromServer);
         Assert.Null(cloud.Auth.CurrentUser);
         Assert.DoesNotContain(Log.Recent, l => l.Contains(forged, StringComparison.Ordinal));
@@ -165,10 +165,10 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         // The game server trusts its own provider only: it refuses the token.
         await using var cloud = new CloudServices(Server.Url, null, Quiet);
         var refused = await pump.Result(cloud.Auth.SignInWithIdTokenAsync(result.Value.IdToken));
-        Assert.Equal(DatabaseError.InvalidToken, refused.Error?.Code);
+        Assert.Equal(ErrorCodes.InvalidToken, refused.Error?.Code);
         // A provider that cannot be reached is reported as such.
         var away = await pump.Result(new DesktopSignIn(Server.Url, authority: "http://127.0.0.1:9/dev-idp").SignInWithHintAsync(email));
-        Assert.Equal(DatabaseError.Unavailable, away.Error?.Code);
+        Assert.Equal(ErrorCodes.Unavailable, away.Error?.Code);
         pump.AssertCalm();
     }
 

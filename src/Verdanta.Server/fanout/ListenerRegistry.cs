@@ -122,14 +122,14 @@ public sealed class ListenerRegistry : IDisposable
     /// <summary>Registers a listener and returns its id and the snapshot it starts from.</summary>
     public async Task<(string Id, string Snapshot)> ListenAsync(string connectionId, TreePath path, TreeQuery? query, CancellationToken ct)
     {
-        if (!_connections.TryGetValue(connectionId, out var c)) throw new TreeError(TreeError.Unavailable, "The connection is closing.");
+        if (!_connections.TryGetValue(connectionId, out var c)) throw new TreeError(ErrorCodes.Unavailable, "The connection is closing.");
         Listener l;
         lock (c)
         {
             if (c.Listeners.Count >= MaxListensPerConnection)
-                throw new TreeError(TreeError.RateLimited, $"A connection holds at most {MaxListensPerConnection} listeners.");
+                throw new TreeError(ErrorCodes.RateLimited, $"A connection holds at most {MaxListensPerConnection} listeners.");
             if (query is not null && c.Listeners.Values.Count(x => x.Query is not null) >= MaxQueryListensPerConnection)
-                throw new TreeError(TreeError.RateLimited, $"A connection holds at most {MaxQueryListensPerConnection} query listeners.");
+                throw new TreeError(ErrorCodes.RateLimited, $"A connection holds at most {MaxQueryListensPerConnection} query listeners.");
             l = new Listener(c, "l" + (++c.NextId).ToString(System.Globalization.CultureInfo.InvariantCulture), path, query)
             {
                 Patched = c.Patches && path.Depth >= 2 && query is null,

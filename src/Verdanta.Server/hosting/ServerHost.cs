@@ -313,7 +313,7 @@ public static class ServerHost
             {
                 ctx.Response.StatusCode = Microsoft.AspNetCore.Http.StatusCodes.Status429TooManyRequests;
                 ctx.Response.Headers.RetryAfter = "5";
-                await ctx.Response.WriteAsJsonAsync(new { error = TreeError.RateLimited, error_description = $"An account holds at most {counts.MaxPerUser} connections." });
+                await ctx.Response.WriteAsJsonAsync(new { error = ErrorCodes.RateLimited, error_description = $"An account holds at most {counts.MaxPerUser} connections." });
                 return;
             }
         }

@@ -43,13 +43,13 @@ public sealed class CodedErrorProtocol(IOptions<JsonHubProtocolOptions> options)
             if (ErrorCodes.Server.Any(c => coded.StartsWith(c + ":", StringComparison.Ordinal))) return CompletionMessage.WithError(completion.InvocationId!, coded);
         }
         if (error.StartsWith("Failed to invoke '", StringComparison.Ordinal))
-            return CompletionMessage.WithError(completion.InvocationId!, TreeError.InvalidArgument + ": The arguments do not fit the method.");
+            return CompletionMessage.WithError(completion.InvocationId!, ErrorCodes.InvalidArgument + ": The arguments do not fit the method.");
         // SignalR's own answers to invocations no method takes: a streaming call of a plain method,
         // streams sent along, a method that does not exist.
         if (error.StartsWith("The client attempted to invoke", StringComparison.Ordinal) || error.StartsWith("Client sent ", StringComparison.Ordinal))
-            return CompletionMessage.WithError(completion.InvocationId!, TreeError.InvalidArgument + ": The methods are invoked plainly, with their arguments and no streams.");
+            return CompletionMessage.WithError(completion.InvocationId!, ErrorCodes.InvalidArgument + ": The methods are invoked plainly, with their arguments and no streams.");
         if (error.StartsWith("Unknown hub method", StringComparison.Ordinal))
-            return CompletionMessage.WithError(completion.InvocationId!, TreeError.InvalidArgument + ": There is no such method.");
+            return CompletionMessage.WithError(completion.InvocationId!, ErrorCodes.InvalidArgument + ": There is no such method.");
         return message;
     }
 }

@@ -15,7 +15,7 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
 {
     private const string Counted = "counted";
 
-    private Caller Me => SessionTokens.FromPrincipal(Context.User) ?? throw new TreeError(TreeError.PermissionDenied, "Not signed in.");
+    private Caller Me => SessionTokens.FromPrincipal(Context.User) ?? throw new TreeError(ErrorCodes.PermissionDenied, "Not signed in.");
 
     public override Task OnConnectedAsync()
     {
@@ -63,7 +63,7 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
     /// {"changes":"patch"} is known: later listeners send what changed as Patched messages.</summary>
     public RawJson Configure(JsonElement options)
     {
-        if (options.ValueKind != JsonValueKind.Object) throw new TreeError(TreeError.InvalidArgument, "Options are a JSON object.");
+        if (options.ValueKind != JsonValueKind.Object) throw new TreeError(ErrorCodes.InvalidArgument, "Options are a JSON object.");
         var patches = options.TryGetProperty("changes", out var changes) && changes.ValueKind == JsonValueKind.String && changes.ValueEquals("patch");
         if (patches) listeners.UsePatches(Context.ConnectionId);
         return new RawJson(patches ? "{\"changes\":\"patch\"}" : "{\"changes\":\"snapshot\"}");

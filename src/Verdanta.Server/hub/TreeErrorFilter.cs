@@ -38,7 +38,7 @@ public sealed class TreeErrorFilter(ILogger<TreeErrorFilter> log, TimeProvider c
             foreach (var a in context.HubMethodArguments)
             {
                 if (a is JsonElement e && !Texts.AreSound(e))
-                    throw new TreeError(TreeError.InvalidArgument, "A text holds a lone surrogate; texts are valid Unicode.");
+                    throw new TreeError(ErrorCodes.InvalidArgument, "A text holds a lone surrogate; texts are valid Unicode.");
             }
             return await next(context);
         }

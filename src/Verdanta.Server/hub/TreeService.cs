@@ -27,13 +27,13 @@ public sealed class TreeService(
     public long ServerTime() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private static TreePath PathOf(JsonElement path) =>
-        path.ValueKind == JsonValueKind.String ? TreePath.Parse(path.GetString()) : throw new TreeError(TreeError.InvalidPath, "A path is a text.");
+        path.ValueKind == JsonValueKind.String ? TreePath.Parse(path.GetString()) : throw new TreeError(ErrorCodes.InvalidPath, "A path is a text.");
 
     private static TreeQuery? QueryOf(JsonElement query) => TreeQuery.Parse(query);
 
     private async ValueTask SpendAsync(Caller caller)
     {
-        if (!await limiter.TryTakeAsync(caller.Uid)) throw new TreeError(TreeError.RateLimited, "Too many writes and calls; slow down.");
+        if (!await limiter.TryTakeAsync(caller.Uid)) throw new TreeError(ErrorCodes.RateLimited, "Too many writes and calls; slow down.");
     }
 
     public async Task<RawJson> GetAsync(Caller caller, JsonElement path, JsonElement query, CancellationToken ct)
@@ -82,7 +82,7 @@ public sealed class TreeService(
 
     public void Unlisten(string connectionId, JsonElement id)
     {
-        if (id.ValueKind != JsonValueKind.String) throw new TreeError(TreeError.InvalidArgument, "A listen id is a text.");
+        if (id.ValueKind != JsonValueKind.String) throw new TreeError(ErrorCodes.InvalidArgument, "A listen id is a text.");
         listeners.Unlisten(connectionId, id.GetString()!);
     }
 
@@ -94,7 +94,7 @@ public sealed class TreeService(
             Functions.MakeHuntMove => MatchKind.Hunt,
             _ => (MatchKind?)null,
         } : null;
-        if (kind is null) throw new TreeError(TreeError.UnknownFunction, "There is no such function.");
+        if (kind is null) throw new TreeError(ErrorCodes.UnknownFunction, "There is no such function.");
         await SpendAsync(caller);
         var accepted = await matches.MoveAsync(caller, kind.Value, argument);
         ServerMetrics.Moves.Add(1, new KeyValuePair<string, object?>("kind", kind == MatchKind.Dash ? "dash" : "hunt"), new KeyValuePair<string, object?>("accepted", accepted));
@@ -103,22 +103,22 @@ public sealed class TreeService(
 
     public void Subscribe(Caller caller, JsonElement topic)
     {
-        if (topic.ValueKind != JsonValueKind.String) throw new TreeError(TreeError.InvalidArgument, "A topic is a text.");
-        if (topic.GetString() != "/topics/" + caller.Uid) throw new TreeError(TreeError.PermissionDenied, "A player subscribes only to its own topic.");
+        if (topic.ValueKind != JsonValueKind.String) throw new TreeError(ErrorCodes.InvalidArgument, "A topic is a text.");
+        if (topic.GetString() != "/topics/" + caller.Uid) throw new TreeError(ErrorCodes.PermissionDenied, "A player subscribes only to its own topic.");
     }
 
     public async Task LogAsync(Caller caller, JsonElement events)
     {
         await SpendAsync(caller);
-        if (events.ValueKind != JsonValueKind.Array) throw new TreeError(TreeError.InvalidArgument, "Events are a JSON array.");
-        if (events.GetArrayLength() > MaxEventsPerLog) throw new TreeError(TreeError.TooLarge, $"At most {MaxEventsPerLog} events at a time.");
+        if (events.ValueKind != JsonValueKind.Array) throw new TreeError(ErrorCodes.InvalidArgument, "Events are a JSON array.");
+        if (events.GetArrayLength() > MaxEventsPerLog) throw new TreeError(ErrorCodes.TooLarge, $"At most {MaxEventsPerLog} events at a time.");
         var parsed = new List<(string Name, long Time)>();
         foreach (var e in events.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Object
                 || !e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || !IsEventName(n.GetString()!)
                 || !e.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt64(out var time))
-                throw new TreeError(TreeError.InvalidArgument, "An event is {\"name\": a short lowercase name, \"time\": unix ms}.");
+                throw new TreeError(ErrorCodes.InvalidArgument, "An event is {\"name\": a short lowercase name, \"time\": unix ms}.");
             parsed.Add((n.GetString()!, time));
         }
         foreach (var (eventName, time) in parsed)

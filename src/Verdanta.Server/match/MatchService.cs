@@ -223,17 +223,17 @@ public sealed class MatchService : IDisposable
     /// <summary>Judges one move for the caller; true when it was accepted and applied.</summary>
     public Task<bool> MoveAsync(Caller caller, MatchKind kind, JsonElement argument)
     {
-        var move = Move.TryParse(argument, out var bad) ?? throw new TreeError(TreeError.InvalidArgument, bad);
+        var move = Move.TryParse(argument, out var bad) ?? throw new TreeError(ErrorCodes.InvalidArgument, bad);
         var (rows, cols) = Boards.Size(kind);
-        if (move.player is not (1 or 2)) throw new TreeError(TreeError.InvalidArgument, "player is 1 or 2.");
+        if (move.player is not (1 or 2)) throw new TreeError(ErrorCodes.InvalidArgument, "player is 1 or 2.");
         if (!InBoard(move.src_row, move.src_col, rows, cols) || !InBoard(move.dst_row, move.dst_col, rows, cols))
-            throw new TreeError(TreeError.InvalidArgument, $"Cells lie on the {rows} x {cols} board, counted from 0.");
+            throw new TreeError(ErrorCodes.InvalidArgument, $"Cells lie on the {rows} x {cols} board, counted from 0.");
         if (move.src_row == move.dst_row && move.src_col == move.dst_col)
-            throw new TreeError(TreeError.InvalidArgument, "A move names two different cells.");
-        if (!TreePath.IsValidKey(move.match_id)) throw new TreeError(TreeError.InvalidArgument, "match_id is not a match id.");
+            throw new TreeError(ErrorCodes.InvalidArgument, "A move names two different cells.");
+        if (!TreePath.IsValidKey(move.match_id)) throw new TreeError(ErrorCodes.InvalidArgument, "match_id is not a match id.");
         var number = MatchIds.NumberIn(move.match_id, caller.Uid);
-        if (number == 0) throw new TreeError(TreeError.PermissionDenied, "The caller is not a player of this match.");
-        if (number != move.player) throw new TreeError(TreeError.PermissionDenied, "The move names the other player.");
+        if (number == 0) throw new TreeError(ErrorCodes.PermissionDenied, "The caller is not a player of this match.");
+        if (number != move.player) throw new TreeError(ErrorCodes.PermissionDenied, "The move names the other player.");
         var path = TreePath.Of(DataPaths.Collection(kind), move.match_id);
         return JudgeAsync(caller, kind, number, move, path, Now);
     }
@@ -256,7 +256,7 @@ public sealed class MatchService : IDisposable
             else
             {
                 var read = await _store.ReadAsync(path);
-                text = read.DocumentText ?? throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
+                text = read.DocumentText ?? throw new TreeError(ErrorCodes.InvalidArgument, "There is no such match.");
                 version = read.Version;
             }
             if (MatchRecord.Parse(text, kind) is not { } rec || !Apply(rec, number, move, caller, now))
@@ -277,7 +277,7 @@ public sealed class MatchService : IDisposable
         }
         return await _store.UpdateAsync(tx =>
         {
-            if (tx.Get(path) is not JsonObject stored) throw new TreeError(TreeError.InvalidArgument, "There is no such match.");
+            if (tx.Get(path) is not JsonObject stored) throw new TreeError(ErrorCodes.InvalidArgument, "There is no such match.");
             if (MatchRecord.Parse(Json.Text(stored), kind) is not { } rec || !Apply(rec, number, move, caller, now)) return false;
             Commit(tx, path, rec.Winner, rec.ToJson());
             return true;

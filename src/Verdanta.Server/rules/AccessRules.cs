@@ -125,7 +125,7 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
         var grants = tx.Get(path);
         long count = 0;
         if (Json.TryGetInt64(Json.GetAt(grants, ["hour"]), out var h) && h == hour) Json.TryGetInt64(Json.GetAt(grants, ["count"]), out count);
-        if (count >= rewardedGrantsPerHour) return new Refusal(TreeError.RateLimited, "No more rewarded hint points this hour.");
+        if (count >= rewardedGrantsPerHour) return new Refusal(ErrorCodes.RateLimited, "No more rewarded hint points this hour.");
         tx.Set(path, new JsonObject { ["hour"] = hour, ["count"] = count + 1 });
         return null;
     }

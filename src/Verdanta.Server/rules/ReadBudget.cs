@@ -14,11 +14,11 @@ public sealed class ReadBudget(RateLimiter reads, RateLimiter queries)
     {
         if (query)
         {
-            if (!await queries.TryTakeAsync(caller.Uid)) throw new TreeError(TreeError.RateLimited, "Too many queries; slow down.");
+            if (!await queries.TryTakeAsync(caller.Uid)) throw new TreeError(ErrorCodes.RateLimited, "Too many queries; slow down.");
         }
         else if (!await reads.TryTakeAsync(caller.Uid))
         {
-            throw new TreeError(TreeError.RateLimited, "Too many reads; slow down.");
+            throw new TreeError(ErrorCodes.RateLimited, "Too many reads; slow down.");
         }
     }
 }

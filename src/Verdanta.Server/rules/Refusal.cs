@@ -7,7 +7,7 @@ public sealed record Refusal(string Code, string Sentence)
 {
     public TreeError ToError() => new(Code, Sentence);
 
-    public static Refusal Denied(string sentence) => new(TreeError.PermissionDenied, sentence);
+    public static Refusal Denied(string sentence) => new(ErrorCodes.PermissionDenied, sentence);
 
-    public static Refusal Invalid(string sentence) => new(TreeError.InvalidValue, sentence);
+    public static Refusal Invalid(string sentence) => new(ErrorCodes.InvalidValue, sentence);
 }

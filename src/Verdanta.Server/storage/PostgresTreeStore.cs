@@ -100,7 +100,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     private TreeError Unavailable(Exception e, string what)
     {
         _log.LogError(e, "A storage {What} failed", what);
-        return new TreeError(TreeError.Unavailable, "The storage could not be reached.");
+        return new TreeError(ErrorCodes.Unavailable, "The storage could not be reached.");
     }
 
     // ---- reads: one statement each, so the commit number and the rows come from one snapshot ----
@@ -318,7 +318,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         }
         catch (InvalidOperationException)
         {
-            throw new TreeError(TreeError.Unavailable, "The server is stopping.");
+            throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
         }
         return op.Task;
     }
@@ -348,7 +348,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                     _log.LogError(e, "A storage batch of {Count} updates failed", batch.Count);
                     _writer?.Dispose();
                     _writer = null;
-                    var error = new TreeError(TreeError.Unavailable, "The change could not be stored.");
+                    var error = new TreeError(ErrorCodes.Unavailable, "The change could not be stored.");
                     foreach (var op in batch) op.Fail(error);
                     continue;
                 }

@@ -154,7 +154,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             _log.LogError(e, "A read failed");
             slot.Dispose();
             slot = null;
-            throw new TreeError(TreeError.Unavailable, "The storage could not be read.");
+            throw new TreeError(ErrorCodes.Unavailable, "The storage could not be read.");
         }
         finally
         {
@@ -213,7 +213,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                 _log.LogError(e, "A query failed");
                 slot.Dispose();
                 slot = null;
-                throw new TreeError(TreeError.Unavailable, "The storage could not be read.");
+                throw new TreeError(ErrorCodes.Unavailable, "The storage could not be read.");
             }
             finally
             {
@@ -239,7 +239,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         catch (SqliteException e)
         {
             _log.LogError(e, "A storage call failed");
-            throw new TreeError(TreeError.Unavailable, "The storage could not be reached.");
+            throw new TreeError(ErrorCodes.Unavailable, "The storage could not be reached.");
         }
     }
 
@@ -299,7 +299,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         }
         catch (InvalidOperationException)
         {
-            throw new TreeError(TreeError.Unavailable, "The server is stopping.");
+            throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
         }
         return op.Task;
     }
@@ -360,7 +360,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                 catch (SqliteException)
                 {
                 }
-                var error = new TreeError(TreeError.Unavailable, "The change could not be stored.");
+                var error = new TreeError(ErrorCodes.Unavailable, "The change could not be stored.");
                 foreach (var op in batch) op.Fail(error);
                 continue;
             }

@@ -23,18 +23,18 @@ public sealed class TreePath : IEquatable<TreePath>
     /// <summary>Parses "a/b/c"; one leading or trailing slash is tolerated, an empty text is the root.</summary>
     public static TreePath Parse(string? text)
     {
-        if (text is null) throw new TreeError(TreeError.InvalidPath, "The path is missing.");
+        if (text is null) throw new TreeError(ErrorCodes.InvalidPath, "The path is missing.");
         var trimmed = text;
         if (trimmed.StartsWith('/')) trimmed = trimmed[1..];
         if (trimmed.EndsWith('/')) trimmed = trimmed[..^1];
         if (trimmed.Length == 0) return Root;
         var segments = trimmed.Split('/');
         if (segments.Length > MaxDepth)
-            throw new TreeError(TreeError.InvalidPath, $"A path is at most {MaxDepth} segments deep.");
+            throw new TreeError(ErrorCodes.InvalidPath, $"A path is at most {MaxDepth} segments deep.");
         foreach (var s in segments)
         {
             if (!IsValidKey(s))
-                throw new TreeError(TreeError.InvalidPath, "A path segment is 1 to 128 characters without . # $ [ ] / or control characters.");
+                throw new TreeError(ErrorCodes.InvalidPath, "A path segment is 1 to 128 characters without . # $ [ ] / or control characters.");
         }
         return new TreePath(segments);
     }
@@ -43,7 +43,7 @@ public sealed class TreePath : IEquatable<TreePath>
     {
         foreach (var s in segments)
         {
-            if (!IsValidKey(s)) throw new TreeError(TreeError.InvalidPath, "Invalid path segment.");
+            if (!IsValidKey(s)) throw new TreeError(ErrorCodes.InvalidPath, "Invalid path segment.");
         }
         return new TreePath(segments);
     }

@@ -78,7 +78,7 @@ public sealed class TreeQuery
 
     private static string Clip(string s) => s.Length > 40 ? s[..40] : s;
 
-    private static TreeError Bad(string sentence) => new(TreeError.InvalidArgument, sentence);
+    private static TreeError Bad(string sentence) => new(ErrorCodes.InvalidArgument, sentence);
 
     private static JsonNode? Bound(JsonElement v) => v.ValueKind switch
     {

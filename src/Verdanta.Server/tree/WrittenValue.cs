@@ -28,7 +28,7 @@ public sealed class WrittenValue
         if (element.ValueKind == JsonValueKind.Undefined) return Remove;
         var text = element.GetRawText();
         if (Encoding.UTF8.GetByteCount(text) > MaxBytes)
-            throw new TreeError(TreeError.TooLarge, $"A written value is at most {MaxBytes} bytes of JSON text.");
+            throw new TreeError(ErrorCodes.TooLarge, $"A written value is at most {MaxBytes} bytes of JSON text.");
         var raw = JsonNode.Parse(text);
         var resolved = Resolve(Json.Clone(raw), pathDepth, nowMs);
         return new WrittenValue(raw, Json.Normalize(resolved));
@@ -48,14 +48,14 @@ public sealed class WrittenValue
             if (o.ContainsKey(".sv"))
             {
                 if (IsTimestampMarker(o)) return JsonValue.Create(nowMs);
-                throw new TreeError(TreeError.InvalidValue, "The only server value is {\".sv\":\"timestamp\"}.");
+                throw new TreeError(ErrorCodes.InvalidValue, "The only server value is {\".sv\":\"timestamp\"}.");
             }
             if (depth + 1 > TreePath.MaxDepth && o.Count > 0)
-                throw new TreeError(TreeError.InvalidValue, $"A value nests at most {TreePath.MaxDepth} levels below the root.");
+                throw new TreeError(ErrorCodes.InvalidValue, $"A value nests at most {TreePath.MaxDepth} levels below the root.");
             foreach (var key in o.Select(p => p.Key).ToList())
             {
                 if (!TreePath.IsValidKey(key))
-                    throw new TreeError(TreeError.InvalidValue, "A member name is 1 to 128 characters without . # $ [ ] / or control characters.");
+                    throw new TreeError(ErrorCodes.InvalidValue, "A member name is 1 to 128 characters without . # $ [ ] / or control characters.");
                 var child = o[key];
                 var resolved = Resolve(child, depth + 1, nowMs);
                 if (!ReferenceEquals(child, resolved))
@@ -69,7 +69,7 @@ public sealed class WrittenValue
         if (node is JsonArray a)
         {
             // Arrays are stored as plain leaves; the tree does not address into them.
-            if (depth + 1 > TreePath.MaxDepth) throw new TreeError(TreeError.InvalidValue, "The value nests too deeply.");
+            if (depth + 1 > TreePath.MaxDepth) throw new TreeError(ErrorCodes.InvalidValue, "The value nests too deeply.");
             return a;
         }
         return node;

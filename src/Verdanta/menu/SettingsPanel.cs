@@ -119,11 +119,7 @@ public sealed class SettingsPanel
 
     public void StepMusic(int by) => DisplaySettings.SetMusicVolume(Step(DisplaySettings.MusicVolume, by));
 
-    public void StepSound(int by)
-    {
-        DisplaySettings.SetSoundVolume(Step(DisplaySettings.SoundVolume, by));
-        Refresh();
-    }
+    public void StepSound(int by) => DisplaySettings.SetSoundVolume(Step(DisplaySettings.SoundVolume, by));
 
     public void ToggleFullscreen()
     {

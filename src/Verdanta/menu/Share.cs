@@ -6,7 +6,7 @@ public sealed partial class MenuScript
 {
     public const string InviteSubject = "Play Verdanta with me Online!";
     public const string ChallengeSubject = "Play Verdanta!";
-    public const string CopiedNotice = "Copied to the clipboard";
+    public const string CopiedNotice = Application.CopiedNotice;
 
     /// <summary>The signed-in player's e-mail address; null while nobody is signed in.</summary>
     public static Func<string?> CurrentUserEmail = CloudUserEmail;
@@ -24,8 +24,7 @@ public sealed partial class MenuScript
     public static void ShareOrInvite(string? email)
     {
         var (subject, text) = ShareTexts(email, email is null ? Prefs.GetInt("HighScore", 0) : 0, GameSettings.Current.StorePageUrl);
-        Application.CopyToClipboard(text);
-        Application.OpenURL(MailtoUrl(subject, text));
+        Application.ShareByMail(subject, text);
         Toast.Show(CopiedNotice);
     }
 
@@ -45,11 +44,4 @@ public sealed partial class MenuScript
             "Can you beat my score (" + highScore.ToString(System.Globalization.CultureInfo.InvariantCulture)
             + ") on Verdanta? You can install Verdanta from this link: " + link + "!");
     }
-
-    /// <summary>
-    /// A mailto link with no recipient. Subject and body are percent-encoded whole, so nothing in
-    /// them (an '&amp;', a line break) can add a recipient or a header.
-    /// </summary>
-    public static string MailtoUrl(string subject, string body) =>
-        "mailto:?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(body);
 }

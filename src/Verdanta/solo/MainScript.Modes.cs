@@ -93,8 +93,13 @@ public sealed partial class MainScript
     // Every way into a new game comes through StartGame: a fresh deal, scored, nothing tallied.
     private static void ResetGameRecord()
     {
-        Mode = SoloMode.Scored;
+        ClearGameRecord();
         DealNumber = Deal.NewNumber();
+    }
+
+    private static void ClearGameRecord()
+    {
+        Mode = SoloMode.Scored;
         History.Clear();
         PairsThisGame = HintsThisGame = 0;
         SecondsThisGame = 0;
@@ -104,15 +109,10 @@ public sealed partial class MainScript
 
     private static void ResetModeStatics()
     {
+        ClearGameRecord();
         FreshDeal = false;
-        Mode = SoloMode.Scored;
         DealNumber = 0;
         DailyDate = default;
-        History.Clear();
-        PairsThisGame = HintsThisGame = 0;
-        SecondsThisGame = 0;
-        LastVerdict = null;
-        LastDailyBest = false;
         Clock = () => DateTimeOffset.UtcNow;
         // A fresh run: the book lives in memory until the host opens its file.
         ScoreBook.Current = new ScoreBook();
@@ -218,7 +218,7 @@ public sealed partial class MainScript
         "Verdanta board " + Deal.Format(number) + ": " + PadScore(score) + ". Play it from the menu: Board number ... " + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public const string ShareSubject = "Play Verdanta!";
-    public const string CopiedText = "Copied to the clipboard";
+    public const string CopiedText = Application.CopiedNotice;
 
     /// <summary>
     /// Hands the deal and the score so far to the desktop, as the menu's share does: the text to the
@@ -227,8 +227,7 @@ public sealed partial class MainScript
     public void ShareBoardClick()
     {
         var text = Mode == SoloMode.Daily ? DailyShareText(DailyDate, GameScore) : BoardShareText(DealNumber, GameScore);
-        Application.CopyToClipboard(text);
-        Application.OpenURL("mailto:?subject=" + Uri.EscapeDataString(ShareSubject) + "&body=" + Uri.EscapeDataString(text));
+        Application.ShareByMail(ShareSubject, text);
         var line = ResultCard?.Active == true ? ResultDeal : DealD;
         if (line is not null) line.Text = CopiedText;
     }

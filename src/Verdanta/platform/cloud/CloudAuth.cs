@@ -144,7 +144,7 @@ public sealed class CloudAuth
 
     private async Task<CloudSession> RequestSessionAsync(string idToken, CancellationToken ct)
     {
-        if (_server is null) throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "No game server is configured."));
+        if (_server is null) throw new CloudException(DatabaseError.Local(ErrorCodes.Unavailable, "No game server is configured."));
         var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["id_token"] = idToken });
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
@@ -155,7 +155,7 @@ public sealed class CloudAuth
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
         {
-            throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "The game server cannot be reached."));
+            throw new CloudException(DatabaseError.Local(ErrorCodes.Unavailable, "The game server cannot be reached."));
         }
         using (response)
         {
@@ -178,11 +178,11 @@ public sealed class CloudAuth
             answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
         if (response.StatusCode == HttpStatusCode.Unauthorized)
         {
-            var code = Text("error") ?? DatabaseError.InvalidToken;
+            var code = Text("error") ?? ErrorCodes.InvalidToken;
             throw new CloudException(new DatabaseError(code, $"{code}: {Text("error_description") ?? "The game server refused the sign-in."}", true));
         }
         if (response.StatusCode != HttpStatusCode.OK)
-            throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, $"The game server answered the sign-in with HTTP {(int)response.StatusCode}."));
+            throw new CloudException(DatabaseError.Local(ErrorCodes.Unavailable, $"The game server answered the sign-in with HTTP {(int)response.StatusCode}."));
         var token = Text("token");
         var uid = Text("uid");
         var email = Text("email");
@@ -190,7 +190,7 @@ public sealed class CloudAuth
         bool hasExpiry = answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty("expires_at", out var e)
             && e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out expires);
         if (token is null || uid is null || email is null || !hasExpiry)
-            throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "The game server's sign-in answer was not understood."));
+            throw new CloudException(DatabaseError.Local(ErrorCodes.Unavailable, "The game server's sign-in answer was not understood."));
         return new CloudSession(_serverKey, token, uid, email, DateTimeOffset.FromUnixTimeMilliseconds(expires));
     }
 }

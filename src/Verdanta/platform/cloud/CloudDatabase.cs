@@ -50,7 +50,7 @@ public sealed class CloudDatabase
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException)
             {
-                throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "The game server's answer was not understood."));
+                throw new CloudException(DatabaseError.Local(ErrorCodes.Unavailable, "The game server's answer was not understood."));
             }
         });
     }
@@ -93,7 +93,7 @@ public sealed class CloudDatabase
                 var answer = await _link.InvokeAsync(nameof(IDbHub.ServerTime), [], gen).ConfigureAwait(false);
                 long after = _options.Time.GetUtcNow().ToUnixTimeMilliseconds();
                 if (answer.ValueKind != JsonValueKind.Number || !answer.TryGetInt64(out var server))
-                    throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, "The server's clock was not a number."));
+                    throw new CloudException(DatabaseError.Local(ErrorCodes.Unavailable, "The server's clock was not a number."));
                 long trip = Math.Max(0, after - before);
                 if (trip < bestTrip)
                 {

@@ -54,8 +54,8 @@ internal static class CloudJson
     {
         // Checked here too: a message far over the limit would make the server drop the whole connection.
         if (Encoding.UTF8.GetByteCount(text) > MaxValueBytes)
-            throw new CloudException(DatabaseError.Local(DatabaseError.TooLarge, $"A written value is at most {MaxValueBytes} bytes of JSON text."));
+            throw new CloudException(DatabaseError.Local(ErrorCodes.TooLarge, $"A written value is at most {MaxValueBytes} bytes of JSON text."));
     }
 
-    private static CloudException Invalid(string sentence) => new(DatabaseError.Local(DatabaseError.InvalidValue, sentence));
+    private static CloudException Invalid(string sentence) => new(DatabaseError.Local(ErrorCodes.InvalidValue, sentence));
 }

@@ -125,7 +125,7 @@ internal sealed class CloudLink
                     break;
                 case LinkState.Idle:
                     throw new CloudException(_hubUrl is null
-                        ? DatabaseError.Local(DatabaseError.Unavailable, "No game server is configured.")
+                        ? DatabaseError.Local(ErrorCodes.Unavailable, "No game server is configured.")
                         : DatabaseError.NotSignedIn());
                 default:
                     throw new CloudException(DatabaseError.NotConnected());
@@ -168,7 +168,7 @@ internal sealed class CloudLink
         }
         catch (Exception e) when (e is not CloudException)
         {
-            throw new CloudException(DatabaseError.Local(DatabaseError.Unavailable, timeout.IsCancellationRequested
+            throw new CloudException(DatabaseError.Local(ErrorCodes.Unavailable, timeout.IsCancellationRequested
                 ? "The game server did not answer in time."
                 : "The connection to the game server was lost."));
         }

@@ -49,7 +49,7 @@ public static class CloudTaskExtensions
     }
 
     internal static DatabaseError ErrorOf(Exception e) =>
-        e is CloudException c ? c.Error : DatabaseError.Local(DatabaseError.Unavailable, e.GetType().Name);
+        e is CloudException c ? c.Error : DatabaseError.Local(ErrorCodes.Unavailable, e.GetType().Name);
 
     private static Task OnMainThread(GameInstance game, Action action)
     {

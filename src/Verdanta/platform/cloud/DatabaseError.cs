@@ -5,16 +5,6 @@ namespace Verdanta.Platform.Cloud;
 /// <summary>A failure of a cloud request: one protocol code ("permission_denied", "unavailable" ...) and its message.</summary>
 public sealed class DatabaseError
 {
-    public const string PermissionDenied = ErrorCodes.PermissionDenied;
-    public const string InvalidPath = ErrorCodes.InvalidPath;
-    public const string InvalidValue = ErrorCodes.InvalidValue;
-    public const string TooLarge = ErrorCodes.TooLarge;
-    public const string RateLimited = ErrorCodes.RateLimited;
-    public const string UnknownFunction = ErrorCodes.UnknownFunction;
-    public const string InvalidArgument = ErrorCodes.InvalidArgument;
-    public const string Unavailable = ErrorCodes.Unavailable;
-    public const string InvalidToken = ErrorCodes.InvalidToken;
-
     public DatabaseError(string code, string message, bool fromServer)
     {
         Code = code;
@@ -34,9 +24,9 @@ public sealed class DatabaseError
 
     internal static DatabaseError Local(string code, string sentence) => new(code, code + ": " + sentence, false);
 
-    internal static DatabaseError NotConnected() => Local(Unavailable, "Not connected to the game server.");
+    internal static DatabaseError NotConnected() => Local(ErrorCodes.Unavailable, "Not connected to the game server.");
 
-    internal static DatabaseError NotSignedIn() => Local(PermissionDenied, "Not signed in.");
+    internal static DatabaseError NotSignedIn() => Local(ErrorCodes.PermissionDenied, "Not signed in.");
 
     /// <summary>A hub error: its message begins with the code; older servers may put their own words first.</summary>
     internal static DatabaseError FromHub(HubException e)
@@ -51,7 +41,7 @@ public sealed class DatabaseError
             var at = message.IndexOf(" " + code + ":", StringComparison.Ordinal);
             if (at >= 0) return new DatabaseError(code, message[(at + 1)..], true);
         }
-        return new DatabaseError(Unavailable, Unavailable + ": " + message, true);
+        return new DatabaseError(ErrorCodes.Unavailable, ErrorCodes.Unavailable + ": " + message, true);
     }
 }
 

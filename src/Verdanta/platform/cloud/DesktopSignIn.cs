@@ -129,12 +129,12 @@ public sealed class DesktopSignIn
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
         {
-            throw Failure(DatabaseError.Unavailable, "The sign-in provider cannot be reached.");
+            throw Failure(ErrorCodes.Unavailable, "The sign-in provider cannot be reached.");
         }
         catch (InvalidOperationException e)
         {
             // The client library's word for a discovery document it could not load or accept.
-            throw Failure(DatabaseError.Unavailable, $"The sign-in provider's discovery failed: {Clip(e.Message)}");
+            throw Failure(ErrorCodes.Unavailable, $"The sign-in provider's discovery failed: {Clip(e.Message)}");
         }
     }
 
@@ -147,12 +147,12 @@ public sealed class DesktopSignIn
             if (error is "UserCancel" or "Timeout" or "access_denied" or "login_required" or "consent_required" or "interaction_required")
                 throw new OperationCanceledException("The player did not sign in.", ct);
             if (error.Contains("discovery", StringComparison.OrdinalIgnoreCase) || error.Contains("Error connecting", StringComparison.OrdinalIgnoreCase))
-                throw Failure(DatabaseError.Unavailable, "The sign-in provider cannot be reached.");
-            throw Failure(DatabaseError.InvalidToken, $"The provider refused: {Clip(error)}.");
+                throw Failure(ErrorCodes.Unavailable, "The sign-in provider cannot be reached.");
+            throw Failure(ErrorCodes.InvalidToken, $"The provider refused: {Clip(error)}.");
         }
-        if (result.IdentityToken is not { Length: > 0 } idToken) throw Failure(DatabaseError.InvalidToken, "The provider's answer carries no ID token.");
+        if (result.IdentityToken is not { Length: > 0 } idToken) throw Failure(ErrorCodes.InvalidToken, "The provider's answer carries no ID token.");
         var email = result.User?.FindFirst("email")?.Value;
-        if (string.IsNullOrEmpty(email)) throw Failure(DatabaseError.InvalidToken, "The ID token carries no e-mail address.");
+        if (string.IsNullOrEmpty(email)) throw Failure(ErrorCodes.InvalidToken, "The ID token carries no e-mail address.");
         return new AccountSignIn(idToken, email);
     }
 
@@ -217,9 +217,9 @@ public sealed class DesktopSignIn
             using var http = new HttpClient(handler, disposeHandler: false) { Timeout = TimeSpan.FromSeconds(20) };
             using var response = await http.GetAsync(options.StartUrl, ct).ConfigureAwait(false);
             if ((int)response.StatusCode is < 300 or > 399 || response.Headers.Location is not { } location)
-                throw Failure(DatabaseError.Unavailable, $"The provider answered with HTTP {(int)response.StatusCode} instead of a redirect.");
+                throw Failure(ErrorCodes.Unavailable, $"The provider answered with HTTP {(int)response.StatusCode} instead of a redirect.");
             if (!location.IsAbsoluteUri || !location.GetLeftPart(UriPartial.Path).Equals(redirect, StringComparison.Ordinal))
-                throw Failure(DatabaseError.InvalidToken, "The provider redirected somewhere else.");
+                throw Failure(ErrorCodes.InvalidToken, "The provider redirected somewhere else.");
             return new BrowserResult { ResultType = BrowserResultType.Success, Response = location.ToString() };
         }
     }
@@ -255,7 +255,7 @@ public sealed class DesktopSignIn
                 listener.Close();
             }
         }
-        throw Failure(DatabaseError.Unavailable, "No loopback port could be opened for the sign-in's answer.");
+        throw Failure(ErrorCodes.Unavailable, "No loopback port could be opened for the sign-in's answer.");
     }
 
     private static void Respond(HttpListenerContext context, int status, string text)
