@@ -9,15 +9,6 @@ using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Fanout;
 
-/// <summary>Sends one Changed message to one connection; messages of a connection leave in call order.</summary>
-public interface IChangedSender
-{
-    Task SendAsync(string connectionId, string listenId, RawJson snapshot);
-
-    /// <summary>One Patched message: for each listener, its id and then path and value pairs.</summary>
-    Task SendPatchesAsync(string connectionId, RawJson patches);
-}
-
 /// <summary>
 /// The listened locations of every connection of this instance. For each commit it works out the
 /// new snapshot of each listener that the commit can touch and queues a Changed message when the
