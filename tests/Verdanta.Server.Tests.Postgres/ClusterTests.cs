@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.SignalR;
 using Verdanta.Server.Tests.Support;
+using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Tests;
 
@@ -115,6 +116,50 @@ public sealed class ClusterTests
         }
         var record = (await cluster[1].RawAsync(match.Path))!;
         Assert.Equal(rounds * 50, record["score_1"]!.GetValue<long>() + record["score_2"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task APlayerConnectedToAnotherInstanceIsNeverTakenForGoneAndOneWhoLeavesLosesOnce()
+    {
+        await using var cluster = await Cluster.StartAsync(2, new Dictionary<string, string?> { ["Matches:SweepIntervalSeconds"] = "0.1" });
+        var clock = cluster[0].Clock;
+        await using var atA = await cluster[0].SignInAsync("stays");
+        var atB = await cluster[1].SignInAsync("leaves");
+        await Task.WhenAll(atA.CreateRecordAsync(), atB.CreateRecordAsync());
+        var match = await Matches.StartAsync(atA, atB, 1);
+        var winner = await atA.ListenAsync(match.Path + "/winner");
+
+        // Each instance vouches for its own player: past the grace on the clock, neither is gone.
+        // A stamp at the new time from each instance means a sweep ran after the clock moved. The
+        // clock moves right after the match starts, so the judge often sweeps before the other
+        // instance's first tick: it must wait for that tick, not take the player for gone.
+        async Task BothVouchedForAsync()
+        {
+            var after = clock.NowMs;
+            // Each read goes to the instance that wrote the stamp, which has it at once.
+            foreach (var (p, at) in new[] { (atA, cluster[0]), (atB, cluster[1]) })
+            {
+                var deadline = DateTime.UtcNow + Player.Patience;
+                while (!(Json.TryGetInt64(await at.RawAsync("match_presence/" + p.Uid), out var t) && t >= after))
+                {
+                    Assert.True(DateTime.UtcNow < deadline, $"no stamp after the clock moved: {(await at.RawAsync("match_presence"))?.ToJsonString()}");
+                    await Task.Delay(20);
+                }
+            }
+        }
+        clock.Advance(TimeSpan.FromSeconds(25));
+        await BothVouchedForAsync();
+        await BothVouchedForAsync();
+        Assert.False((await atA.GetAsync(match.Path + "/winner")).GetProperty("exists").GetBoolean());
+
+        // The player on the other instance closes the game: once the grace is over, the one who stayed wins.
+        await atB.DisposeAsync();
+        clock.Advance(TimeSpan.FromSeconds(21));
+        var won = await winner.UntilAsync(s => s.GetProperty("exists").GetBoolean());
+        Assert.Equal(atA.Uid, won.GetProperty("value").GetString());
+        Assert.Equal(atB.Uid, (await atA.GetAsync(match.Path + "/left")).GetProperty("value").GetString());
+        Assert.Equal(1, (await atA.GetAsync($"users/{atA.Uid}/win_points")).GetProperty("value").GetInt64());
+        Assert.Equal(0, (await atA.GetAsync($"users/{atB.Uid}/win_points")).GetProperty("value").GetInt64());
     }
 
     [Fact]

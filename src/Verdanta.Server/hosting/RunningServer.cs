@@ -51,6 +51,7 @@ public sealed class RunningServer : IAsyncDisposable
         using var timer = new PeriodicTimer(interval);
         try
         {
+            await _presence.JoinAsync(_stop.Token);
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
                 try
@@ -90,6 +91,7 @@ public sealed class RunningServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _stop.Cancel();
         await _sweeper;
+        await _presence.LeaveAsync();
         await _app.StopAsync(CancellationToken.None);
         await _app.DisposeAsync();
         _redis?.Dispose();

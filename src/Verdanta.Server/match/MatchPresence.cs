@@ -17,10 +17,18 @@ namespace Verdanta.Server.Match;
 /// The holder of the sweep lease judges by those stamps, so a player connected to another
 /// instance is never taken for gone. A player never stamped counts from the match's creation or
 /// the instance's start, whichever is later, so a restart gives everybody the grace to come back.
+///
+/// A stamp from another instance is only as fresh as that instance's last tick, and its ticks run
+/// on a schedule of their own (a slow tick, a clock step on the judge). So a player who looks gone
+/// is first only suspected: each instance also counts its ticks in storage (sweep_ticks/INSTANCE),
+/// and the match is ended only once every other instance has ticked twice since, and the player
+/// still looks gone, with the same stamp. An instance that does not tick for the instance timeout
+/// counts as stopped (its players come back through another one) and its count is removed.
 /// </summary>
 public sealed class MatchPresence
 {
     public const string Collection = "match_presence";
+    public const string TicksCollection = "sweep_ticks";
 
     private readonly ITreeStore _store;
     private readonly TimeProvider _clock;
@@ -28,12 +36,21 @@ public sealed class MatchPresence
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, int> _connections = new();
     private readonly long _startedAt;
+    private readonly string _instance = Guid.NewGuid().ToString("N");
+    private readonly TimeSpan _instanceTimeout;
+    private long _ticks;
+    // The judge's suspects: the stamp each looked gone with, the other instances' tick counts then,
+    // and when (this process's monotonic ms). Only the sweeping instance touches it.
+    private readonly Dictionary<string, Suspicion> _suspects = new(StringComparer.Ordinal);
 
-    public MatchPresence(ITreeStore store, TimeProvider clock, TimeSpan grace, ILogger<MatchPresence> log)
+    private sealed record Suspicion(long? Stamp, Dictionary<string, long> Ticks, long Since);
+
+    public MatchPresence(ITreeStore store, TimeProvider clock, TimeSpan grace, TimeSpan instanceTimeout, ILogger<MatchPresence> log)
     {
         _store = store;
         _clock = clock;
         _grace = grace;
+        _instanceTimeout = instanceTimeout;
         _log = log;
         _startedAt = Now;
     }
@@ -57,21 +74,28 @@ public sealed class MatchPresence
     public async Task StampAsync(IEnumerable<string> matchIds, CancellationToken ct = default)
     {
         var here = new HashSet<string>(StringComparer.Ordinal);
+        var open = false;
         foreach (var id in matchIds)
         {
+            open = true;
             if (MatchIds.Players(id) is not { } p) continue;
             if (IsConnectedHere(p.P1)) here.Add(p.P1);
             if (IsConnectedHere(p.P2)) here.Add(p.P2);
         }
-        if (here.Count == 0) return;
+        // With no open match there is nobody to vouch for and nothing to judge: a quiet server writes nothing.
+        if (!open) return;
         var now = Now;
+        var tick = _ticks + 1;
         try
         {
             await _store.UpdateAsync(tx =>
             {
                 foreach (var uid in here) tx.Set(TreePath.Of(Collection, uid), JsonValue.Create(now));
+                // In the same commit as the stamps: a judge that sees this count sees them too.
+                tx.Set(TreePath.Of(TicksCollection, _instance), JsonValue.Create(tick));
                 return true;
             }, ct);
+            _ticks = tick;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -86,6 +110,8 @@ public sealed class MatchPresence
         var decided = 0;
         var now = Now;
         var grace = (long)_grace.TotalMilliseconds;
+        var suspected = new HashSet<string>(StringComparer.Ordinal);
+        Dictionary<string, long>? ticks = null;
         foreach (var (kind, id, last) in open)
         {
             ct.ThrowIfCancellationRequested();
@@ -95,22 +121,121 @@ public sealed class MatchPresence
             if (IsConnectedHere(p.P1) && IsConnectedHere(p.P2)) continue;
             try
             {
-                if (!await LooksGoneAsync(p.P1, now, grace, ct) && !await LooksGoneAsync(p.P2, now, grace, ct)) continue;
-                if (await DecideAsync(kind, id)) decided++;
+                var gone = false;
+                foreach (var uid in new[] { p.P1, p.P2 })
+                {
+                    var (looksGone, stamp) = await LooksGoneAsync(uid, now, grace, ct);
+                    if (!looksGone) continue;
+                    suspected.Add(uid);
+                    ticks ??= await OtherTicksAsync(ct);
+                    if (Confirmed(uid, stamp, ticks)) gone = true;
+                }
+                if (gone && await DecideAsync(kind, id)) decided++;
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 _log.LogWarning("A match whose player left could not be ended: {Error}", e.GetType().Name);
             }
         }
+        foreach (var uid in _suspects.Keys.Where(u => !suspected.Contains(u)).ToList()) _suspects.Remove(uid);
         return decided;
     }
 
-    private async Task<bool> LooksGoneAsync(string uid, long now, long grace, CancellationToken ct)
+    // Whether the player looks gone, with the stamp it was judged on (null: never stamped).
+    private async Task<(bool Gone, long? Stamp)> LooksGoneAsync(string uid, long now, long grace, CancellationToken ct)
     {
-        if (IsConnectedHere(uid)) return false;
+        if (IsConnectedHere(uid)) return (false, null);
         var read = await _store.ReadAsync(TreePath.Of(Collection, uid), ct);
-        return !Json.TryGetInt64(read.Value, out var stamped) || now - stamped >= grace;
+        if (!Json.TryGetInt64(read.Value, out var stamped)) return (true, null);
+        return (now - stamped >= grace, stamped);
+    }
+
+    /// <summary>
+    /// Puts this instance's tick count in storage at start, so that a judge waits for its first
+    /// ticks too: an instance that has not ticked yet has vouched for nobody.
+    /// </summary>
+    public async Task JoinAsync(CancellationToken ct)
+    {
+        try
+        {
+            await _store.UpdateAsync(tx =>
+            {
+                tx.Set(TreePath.Of(TicksCollection, _instance), JsonValue.Create(0L));
+                return true;
+            }, ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The first tick with an open match writes it.
+            _log.LogWarning("This instance's tick count could not be stored: {Error} {Message}", e.GetType().Name, e.Message);
+        }
+    }
+
+    /// <summary>A clean stop takes this instance's tick count away, so that no judge waits for it.</summary>
+    public async Task LeaveAsync()
+    {
+        try
+        {
+            await _store.UpdateAsync(tx =>
+            {
+                tx.Set(TreePath.Of(TicksCollection, _instance), null);
+                return true;
+            });
+        }
+        catch (Exception e)
+        {
+            // Best effort on the way out: a judge gives up waiting on a count that stops moving.
+            _log.LogWarning("This instance's tick count could not be removed: {Error}", e.GetType().Name);
+        }
+    }
+
+    private async Task<Dictionary<string, long>> OtherTicksAsync(CancellationToken ct)
+    {
+        var ticks = new Dictionary<string, long>(StringComparer.Ordinal);
+        if ((await _store.ReadAsync(TreePath.Of(TicksCollection), ct)).Value is JsonObject all)
+        {
+            foreach (var (instance, count) in all)
+            {
+                if (instance != _instance && Json.TryGetInt64(count, out var n)) ticks[instance] = n;
+            }
+        }
+        return ticks;
+    }
+
+    /// <summary>
+    /// True once the player has looked gone, with the same stamp, from before a full tick of every
+    /// other instance: a tick begun after the suspicion would have stamped a connected player anew.
+    /// </summary>
+    private bool Confirmed(string uid, long? stamp, Dictionary<string, long> ticks)
+    {
+        var nowMs = Environment.TickCount64;
+        if (!_suspects.TryGetValue(uid, out var s) || s.Stamp != stamp)
+        {
+            s = new Suspicion(stamp, new Dictionary<string, long>(ticks), nowMs);
+            _suspects[uid] = s;
+        }
+        var waiting = s.Ticks.Where(t => !ticks.TryGetValue(t.Key, out var n) || n < t.Value + 2).Select(t => t.Key).ToList();
+        if (waiting.Count == 0) return true;
+        if (nowMs - s.Since < (long)_instanceTimeout.TotalMilliseconds) return false;
+        // Those have stopped ticking: whatever players they had come back through another instance.
+        _ = ForgetInstancesAsync(waiting);
+        return true;
+    }
+
+    private async Task ForgetInstancesAsync(List<string> instances)
+    {
+        try
+        {
+            await _store.UpdateAsync(tx =>
+            {
+                foreach (var i in instances) tx.Set(TreePath.Of(TicksCollection, i), null);
+                return true;
+            });
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.LogWarning("The tick counts of stopped instances could not be removed: {Error}", e.GetType().Name);
+        }
     }
 
     private Task<bool> DecideAsync(MatchKind kind, string id)
