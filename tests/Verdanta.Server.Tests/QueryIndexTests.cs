@@ -46,6 +46,9 @@ public sealed class QueryIndexTests
         """{"orderByChild":"connected","limitToLast":20}""",
         """{"orderByChild":"connected","limitToLast":3}""",
         """{"orderByChild":"connected","startAt":0,"endAt":1000,"limitToFirst":4}""",
+        """{"orderByChild":"connected","startAt":2.5,"endAt":12,"limitToLast":3}""",
+        """{"orderByChild":"connected","startAt":3,"endAt":3,"limitToFirst":10}""",
+        """{"orderByChild":"email","startAt":null,"endAt":null,"limitToFirst":10}""",
         """{"orderByChild":"connected","startAt":1000,"limitToLast":2}""",
         """{"orderByChild":"connected","endAt":"late","limitToLast":2}""",
     ];

@@ -173,6 +173,19 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     {
         if (TreeIndex.FieldFor(path, query) is not { } field) return await ReadAsync(path, ct);
         var dir = query.LimitToLast is not null ? "DESC" : "ASC";
+        var start = IndexKey.Of(query.StartAt);
+        var end = IndexKey.Of(query.EndAt);
+        // A row comparison as the upper bound does not end an index scan: a search between two texts
+        // would read every text after the start. With both bounds of one kind, the same range on single
+        // columns (equal rank, then equal number or a range of numbers) gives the scan its end, so a
+        // prefix search reads its k rows, not the rest of the index.
+        var range = (query.HasStart ? "AND (i.rank, i.num, i.str) >= ($4, $5, $6) " : "") + (query.HasEnd ? "AND (i.rank, i.num, i.str) <= ($7, $8, $9)" : "");
+        if (query.HasStart && query.HasEnd && start.Rank == end.Rank)
+        {
+            range = start.Num.Equals(end.Num)
+                ? "AND i.rank = $4 AND i.num = $5 AND i.str >= $6 AND i.str <= $9"
+                : "AND i.rank = $4 AND i.num >= $5 AND i.num <= $8 AND (i.num > $5 OR i.str >= $6) AND (i.num < $8 OR i.str <= $9)";
+        }
         try
         {
             await using var cmd = _db.CreateCommand();
@@ -181,8 +194,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 FROM meta m LEFT JOIN LATERAL (
                     SELECT d.p2, d.value FROM idx i JOIN docs d ON d.p1 = i.p1 AND d.p2 = i.p2
                     WHERE i.p1 = $1 AND i.field = $2
-                    {(query.HasStart ? "AND (i.rank, i.num, i.str) >= ($4, $5, $6)" : "")}
-                    {(query.HasEnd ? "AND (i.rank, i.num, i.str) <= ($7, $8, $9)" : "")}
+                    {range}
                     ORDER BY i.rank {dir}, i.num {dir}, i.str {dir}, i.k {dir} LIMIT $3) q ON true
                 WHERE m.name = 'seq'
                 """;
@@ -190,14 +202,12 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = field });
             var limit = query.LimitToFirst ?? query.LimitToLast;
             cmd.Parameters.Add(new NpgsqlParameter { Value = limit is int l ? (long)l : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bigint });
-            foreach (var (has, bound) in new[] { (query.HasStart, query.StartAt), (query.HasEnd, query.EndAt) })
+            foreach (var key in new[] { start, end })
             {
-                var key = IndexKey.Of(bound);
                 // Parameters are numbered: a missing bound still holds its places.
                 cmd.Parameters.Add(new NpgsqlParameter<short> { TypedValue = (short)key.Rank });
                 cmd.Parameters.Add(new NpgsqlParameter<double> { TypedValue = key.Num });
                 cmd.Parameters.Add(new NpgsqlParameter<byte[]> { TypedValue = key.Str });
-                _ = has;
             }
             await using var r = await cmd.ExecuteReaderAsync(ct);
             long seq = 0;
