@@ -60,6 +60,7 @@ internal static class Program
 
     private static int Run(CommandLine options, string scene)
     {
+        SdlWindow.LoadDriverAhead();
         var paths = options.DataDir is { } dir ? AppPaths.ForDataDir(dir) : AppPaths.ForUser();
         StartJitProfile(paths.StateDir);
         if (options.HostedPort is int port) EmbeddedServer.Port = port;

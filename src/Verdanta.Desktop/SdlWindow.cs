@@ -40,6 +40,42 @@ internal sealed unsafe class SdlWindow : IDisposable
     public int Width { get; private set; }
     public int Height { get; private set; }
 
+    /// <summary>
+    /// Starts loading the system's Mesa GL driver on a worker thread, for the window to find it in
+    /// memory: with the LLVM it links, the driver takes tens of milliseconds to load, which the first
+    /// frame would otherwise wait for. Mesa ships one driver file under every hardware name, so the
+    /// software one's name serves a GPU too. Nothing is loaded where another vendor's GL is in use
+    /// (NVIDIA's driver) or no Mesa driver is found.
+    /// </summary>
+    public static void LoadDriverAhead()
+    {
+        if (!OperatingSystem.IsLinux() || Directory.Exists("/proc/driver/nvidia")) return;
+        if (MesaDriver() is not { } driver) return;
+        // A driver that fails to load here fails again, with its reason, when the window opens.
+        _ = Task.Run(() => NativeLibrary.TryLoad(driver, out _));
+    }
+
+    private static string? MesaDriver()
+    {
+        var folders = new List<string>();
+        if (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") is { Length: > 0 } configured)
+            folders.AddRange(configured.Split(':', StringSplitOptions.RemoveEmptyEntries));
+        string triplet = RuntimeInformation.OSArchitecture switch
+        {
+            Architecture.X64 => "x86_64-linux-gnu",
+            Architecture.Arm64 => "aarch64-linux-gnu",
+            _ => "",
+        };
+        if (triplet.Length > 0) folders.Add($"/usr/lib/{triplet}/dri");
+        folders.AddRange(["/usr/lib64/dri", "/usr/lib/dri"]);
+        foreach (var folder in folders)
+        {
+            var file = Path.Combine(folder, "swrast_dri.so");
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
+
     /// <summary>Opens a window with an OpenGL 3.3 context, or returns null with the reason in the log.</summary>
     public static SdlWindow? Open(string title, int width, int height)
     {
