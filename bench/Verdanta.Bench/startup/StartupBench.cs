@@ -29,18 +29,31 @@ public static class StartupBench
         int runs = 5;
         string? exe = null;
         string? only = null;
+        string? audioOnly = null;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--exe" && i + 1 < args.Length) exe = args[++i];
             else if (args[i] == "--scene" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--audio" && i + 1 < args.Length) audioOnly = args[++i];
+            else
+            {
+                Console.Error.WriteLine($"startup: unknown argument \"{args[i]}\" (--runs N, --exe FILE, --scene NAME, --audio none|null-device)");
+                return 2;
+            }
+        }
+        if (audioOnly is not (null or "none" or "null-device"))
+        {
+            Console.Error.WriteLine($"startup: --audio is none or null-device, not \"{audioOnly}\"");
+            return 2;
         }
         exe ??= FindGame();
         if (exe is null)
         {
-            Console.Error.WriteLine("the game is not built: dotnet build -c Release src/Verdanta.Desktop");
+            Console.Error.WriteLine("the game is not published: dotnet publish -c Release src/Verdanta.Desktop");
             return 2;
         }
+        Console.Error.WriteLine($"startup: measuring {exe}");
         if (!OperatingSystem.IsLinux())
         {
             Console.Error.WriteLine("the startup benchmark reads /proc: it runs on Linux");
@@ -77,6 +90,7 @@ public static class StartupBench
                 if (only is not null && scene.Name != only) continue;
                 foreach (var (audio, config) in new[] { ("none", noAudio), ("null-device", nullAudio) })
                 {
+                    if (audioOnly is not null && audio != audioOnly) continue;
                     var samples = new List<Sample>();
                     for (int i = 0; i < runs; i++)
                     {
@@ -214,13 +228,21 @@ public static class StartupBench
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
+    /// <summary>
+    /// The game as a player installs it: published (precompiled) for this machine. A plain Release
+    /// build, which starts on the JIT alone, only where nothing is published.
+    /// </summary>
     private static string? FindGame()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            foreach (var config in new[] { "Release", "Debug" })
+            var output = Path.Combine(dir.FullName, "src", "Verdanta.Desktop", "bin", "Release", "net10.0");
+            foreach (var exe in new[]
             {
-                var exe = Path.Combine(dir.FullName, "src", "Verdanta.Desktop", "bin", config, "net10.0", "Verdanta.Desktop");
+                Path.Combine(output, System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "publish", "Verdanta.Desktop"),
+                Path.Combine(output, "Verdanta.Desktop"),
+            })
+            {
                 if (File.Exists(exe)) return exe;
             }
         }
