@@ -34,10 +34,13 @@ internal sealed unsafe class Fonts : IDisposable
     // Larger text is drawn from an atlas of this size, scaled: a 400-pixel atlas of every glyph would be huge.
     private const int MaxAtlasSize = 192;
 
-    // Above this size rasterising all glyphs costs tens of milliseconds, and such text is a title or a
-    // number: those faces start with printable ASCII and grow when a text needs more.
-    private const int CompleteUpTo = 64;
+    // Up to this size, rasterising every offered glyph takes a few milliseconds.
+    private const int CompleteWhenGrownUpTo = 64;
 
+    // Every face starts with printable ASCII and the glyphs of the text that asked for it: most faces
+    // never draw anything else, and the first frame rasterises less than half the glyphs. When a
+    // later text needs more, a face grows once to every glyph the game offers (up to
+    // CompleteWhenGrownUpTo pixels), or to what its texts use (titles, numbers).
     private static readonly int[] AllCodepoints = BuildCodepoints();
     private static readonly HashSet<int> Offered = [.. AllCodepoints];
     private readonly Dictionary<int, FontFace> _faces = new();
@@ -118,7 +121,7 @@ internal sealed unsafe class Fonts : IDisposable
     {
         var file = Resources.FontFile(bold);
         int atlasSize = Math.Min(pixelSize, MaxAtlasSize);
-        bool complete = pixelSize <= CompleteUpTo;
+        bool complete = grow is not null && pixelSize <= CompleteWhenGrownUpTo;
         int[] codepoints = complete ? AllCodepoints : Partial(grow, text);
         Font font = default;
         bool owned = false;

@@ -187,19 +187,18 @@ internal static class Program
     /// <summary>
     /// Sleeps in the window's event wait: never less than the rest of a display frame (animation
     /// runs at 60 frames a second whether or not the driver waits for the screen), and beyond that
-    /// until the frame the game asked for, unless an event or main-thread work comes first.
+    /// until the frame the game asked for, unless an event or main-thread work comes first. A still
+    /// game sleeps in one wait until then, not first to the end of the display frame.
     /// </summary>
     private static void WaitForNextFrame(SdlWindow window, Engine engine, IClock clock, double frameStart, double due, bool everyFrame)
     {
         double earliest = frameStart + FrameSeconds;
-        for (double left = earliest - clock.Now; left > 0.0005 && !window.CloseRequested; left = earliest - clock.Now)
-            window.WaitEvents(left);
-        if (everyFrame) return;
         double deadline = frameStart + due;
-        while (!window.CloseRequested && window.EventsSeen == 0 && engine.SecondsToNextFrame > 0)
+        while (!window.CloseRequested)
         {
-            double left = deadline - clock.Now;
-            if (left <= 0) return;
+            bool nothingDue = !everyFrame && window.EventsSeen == 0 && engine.SecondsToNextFrame > 0;
+            double left = (nothingDue ? Math.Max(earliest, deadline) : earliest) - clock.Now;
+            if (left <= 0.0005) return;
             window.WaitEvents(left);
         }
     }

@@ -18,6 +18,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private int[] _codepoints = new int[128];
     private bool _clipped;
     private RenderTexture2D _kept;
+    private (int, int) _refusedSize;
     private bool _intoKept;
     private RectF? _dirty;
     // Whether the window's back buffer still holds the last picture shown (no swap since).
@@ -100,8 +101,36 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         int w = Width, h = Height;
         if (_kept.Id != 0 && _kept.Texture.Width == w && _kept.Texture.Height == h) return true;
         if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
-        _kept = w > 0 && h > 0 ? Raylib.LoadRenderTexture(w, h) : default;
+        _kept = default;
+        // A size the driver refused is not asked for again every frame.
+        if (w <= 0 || h <= 0 || _refusedSize == (w, h)) return false;
+        _kept = LoadColourTarget(w, h);
+        if (_kept.Id == 0) _refusedSize = (w, h);
         return _kept.Id != 0;
+    }
+
+    /// <summary>
+    /// A target of colour alone: the picture is drawn in order with no depth test, so it needs none of
+    /// the depth buffer that raylib's render texture adds (as large as the picture itself).
+    /// </summary>
+    private static RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0) return default;
+        uint colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (colour != 0) Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (colour == 0 || !Rlgl.FramebufferComplete(framebuffer))
+        {
+            Log.Error($"graphics: no {w}x{h} picture target; frames are drawn whole");
+            if (colour != 0) Rlgl.UnloadTexture(colour);
+            Rlgl.UnloadFramebuffer(framebuffer);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     public void FillRect(RectF rect, Color color, float cornerRadius)
