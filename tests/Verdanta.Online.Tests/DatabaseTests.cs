@@ -190,4 +190,49 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
         avatar.ValueChanged -= good;
         pump.AssertCalm();
     }
+
+    [Fact]
+    public async Task Listener_and_sign_in_events_reach_the_game_that_attached_the_handler_whichever_game_is_current()
+    {
+        var a = new Pump();
+        await using var ann = await Player.SignInAsync(Server, a, Player.NewEmail("ann"));
+        var b = new Pump();
+        var gameA = a.Host.Instance;
+        var gameB = b.Host.Instance;
+        // Where each handler ran: the game current then, and whether that game was in a frame.
+        var seenA = new List<(GameInstance Game, bool InFrame)>();
+        var seenB = new List<(GameInstance Game, bool InFrame)>();
+        var signedOut = new List<(GameInstance Game, bool InFrame)>();
+
+        // One query, a handler from each game; game A's handler and sign-in handler are attached in its frame.
+        var avatar = ann.Ref($"users/{ann.Uid}/avatar");
+        a.Frame();
+        EventHandler<ValueChangedEventArgs> inA = (_, _) => seenA.Add((GameInstance.Current, a.InFrame));
+        EventHandler inAState = (_, _) => signedOut.Add((GameInstance.Current, a.InFrame));
+        avatar.ValueChanged += inA;
+        ann.Cloud.Auth.StateChanged += inAState;
+        b.Frame();
+        EventHandler<ValueChangedEventArgs> inB = (_, _) => seenB.Add((GameInstance.Current, b.InFrame));
+        avatar.ValueChanged += inB;
+
+        // Only game B runs frames until game A has work waiting: what game A is owed must wait for A's frames.
+        async Task Deliver(Func<bool> inBDone, Func<int> countA, int wantA, string what)
+        {
+            await b.Until(() => inBDone() && (gameA.Pending > 0 || countA() >= wantA), what + " in game B, and waiting for game A");
+            await a.Until(() => countA() >= wantA, what + " in game A");
+        }
+        await Deliver(() => seenB.Count == 1, () => seenA.Count, 1, "the first value");
+        await b.Done(avatar.SetValueAsync("07"));
+        await Deliver(() => seenB.Count == 2, () => seenA.Count, 2, "the change");
+        ann.Cloud.Auth.SignOut();
+        await Deliver(() => true, () => signedOut.Count, 1, "the sign-out");
+
+        Assert.All(seenA, s => Assert.Equal((gameA, true), s));
+        Assert.All(seenB, s => Assert.Equal((gameB, true), s));
+        Assert.Equal([(gameA, true)], signedOut);
+        Assert.Equal(2, seenA.Count);
+        avatar.ValueChanged -= inA;
+        avatar.ValueChanged -= inB;
+        ann.Cloud.Auth.StateChanged -= inAState;
+    }
 }

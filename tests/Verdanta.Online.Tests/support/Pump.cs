@@ -71,6 +71,8 @@ public sealed class Pump
     public async Task<CloudResult<T>> Result<T>(Task<T> task)
     {
         CloudResult<T>? result = null;
+        // The completion belongs to this pump's game, whichever game ran a frame last.
+        GameInstance.Current = Host.Instance;
         _ = task.ContinueWithOnMainThread(r =>
         {
             Called();
@@ -83,6 +85,8 @@ public sealed class Pump
     public async Task<CloudResult> Result(Task task)
     {
         CloudResult? result = null;
+        // The completion belongs to this pump's game, whichever game ran a frame last.
+        GameInstance.Current = Host.Instance;
         _ = task.ContinueWithOnMainThread(r =>
         {
             Called();

@@ -22,6 +22,7 @@ public static class Cloud
     {
         var previous = Current;
         Current = new CloudServices(serverUrl, Path.Combine(paths.DataDir, "session.json"), options);
+        Current.Auth.Owner = GameInstance.Current;
         if (!ReferenceEquals(previous, CloudServices.Offline)) _ = previous.DisposeAsync().AsTask();
         return Current;
     }

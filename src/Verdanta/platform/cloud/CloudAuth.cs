@@ -39,8 +39,35 @@ public sealed class CloudAuth
     /// <summary>The signed-in player, or null.</summary>
     public CloudUser? CurrentUser => _session is { } s ? new CloudUser(s.Uid, s.Email) : null;
 
-    /// <summary>Raised on the main thread after a sign-in, a sign-out or the end of the session.</summary>
-    public event EventHandler? StateChanged;
+    // Each handler with the game it was attached in, where it is raised.
+    private readonly Lock _handlersGate = new();
+    private readonly List<(EventHandler Handler, GameInstance Game)> _stateHandlers = [];
+
+    /// <summary>
+    /// Raised after a sign-in, a sign-out or the end of the session, on the main thread of the game
+    /// that attached the handler.
+    /// </summary>
+    public event EventHandler? StateChanged
+    {
+        add
+        {
+            if (value is null) return;
+            var game = GameInstance.Current;
+            lock (_handlersGate) _stateHandlers.Add((value, game));
+        }
+        remove
+        {
+            if (value is null) return;
+            lock (_handlersGate)
+            {
+                int i = _stateHandlers.FindLastIndex(h => h.Handler.Equals(value));
+                if (i >= 0) _stateHandlers.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>The game that holds these services, if one does; the session's own end is handled there.</summary>
+    internal GameInstance? Owner { get; set; }
 
     internal CloudSession? Session => _session;
 
@@ -122,7 +149,7 @@ public sealed class CloudAuth
     private void OnSessionEnded()
     {
         var ended = _session;
-        MainThread.Post(() =>
+        (Owner ?? GameInstance.Current).Post(() =>
         {
             if (ended is null || !ReferenceEquals(_session, ended)) return;
             Log.Error("cloud: the session has ended; the player is signed out");
@@ -130,17 +157,30 @@ public sealed class CloudAuth
         });
     }
 
-    private void RaiseStateChanged() => MainThread.Post(() =>
+    private void RaiseStateChanged()
     {
-        try
+        (EventHandler Handler, GameInstance Game)[] handlers;
+        lock (_handlersGate) handlers = [.. _stateHandlers];
+        foreach (var (handler, game) in handlers)
         {
-            StateChanged?.Invoke(this, EventArgs.Empty);
+            game.Post(() =>
+            {
+                // One detached since is not called.
+                lock (_handlersGate)
+                {
+                    if (!_stateHandlers.Exists(h => ReferenceEquals(h.Handler, handler))) return;
+                }
+                try
+                {
+                    handler(this, EventArgs.Empty);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"cloud: a sign-in listener failed: {e}");
+                }
+            });
         }
-        catch (Exception e)
-        {
-            Log.Error($"cloud: a sign-in listener failed: {e}");
-        }
-    });
+    }
 
     private async Task<CloudSession> RequestSessionAsync(string idToken, CancellationToken ct)
     {

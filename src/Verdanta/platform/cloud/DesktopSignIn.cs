@@ -51,8 +51,16 @@ public sealed class DesktopSignIn
     /// <summary>How long the player has to finish in the browser.</summary>
     public TimeSpan BrowserTimeout { get; init; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>Opens the provider's page; by default the system's URL opener, called on the main thread.</summary>
-    public Action<string> OpenBrowser { get; init; } = url => MainThread.Post(() => Application.OpenURL(url));
+    // The game that made this sign-in, whose main thread opens the browser.
+    private readonly GameInstance _game = GameInstance.Current;
+    private readonly Action<string>? _openBrowser;
+
+    /// <summary>Opens the provider's page; by default the system's URL opener, called on the main thread of the game that made this sign-in.</summary>
+    public Action<string> OpenBrowser
+    {
+        get => _openBrowser ?? (url => _game.Post(() => Application.OpenURL(url)));
+        init => _openBrowser = value;
+    }
 
     /// <summary>The interactive sign-in through the system browser.</summary>
     public Task<AccountSignIn> SignInAsync(CancellationToken ct = default) => Logged(() => BrowserFlowAsync(ct));

@@ -3,17 +3,20 @@ using System.Text.Json;
 namespace Verdanta.Platform.Cloud;
 
 /// <summary>
-/// The watched queries of one database, kept on the main thread only: connection events, listen
-/// answers and Changed messages are posted there. Each query with handlers holds one server listen
-/// and the snapshot it last delivered; a new snapshot is compared with it to raise child-removed,
+/// The watched queries of one database. Connection events, listen answers and Changed messages are
+/// worked out as they arrive, under one lock: each query with handlers holds one server listen and
+/// the snapshot it last delivered; a new snapshot is compared with it to raise child-removed,
 /// child-added, child-changed and then value events. After a reconnect every query listens again and
-/// its fresh snapshot goes through the same comparison.
+/// its fresh snapshot goes through the same comparison. The events themselves are handed to the main
+/// thread of the game that attached each handler, all the events of one message for one game as one
+/// piece of work, so a game hears a change whole within one frame and never a change meant for another game.
 /// </summary>
 internal sealed class Listeners
 {
     private const int MaxEarlyPerListen = 256;
 
     private readonly CloudLink _link;
+    private readonly Lock _gate = new();
     private readonly Dictionary<Query, Watch> _watches = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Watch> _byId = new(StringComparer.Ordinal);
     // Messages for a listen whose answer is still on its way: a snapshot, or a patch entry.
@@ -26,40 +29,79 @@ internal sealed class Listeners
         public DataSnapshot? Held;
         public string? ServerId;
         public int Epoch;
-        public readonly HashSet<Delegate> AwaitingFirst = new(ReferenceEqualityComparer.Instance);
+    }
+
+    /// <summary>
+    /// The events and log lines that one message brings, gathered under the lock and posted once it
+    /// is released: one piece of work per game, in the order they were raised.
+    /// </summary>
+    private sealed class Delivery
+    {
+        private readonly List<(GameInstance Game, List<Action> Work)> _games = [];
+
+        public void Add(GameInstance game, Action work)
+        {
+            foreach (var (g, list) in _games)
+            {
+                if (!ReferenceEquals(g, game)) continue;
+                list.Add(work);
+                return;
+            }
+            _games.Add((game, [work]));
+        }
+
+        public void Send()
+        {
+            foreach (var (game, work) in _games)
+            {
+                game.Post(() =>
+                {
+                    foreach (var w in work) w();
+                });
+            }
+        }
     }
 
     public Listeners(CloudLink link)
     {
         _link = link;
-        link.Connected += gen => MainThread.Post(() => OnConnected(gen));
-        link.Disconnected += gen => MainThread.Post(() => OnDisconnected(gen));
-        link.Changed += (gen, id, snapshot) => MainThread.Post(() => OnChanged(gen, id, snapshot));
-        link.Patched += (gen, patches) => MainThread.Post(() => OnPatched(gen, patches));
+        link.Connected += OnConnected;
+        link.Disconnected += OnDisconnected;
+        link.Changed += OnChanged;
+        link.Patched += OnPatched;
     }
 
     public void HandlerAdded(Query query, Delegate handler)
     {
-        if (_watches.TryGetValue(query, out var w))
+        var game = GameInstance.Current;
+        lock (_gate)
         {
-            // Already listening: this handler alone gets the current value, before any later change.
-            if (w.Held is null) return;
-            w.AwaitingFirst.Add(handler);
-            MainThread.Post(() => DeliverFirst(w, handler));
-            return;
+            foreach (var d in handler.GetInvocationList()) query.Homes.Add((d, game));
+            if (_watches.TryGetValue(query, out var w))
+            {
+                // Already listening: this handler alone gets the value held now, and then every later
+                // change (each posted after this, under the same lock).
+                if (w.Held is not { } held) return;
+                var epoch = w.Epoch;
+                game.Post(() => DeliverFirst(w, epoch, handler, held));
+                return;
+            }
+            w = new Watch(query);
+            _watches[query] = w;
+            if (_generation != 0) Listen(w, _generation);
         }
-        w = new Watch(query);
-        _watches[query] = w;
-        if (_generation != 0) Listen(w, _generation);
     }
 
     public void HandlerRemoved(Query query, Delegate handler)
     {
-        if (!_watches.TryGetValue(query, out var w)) return;
-        if (!query.IsAttached(handler)) w.AwaitingFirst.Remove(handler);
-        if (query.HasHandlers) return;
-        Drop(w);
-        if (w.ServerId is { } id && _generation != 0) _ = UnlistenAsync(id, _generation);
+        lock (_gate)
+        {
+            if (!query.IsAttached(handler)) query.Homes.RemoveAll(h => h.Handler.Equals(handler));
+            if (!_watches.TryGetValue(query, out var w)) return;
+            if (query.HasHandlers) return;
+            Drop(w);
+            if (w.ServerId is { } id && _generation != 0) _ = UnlistenAsync(id, _generation);
+        }
     }
 
     private void Drop(Watch w)
@@ -72,55 +114,67 @@ internal sealed class Listeners
 
     private void OnConnected(int gen)
     {
-        _generation = gen;
-        _byId.Clear();
-        _early.Clear();
-        foreach (var w in _watches.Values.ToList())
+        lock (_gate)
         {
-            w.ServerId = null;
-            Listen(w, gen);
+            _generation = gen;
+            _byId.Clear();
+            _early.Clear();
+            foreach (var w in _watches.Values.ToList())
+            {
+                w.ServerId = null;
+                Listen(w, gen);
+            }
         }
     }
 
     private void OnDisconnected(int gen)
     {
-        if (_generation != gen) return;
-        _generation = 0;
-        _byId.Clear();
-        _early.Clear();
-        foreach (var w in _watches.Values) w.ServerId = null;
+        lock (_gate)
+        {
+            if (_generation != gen) return;
+            _generation = 0;
+            _byId.Clear();
+            _early.Clear();
+            foreach (var w in _watches.Values) w.ServerId = null;
+        }
     }
 
     private void OnChanged(int gen, string id, JsonElement snapshot)
     {
-        if (gen != _generation) return;
-        if (_byId.TryGetValue(id, out var w))
+        var delivery = new Delivery();
+        lock (_gate)
         {
-            Apply(w, snapshot);
-            return;
+            if (gen != _generation) return;
+            if (_byId.TryGetValue(id, out var w)) Apply(w, snapshot, delivery);
+            else KeepEarly(id, false, snapshot);
         }
-        KeepEarly(id, false, snapshot);
+        delivery.Send();
     }
 
     private void OnPatched(int gen, JsonElement patches)
     {
-        if (gen != _generation) return;
         if (patches.ValueKind != JsonValueKind.Array)
         {
             Log.Error("cloud: a patch message was not understood");
             return;
         }
-        foreach (var entry in patches.EnumerateArray())
+        var delivery = new Delivery();
+        lock (_gate)
         {
-            var id = entry.ValueKind == JsonValueKind.Array && entry.GetArrayLength() > 0 && entry[0].ValueKind == JsonValueKind.String ? entry[0].GetString()! : null;
-            if (id is null)
+            if (gen != _generation) return;
+            foreach (var entry in patches.EnumerateArray())
             {
-                Log.Error("cloud: a patch without its listen id was not understood");
-                continue;
+                var id = entry.ValueKind == JsonValueKind.Array && entry.GetArrayLength() > 0 && entry[0].ValueKind == JsonValueKind.String ? entry[0].GetString()! : null;
+                if (id is null)
+                {
+                    Log.Error("cloud: a patch without its listen id was not understood");
+                    continue;
+                }
+                if (_byId.TryGetValue(id, out var w)) ApplyPatch(w, entry, delivery);
+                else KeepEarly(id, true, entry);
             }
-            if (_byId.TryGetValue(id, out var w)) ApplyPatch(w, entry);
-            else KeepEarly(id, true, entry);
         }
+        delivery.Send();
     }
 
     // The listen's own answer is still on its way: keep the change until it arrives.
@@ -130,7 +184,7 @@ internal sealed class Listeners
         if (list.Count < MaxEarlyPerListen) list.Add((patch, message));
     }
 
-    private void ApplyPatch(Watch w, JsonElement entry)
+    private void ApplyPatch(Watch w, JsonElement entry, Delivery delivery)
     {
         if (w.Held is not { } held) return;
         DataSnapshot next;
@@ -140,10 +194,17 @@ internal sealed class Listeners
         }
         catch (JsonException)
         {
-            Log.Error($"cloud: a patch of {w.Query} was not understood");
+            LogTo(w, $"cloud: a patch of {w.Query} was not understood", delivery);
             return;
         }
-        Apply(w, next);
+        Apply(w, next, delivery);
+    }
+
+    // A fault of one query goes to the log of a game that listens to it.
+    private static void LogTo(Watch w, string message, Delivery delivery)
+    {
+        if (w.Query.Homes.Count == 0) Log.Error(message);
+        else delivery.Add(w.Query.Homes[0].Game, () => Log.Error(message));
     }
 
     private void Listen(Watch w, int gen)
@@ -156,16 +217,19 @@ internal sealed class Listeners
 
     private async Task ListenAsync(Watch w, int gen, int epoch, object?[] args)
     {
+        // Called under the lock: the call goes out from the pool, never while the lock is held.
+        await Task.Yield();
+        var delivery = new Delivery();
         try
         {
             var answer = await _link.InvokeAsync(nameof(IDbHub.Listen), args, gen).ConfigureAwait(false);
             var id = answer.GetProperty("id").GetString()!;
             var snapshot = answer.GetProperty("snapshot").Clone();
-            MainThread.Post(() => OnListening(w, gen, epoch, id, snapshot));
+            lock (_gate) OnListening(w, gen, epoch, id, snapshot, delivery);
         }
         catch (CloudException e) when (e.Error.FromServer)
         {
-            MainThread.Post(() => OnRefused(w, epoch, e.Error));
+            lock (_gate) OnRefused(w, epoch, e.Error, delivery);
         }
         catch (CloudException)
         {
@@ -173,11 +237,12 @@ internal sealed class Listeners
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or JsonException)
         {
-            Log.Error($"cloud: the answer to listening at {w.Query} was not understood");
+            lock (_gate) LogTo(w, $"cloud: the answer to listening at {w.Query} was not understood", delivery);
         }
+        delivery.Send();
     }
 
-    private void OnListening(Watch w, int gen, int epoch, string id, JsonElement snapshot)
+    private void OnListening(Watch w, int gen, int epoch, string id, JsonElement snapshot, Delivery delivery)
     {
         if (w.Epoch != epoch || !_watches.ContainsKey(w.Query))
         {
@@ -187,34 +252,37 @@ internal sealed class Listeners
         if (gen != _generation) return;
         w.ServerId = id;
         _byId[id] = w;
-        Apply(w, snapshot);
+        Apply(w, snapshot, delivery);
         if (_early.Remove(id, out var later))
         {
             foreach (var (patch, message) in later)
             {
                 if (w.Epoch != epoch) break;
-                if (patch) ApplyPatch(w, message);
-                else Apply(w, message);
+                if (patch) ApplyPatch(w, message, delivery);
+                else Apply(w, message, delivery);
             }
         }
     }
 
-    private void OnRefused(Watch w, int epoch, DatabaseError error)
+    private void OnRefused(Watch w, int epoch, DatabaseError error, Delivery delivery)
     {
         if (w.Epoch != epoch || !_watches.ContainsKey(w.Query)) return;
-        Log.Error($"cloud: listening at {w.Query} refused: {error.Message}");
+        LogTo(w, $"cloud: listening at {w.Query} refused: {error.Message}", delivery);
         Drop(w);
         var empty = new DataSnapshot(w.Query.Segments.LastOrDefault(), default);
         var q = w.Query;
-        Raise(q, Kind.Value, new ValueChangedEventArgs(empty, error), null);
+        // The listen is gone, so these events are told to every handler still attached, whatever has dropped the watch since.
+        Raise(q, Kind.Value, new ValueChangedEventArgs(empty, error), null, delivery);
         var childArgs = new ChildChangedEventArgs(empty, null, error);
-        Raise(q, Kind.Added, childArgs, null);
-        Raise(q, Kind.Changed, childArgs, null);
-        Raise(q, Kind.Removed, childArgs, null);
+        Raise(q, Kind.Added, childArgs, null, delivery);
+        Raise(q, Kind.Changed, childArgs, null, delivery);
+        Raise(q, Kind.Removed, childArgs, null, delivery);
     }
 
     private async Task UnlistenAsync(string id, int gen)
     {
+        // Called under the lock: the call goes out from the pool, never while the lock is held.
+        await Task.Yield();
         try
         {
             await _link.InvokeAsync(nameof(IDbHub.Unlisten), [id], gen).ConfigureAwait(false);
@@ -225,11 +293,14 @@ internal sealed class Listeners
         }
     }
 
-    private void DeliverFirst(Watch w, Delegate handler)
+    // On the main thread of the handler's game.
+    private void DeliverFirst(Watch w, int epoch, Delegate handler, DataSnapshot held)
     {
-        if (!w.AwaitingFirst.Remove(handler) || w.Held is null || !_watches.ContainsKey(w.Query)) return;
+        lock (_gate)
+        {
+            if (w.Epoch != epoch || !_watches.ContainsKey(w.Query)) return;
+        }
         var q = w.Query;
-        var held = w.Held;
         if (handler is EventHandler<ValueChangedEventArgs> value && Contains(q.ValueHandlers, handler))
             Invoke(q, value, new ValueChangedEventArgs(held));
         if (handler is EventHandler<ChildChangedEventArgs> child && Contains(q.ChildAddedHandlers, handler))
@@ -243,7 +314,7 @@ internal sealed class Listeners
         }
     }
 
-    private void Apply(Watch w, JsonElement wire)
+    private void Apply(Watch w, JsonElement wire, Delivery delivery)
     {
         DataSnapshot next;
         try
@@ -252,30 +323,28 @@ internal sealed class Listeners
         }
         catch (JsonException)
         {
-            Log.Error($"cloud: a snapshot of {w.Query} was not understood");
+            LogTo(w, $"cloud: a snapshot of {w.Query} was not understood", delivery);
             return;
         }
-        Apply(w, next);
+        Apply(w, next, delivery);
     }
 
     // A new value, whether it came whole or was rebuilt from a patch: the events are worked out alike.
-    private void Apply(Watch w, DataSnapshot next)
+    // Each is raised only while the watch lasts: a handler that detaches the last handler ends the rest.
+    private void Apply(Watch w, DataSnapshot next, Delivery delivery)
     {
         var old = w.Held;
         w.Held = next;
         var q = w.Query;
-        var skip = w.AwaitingFirst;
-        var epoch = w.Epoch;
         if (old is null)
         {
             string? previous = null;
             foreach (var c in next.Children)
             {
-                if (w.Epoch != epoch) return;
-                Raise(q, Kind.Added, new ChildChangedEventArgs(c, previous), skip);
+                Raise(q, Kind.Added, new ChildChangedEventArgs(c, previous), w, delivery);
                 previous = c.Key;
             }
-            if (w.Epoch == epoch) Raise(q, Kind.Value, new ValueChangedEventArgs(next), skip);
+            Raise(q, Kind.Value, new ValueChangedEventArgs(next), w, delivery);
             return;
         }
         if (q.HasChildHandlers)
@@ -284,27 +353,20 @@ internal sealed class Listeners
             var after = new HashSet<string>(next.Children.Select(c => c.Key!), StringComparer.Ordinal);
             foreach (var c in old.Children)
             {
-                if (w.Epoch != epoch) return;
-                if (!after.Contains(c.Key!)) Raise(q, Kind.Removed, new ChildChangedEventArgs(c, null), skip);
+                if (!after.Contains(c.Key!)) Raise(q, Kind.Removed, new ChildChangedEventArgs(c, null), w, delivery);
             }
             var changed = new List<ChildChangedEventArgs>();
             string? previous = null;
             foreach (var c in next.Children)
             {
-                if (w.Epoch != epoch) return;
-                if (!before.TryGetValue(c.Key!, out var was)) Raise(q, Kind.Added, new ChildChangedEventArgs(c, previous), skip);
+                if (!before.TryGetValue(c.Key!, out var was)) Raise(q, Kind.Added, new ChildChangedEventArgs(c, previous), w, delivery);
                 else if (!JsonElement.DeepEquals(was.Value, c.Value)) changed.Add(new ChildChangedEventArgs(c, previous));
                 previous = c.Key;
             }
-            foreach (var args in changed)
-            {
-                if (w.Epoch != epoch) return;
-                Raise(q, Kind.Changed, args, skip);
-            }
+            foreach (var args in changed) Raise(q, Kind.Changed, args, w, delivery);
         }
-        if (w.Epoch != epoch) return;
         if (old.Exists != next.Exists || (next.Exists && !JsonElement.DeepEquals(old.Value, next.Value)))
-            Raise(q, Kind.Value, new ValueChangedEventArgs(next), skip);
+            Raise(q, Kind.Value, new ValueChangedEventArgs(next), w, delivery);
     }
 
     private static bool Contains(Delegate? list, Delegate handler) => list is not null && Array.IndexOf(list.GetInvocationList(), handler) >= 0;
@@ -319,19 +381,42 @@ internal sealed class Listeners
         _ => q.ChildRemovedHandlers,
     };
 
+    private static GameInstance? HomeOf(Query q, Delegate handler)
+    {
+        foreach (var (d, game) in q.Homes)
+        {
+            if (ReferenceEquals(d, handler)) return game;
+        }
+        return null;
+    }
+
     /// <summary>
-    /// Each handler on its own: one that throws is logged and the others still run; one detached by
-    /// an earlier handler of the same event is not called.
+    /// Each handler on its own, in its own game: one that throws is logged and the others still run;
+    /// one detached by an earlier handler of the same event is not called, nor one whose watch
+    /// (<paramref name="watch"/>, when given) has ended by the time its turn comes. A handler attached
+    /// in no game we know of yet (its attach is on its way to the lock) hears the current value first instead.
     /// </summary>
-    private static void Raise<T>(Query q, Kind kind, T args, HashSet<Delegate>? skip)
+    private void Raise<T>(Query q, Kind kind, T args, Watch? watch, Delivery delivery)
     {
         var handlers = Current(q, kind);
         if (handlers is null) return;
+        int epoch = watch?.Epoch ?? 0;
         foreach (var d in handlers.GetInvocationList())
         {
-            if (skip is not null && skip.Contains(d)) continue;
-            if (!Contains(Current(q, kind), d)) continue;
-            Invoke(q, (EventHandler<T>)d, args);
+            if (HomeOf(q, d) is not { } game) continue;
+            var handler = (EventHandler<T>)d;
+            delivery.Add(game, () =>
+            {
+                if (watch is not null)
+                {
+                    lock (_gate)
+                    {
+                        if (watch.Epoch != epoch) return;
+                    }
+                }
+                if (!Contains(Current(q, kind), d)) return;
+                Invoke(q, handler, args);
+            });
         }
     }
 

@@ -5,8 +5,8 @@ namespace Verdanta.Platform.Cloud;
 /// <summary>
 /// A location, or its children ordered by one child with inclusive bounds and a limit. Read it once
 /// with <see cref="GetValueAsync"/>, or watch it: the first handler attached starts listening, the
-/// last one detached stops. Every event is raised on the main thread; a newly attached handler gets
-/// the current value first. Attach and detach handlers on the main thread.
+/// last one detached stops. Every event is raised on the main thread of the game that attached the
+/// handler; a newly attached handler gets the current value first. Attach and detach handlers on the main thread.
 /// </summary>
 public class Query
 {
@@ -14,6 +14,9 @@ public class Query
     private EventHandler<ChildChangedEventArgs>? _childAdded;
     private EventHandler<ChildChangedEventArgs>? _childChanged;
     private EventHandler<ChildChangedEventArgs>? _childRemoved;
+
+    /// <summary>The game each attached handler was attached in, where its events are raised; kept by the database's listeners, under their lock.</summary>
+    internal readonly List<(Delegate Handler, GameInstance Game)> Homes = [];
 
     internal Query(CloudDatabase database, string[] segments, JsonObject? criteria)
     {

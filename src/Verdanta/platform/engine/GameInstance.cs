@@ -103,6 +103,9 @@ public sealed class GameInstance
         Posted?.Invoke();
     }
 
+    /// <summary>Work posted to this game that waits for its next frame.</summary>
+    public int Pending => MainThreadQueue.Count;
+
     /// <summary>Runs on the posting thread after each post: the engine wakes the frame loop.</summary>
     internal Action? Posted { get; set; }
 

@@ -8,7 +8,7 @@ public static class MainThread
 
     public static void Post(Action action) => GameInstance.Current.Post(action);
 
-    public static int Pending => GameInstance.Current.MainThreadQueue.Count;
+    public static int Pending => GameInstance.Current.Pending;
 
     internal static void Drain()
     {
