@@ -13,7 +13,8 @@ namespace Verdanta.Online.Tests.Lobby;
 /// </summary>
 public sealed class GameLobby : IAsyncDisposable
 {
-    private GameLobby(Pump pump, CloudUser user)
+    /// <summary>The lobby of a game already signed in on the pump's host (see <see cref="OpenAsync"/>).</summary>
+    public GameLobby(Pump pump, CloudUser user)
     {
         Pump = pump;
         User = user;
