@@ -27,8 +27,9 @@ public static class Game
 
     /// <summary>
     /// Puts back everything the game keeps class-wide, as at the start of a run: the controllers'
-    /// shared fields (the solo game, the matches' opponents and boards, the menu's and the profile's
-    /// hand-overs), the pending selection of a board, the shared rewarded video and the ad requests,
+    /// shared fields (the solo game, the matches' opponents and boards, the menu's, the profile's and
+    /// the sign-up's hand-overs, the lobby's video handle, the tutorial's line, labels and pace), the
+    /// pending selection of a board, the shared rewarded video and the ad requests,
     /// the sound mixer, and the recent log and analytics lines. A fresh host calls it before its
     /// first scene; nothing else has to be reset by hand.
     /// </summary>
@@ -41,6 +42,9 @@ public static class Game
         Menu.MenuScript.ResetStatics();
         Account.PlayerProfile.ResetStatics();
         Account.Signup.DevSignInEmail = null;
+        Account.Signup.Notice = null;
+        Lobby.FindPlayers.rewardBasedVideo = null;
+        Menu.NextTuto.ResetStatics();
         Solo.GamePiece.ClearSelection();
         RewardBasedVideoAd.Reset();
         MobileAds.Requests.Clear();

@@ -168,6 +168,15 @@ public sealed class NextTuto : Behaviour
         }
     }
 
+    /// <summary>The class-wide state of a fresh run: no line, no labels, the tutorial's own pace.</summary>
+    public static void ResetStatics()
+    {
+        DigitPs.Clear();
+        LinePs = null;
+        SegmentTime = 1f;
+        WaitTime = 1f;
+    }
+
     /// <summary>The scene's objects go with it; the class-wide handles must not outlive them.</summary>
     public override void OnDestroy()
     {

@@ -14,7 +14,6 @@ public sealed class Toast : Behaviour
     private const float Width = 700, Height = MenuScene.BottomBandHeight;
 
     private static readonly Color Face = new(0.1f, 0.14f, 0.06f, 0.88f);
-    private static Toast? _showing;
 
     private UiPanel _panel = null!;
     private UiText _text = null!;
@@ -28,7 +27,8 @@ public sealed class Toast : Behaviour
     {
         var scene = Scene.Current;
         if (scene is null) return null;
-        if (_showing is { } old && !old.Owner.Destroyed) old.Owner.Destroy();
+        // The notice still showing is the scene's own: another game's scene keeps its notice.
+        if (scene.Find(nameof(Toast)) is { } old && old.GetComponent<Toast>() is not null) old.Destroy();
 
         var panel = new UiPanel("Toast")
         {
@@ -37,9 +37,7 @@ public sealed class Toast : Behaviour
         };
         var text = panel.Add(Theme.Text("ToastText", message, 0, 0, Width, Height, 36, bold: true));
         scene.Canvas.Add(panel);
-        var toast = new SceneObject("Toast").AddComponent(new Toast { _panel = panel, _text = text, _seconds = seconds });
-        _showing = toast;
-        return toast;
+        return new SceneObject(nameof(Toast)).AddComponent(new Toast { _panel = panel, _text = text, _seconds = seconds });
     }
 
     // Still while shown, then fading every frame.
@@ -62,6 +60,5 @@ public sealed class Toast : Behaviour
     public override void OnDestroy()
     {
         _panel.Parent?.Remove(_panel);
-        if (_showing == this) _showing = null;
     }
 }

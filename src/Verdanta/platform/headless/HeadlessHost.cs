@@ -61,6 +61,8 @@ public sealed class HeadlessHost
     /// <summary>Loads a scene and runs the frame that builds and starts it.</summary>
     public void Load(string scene)
     {
+        // The scene is asked of this host's game, whichever game ran a frame last.
+        GameInstance.Current = Instance;
         SceneManager.LoadScene(scene);
         RunFrames(1);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Verdanta.Platform;
@@ -42,8 +43,15 @@ public sealed class ScoreBook
         Load();
     }
 
-    /// <summary>The book of the running game (a memory-only one until the host opens the file).</summary>
-    public static ScoreBook Current { get; set; } = new();
+    // One book per game: a memory-only one until the host opens the file.
+    private static readonly ConditionalWeakTable<GameInstance, ScoreBook> Books = new();
+
+    /// <summary>The book of the current game (a memory-only one until the host opens the file).</summary>
+    public static ScoreBook Current
+    {
+        get => Books.GetValue(GameInstance.Current, static _ => new ScoreBook());
+        set => Books.AddOrUpdate(GameInstance.Current, value);
+    }
 
     public string? FilePath => _path;
 
