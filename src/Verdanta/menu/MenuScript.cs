@@ -4,16 +4,6 @@ using Verdanta.Solo;
 
 namespace Verdanta.Menu;
 
-/// <summary>What a stored "multiplayer_version" means for this build.</summary>
-public enum VersionVerdict
-{
-    /// <summary>The read failed, or the value is missing or not an integer: nothing changes.</summary>
-    NoAnswer,
-    /// <summary>The server's data is newer than this build understands: online play stays closed.</summary>
-    TooNew,
-    Compatible,
-}
-
 /// <summary>
 /// The main menu, hub of every scene: solo with resume or a difficulty choice, credits and their
 /// links, the tutorial, share, quit, and the gate into online play (services usable, server data

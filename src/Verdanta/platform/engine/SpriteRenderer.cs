@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Verdanta.Platform;
 
-public enum SpriteDrawMode
-{
-    /// <summary>The sprite at its own size, times the object's scale.</summary>
-    Simple,
-    /// <summary>The sprite repeated, not stretched, to fill <see cref="SpriteRenderer.Size"/>.</summary>
-    Tiled,
-    /// <summary>The sprite stretched to <see cref="SpriteRenderer.Size"/>.</summary>
-    Sized,
-}
-
 /// <summary>Draws a sprite centred on its object (or from its pivot), tinted.</summary>
 public sealed class SpriteRenderer : Component
 {
