@@ -8,22 +8,6 @@ using Verdanta.Server.Tree;
 
 namespace Verdanta.Online.Tests.Support;
 
-/// <summary>The server's clock: the real time moved by a shift that tests set.</summary>
-public sealed class ShiftedClock : TimeProvider
-{
-    private long _shiftTicks;
-
-    public TimeSpan Shift
-    {
-        get => TimeSpan.FromTicks(Interlocked.Read(ref _shiftTicks));
-        set => Interlocked.Exchange(ref _shiftTicks, value.Ticks);
-    }
-
-    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Shift;
-
-    public long NowMs => GetUtcNow().ToUnixTimeMilliseconds();
-}
-
 /// <summary>A real game server in this process on a free loopback port, with the development provider and its own data folder.</summary>
 public sealed class OnlineServer : IAsyncDisposable
 {
@@ -124,15 +108,5 @@ public sealed class OnlineServer : IAsyncDisposable
             public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
                 into.Enqueue(formatter(state, exception));
         }
-    }
-}
-
-public static class TempDir
-{
-    public static string Make()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "verdanta-online-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 }
