@@ -483,6 +483,7 @@ public static class LoadBench
         await Task.Delay(TimeSpan.FromSeconds(1));
         if (counters is not null) counters.Measuring = true;
         var cpu0 = servers.Sum(x => x.CpuSeconds());
+        var own0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
         var (down0, up0) = (Interlocked.Read(ref CountingWebSocket.Received), Interlocked.Read(ref CountingWebSocket.Sent));
         var (floodAnswered0, floodRefused0) = (Interlocked.Read(ref flood.Answered), Interlocked.Read(ref flood.Refused));
         f.Measuring = true;
@@ -492,6 +493,7 @@ public static class LoadBench
         if (counters is not null) counters.Measuring = false;
         var elapsed = measured.Elapsed.TotalSeconds;
         var cpu = servers.Sum(x => x.CpuSeconds()) - cpu0;
+        var own = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - own0;
         var (down, up) = (Interlocked.Read(ref CountingWebSocket.Received) - down0, Interlocked.Read(ref CountingWebSocket.Sent) - up0);
         var (floodAnswered, floodRefused) = (Interlocked.Read(ref flood.Answered) - floodAnswered0, Interlocked.Read(ref flood.Refused) - floodRefused0);
         stop.Cancel();
@@ -511,6 +513,8 @@ public static class LoadBench
             Print("load.server_cpu", $"\"percent\":{F(100 * cpu / elapsed)},\"ms_per_accepted_move\":{F(1000 * cpu / Math.Max(1, f.Accepted))}");
         if (counters is not null)
             Print("load.server_allocation", $"\"bytes_per_accepted_move\":{F(counters.AllocatedBytes / moves)},\"mb_per_second\":{F(counters.AllocatedBytes / elapsed / 1048576)},\"gc_pause_percent\":{F(counters.GcPauseMs / 10 / elapsed)}");
+        // The generator's own share: near its cores' whole capacity, its queues are part of what was measured.
+        Print("load.generator_cpu", $"\"percent\":{F(100 * own / elapsed)},\"cores\":{Environment.ProcessorCount}");
         if (server.Pid is not null) Print("load.server_peak_memory", $"\"mb\":{F(servers.Max(x => x.PeakRss) / 1048576.0)}");
         await Task.WhenAll(clients.Concat(abusers).Select(c => c.DisposeAsync().AsTask()));
         return 0;

@@ -8,5 +8,11 @@ public interface IChangeFeed
 {
     void Publish(TreeCommit commit);
 
+    /// <summary>The commits of one storage batch, in commit order: a feed may hand them over together.</summary>
+    void PublishAll(IReadOnlyList<TreeCommit> commits)
+    {
+        foreach (var c in commits) Publish(c);
+    }
+
     IDisposable Subscribe(Action<TreeCommit> handler);
 }

@@ -5,7 +5,8 @@ namespace Verdanta.Server.Fanout;
 
 /// <summary>
 /// The feed of a single server process: one ordered queue per subscriber, drained by a thread of its
-/// own so that a busy thread pool never holds the changes back.
+/// own so that a busy thread pool never holds the changes back. A storage batch's commits travel as
+/// one item, so each subscriber's thread wakes once per batch, not once per commit.
 /// </summary>
 public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : IChangeFeed
 {
@@ -13,9 +14,12 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
     private readonly Lock _gate = new();
     private Subscription[] _subscriptions = [];
 
-    public void Publish(TreeCommit commit)
+    public void Publish(TreeCommit commit) => PublishAll([commit]);
+
+    public void PublishAll(IReadOnlyList<TreeCommit> commits)
     {
-        foreach (var s in Volatile.Read(ref _subscriptions)) s.Queue.TryAdd(commit);
+        if (commits.Count == 0) return;
+        foreach (var s in Volatile.Read(ref _subscriptions)) s.Queue.TryAdd(commits);
     }
 
     public IDisposable Subscribe(Action<TreeCommit> handler)
@@ -28,19 +32,22 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
 
     private sealed class Subscription(InProcessChangeFeed feed, Action<TreeCommit> handler) : IDisposable
     {
-        public readonly BlockingCollection<TreeCommit> Queue = new(new ConcurrentQueue<TreeCommit>());
+        public readonly BlockingCollection<IReadOnlyList<TreeCommit>> Queue = new(new ConcurrentQueue<IReadOnlyList<TreeCommit>>());
 
         public void Run()
         {
-            foreach (var commit in Queue.GetConsumingEnumerable())
+            foreach (var commits in Queue.GetConsumingEnumerable())
             {
-                try
+                foreach (var commit in commits)
                 {
-                    handler(commit);
-                }
-                catch (Exception e)
-                {
-                    feed._log.LogError(e, "A change subscriber failed on commit {Seq}", commit.Seq);
+                    try
+                    {
+                        handler(commit);
+                    }
+                    catch (Exception e)
+                    {
+                        feed._log.LogError(e, "A change subscriber failed on commit {Seq}", commit.Seq);
+                    }
                 }
             }
         }

@@ -30,7 +30,9 @@ public static class ServerHost
     /// <summary>The command line: ASP.NET Core settings (appsettings.json, environment, arguments), runs until stopped.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = TranslateArguments(args) });
+        // appsettings.json is read once: watching it for changes watches the whole working folder, and a
+        // data folder inside it would wake the watcher on every write of the database.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false", .. TranslateArguments(args)] });
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrls);
         ServerSettings settings;
         try

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Verdanta.Server.Hub;
@@ -23,12 +24,14 @@ public static class Texts
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                _ = e.GetString();
+                // The reader has checked the UTF-8 already: only an escape can spell a lone surrogate,
+                // so a text without one is sound and is not decoded (every move's match id passes here).
+                if (JsonMarshal.GetRawUtf8Value(e).Contains((byte)'\\')) _ = e.GetString();
                 return true;
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
                 {
-                    _ = p.Name;
+                    if (JsonMarshal.GetRawUtf8PropertyName(p).Contains((byte)'\\')) _ = p.Name;
                     if (!Walk(p.Value, depth + 1)) return false;
                 }
                 return true;

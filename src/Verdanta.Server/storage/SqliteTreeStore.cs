@@ -364,16 +364,14 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                 foreach (var op in batch) op.Fail(error);
                 continue;
             }
-            foreach (var c in commits)
+            try
             {
-                try
-                {
-                    _feed.Publish(c);
-                }
-                catch (Exception e)
-                {
-                    _log.LogError(e, "Commit {Seq} could not be handed to the change feed", c.Seq);
-                }
+                // The list is the writer's own and is reused: the feed gets a copy.
+                if (commits.Count > 0) _feed.PublishAll(commits.ToArray());
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Commits {First} to {Last} could not be handed to the change feed", commits[0].Seq, commits[^1].Seq);
             }
             foreach (var op in batch) op.Complete();
         }
