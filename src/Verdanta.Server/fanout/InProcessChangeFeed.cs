@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
 namespace Verdanta.Server.Fanout;
@@ -32,30 +31,35 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
 
     private sealed class Subscription(InProcessChangeFeed feed, Action<TreeCommit> handler) : IDisposable
     {
-        public readonly BlockingCollection<IReadOnlyList<TreeCommit>> Queue = new(new ConcurrentQueue<IReadOnlyList<TreeCommit>>());
+        public readonly WaitQueue<IReadOnlyList<TreeCommit>> Queue = new();
 
         public void Run()
         {
-            foreach (var commits in Queue.GetConsumingEnumerable())
+            var taken = new List<IReadOnlyList<TreeCommit>>();
+            while (Queue.TakeBatch(taken, int.MaxValue))
             {
-                foreach (var commit in commits)
+                foreach (var commits in taken)
                 {
-                    try
+                    foreach (var commit in commits)
                     {
-                        handler(commit);
-                    }
-                    catch (Exception e)
-                    {
-                        feed._log.LogError(e, "A change subscriber failed on commit {Seq}", commit.Seq);
+                        try
+                        {
+                            handler(commit);
+                        }
+                        catch (Exception e)
+                        {
+                            feed._log.LogError(e, "A change subscriber failed on commit {Seq}", commit.Seq);
+                        }
                     }
                 }
+                taken.Clear();
             }
         }
 
         public void Dispose()
         {
             lock (feed._gate) feed._subscriptions = [.. feed._subscriptions.Where(x => x != this)];
-            Queue.CompleteAdding();
+            Queue.Complete();
         }
     }
 }

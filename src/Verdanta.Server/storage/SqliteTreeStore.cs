@@ -27,7 +27,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     private readonly ILogger _log;
     private readonly string _connectionString;
     private readonly bool _keepLog;
-    private readonly BlockingCollection<IPendingUpdate> _queue = new(new ConcurrentQueue<IPendingUpdate>());
+    private readonly WaitQueue<IPendingUpdate> _queue = new();
     private readonly ConcurrentBag<ReaderSlot> _readers = [];
     private readonly SemaphoreSlim _readGate = new(MaxReaders);
     private readonly SqliteConnection _writer;
@@ -292,15 +292,9 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 
     public Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default)
     {
+        ct.ThrowIfCancellationRequested();
         var op = new PendingUpdate<T>(update);
-        try
-        {
-            _queue.Add(op, ct);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
-        }
+        if (!_queue.TryAdd(op)) throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
         return op.Task;
     }
 
@@ -320,12 +314,12 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     {
         var batch = new List<IPendingUpdate>(MaxBatch);
         var commits = new List<TreeCommit>(MaxBatch);
-        foreach (var first in _queue.GetConsumingEnumerable())
+        while (true)
         {
             batch.Clear();
+            // Whatever queued up while the last batch ran goes into this one: many matches' moves, one commit.
+            if (!_queue.TakeBatch(batch, MaxBatch)) return;
             commits.Clear();
-            batch.Add(first);
-            while (batch.Count < MaxBatch && _queue.TryTake(out var op)) batch.Add(op);
             long seq = 0, start = 0;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
@@ -379,7 +373,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 
     public async ValueTask DisposeAsync()
     {
-        _queue.CompleteAdding();
+        _queue.Complete();
         await _writerDone.Task;
         _w.Dispose();
         _writer.Dispose();
