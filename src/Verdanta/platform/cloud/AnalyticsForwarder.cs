@@ -74,7 +74,7 @@ internal sealed class AnalyticsForwarder
     {
         var file = Analytics.LogFile;
         if (file is null) return;
-        var lines = string.Concat(batch.Select(e => JsonSerializer.Serialize(new Dictionary<string, object> { ["name"] = e.Name, ["time"] = e.Time }) + "\n"));
+        var lines = string.Concat(batch.Select(e => Analytics.Line(e.Name, e.Time)));
         try
         {
             File.AppendAllText(file, lines);

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 
 namespace Verdanta.Platform;
@@ -22,6 +24,24 @@ public static class Analytics
 
     public static List<string> Recent => GameInstance.Current.AnalyticsEvents;
 
+    /// <summary>
+    /// One event as a line of the local log: {"name":"...","time":ms}. Written by hand, not by the
+    /// serializer: a level's first event would otherwise set up reflection-based serialization (and
+    /// compile its code) in the middle of the level's first frame.
+    /// </summary>
+    public static string Line(string name, long time)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("name", name);
+            json.WriteNumber("time", time);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
+    }
+
     public static void LogEvent(string name)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -32,12 +52,12 @@ public static class Analytics
         }
         if (Forward?.Invoke(name, now) == true) return;
         if (LogFile is null) return;
-        var line = JsonSerializer.Serialize(new Dictionary<string, object> { ["name"] = name, ["time"] = now });
+        var line = Line(name, now);
         lock (Gate)
         {
             try
             {
-                File.AppendAllText(LogFile, line + "\n");
+                File.AppendAllText(LogFile, line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
