@@ -14,7 +14,10 @@ internal sealed class ScreenSaverInhibitor : IScreenKeeper, IDisposable
 {
     private static readonly TimeSpan ResetEvery = TimeSpan.FromSeconds(30);
 
-    private readonly BlockingCollection<bool?> _requests = new();
+    // Requests are boxed (awake, asleep, or the end): a collection of a reference type runs on the
+    // runtime's precompiled code, where one of bool? would be compiled at start-up.
+    private static readonly object Awake = true, Asleep = false, End = new();
+    private readonly BlockingCollection<object> _requests = new();
     private readonly Thread _worker;
 
     private ScreenSaverInhibitor()
@@ -28,13 +31,13 @@ internal sealed class ScreenSaverInhibitor : IScreenKeeper, IDisposable
 
     public void KeepAwake(bool awake)
     {
-        if (!_requests.IsAddingCompleted) _requests.Add(awake);
+        if (!_requests.IsAddingCompleted) _requests.Add(awake ? Awake : Asleep);
     }
 
     public void Dispose()
     {
         if (_requests.IsAddingCompleted) return;
-        _requests.Add(null);
+        _requests.Add(End);
         _requests.CompleteAdding();
         _worker.Join(TimeSpan.FromSeconds(2));
     }
@@ -48,8 +51,7 @@ internal sealed class ScreenSaverInhibitor : IScreenKeeper, IDisposable
         {
             while (true)
             {
-                bool? next;
-                if (!_requests.TryTake(out next, resetting ? ResetEvery : Timeout.InfiniteTimeSpan))
+                if (!_requests.TryTake(out var next, resetting ? ResetEvery : Timeout.InfiniteTimeSpan))
                 {
                     x11.Reset();
                     continue;

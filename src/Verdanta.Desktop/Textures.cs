@@ -26,7 +26,13 @@ internal sealed class TextureHandle
 internal sealed class Textures : IDisposable
 {
     private readonly List<(Sprite Sprite, TextureHandle Handle)> _loaded = new();
-    private readonly ConcurrentDictionary<string, Image> _decoded = new(StringComparer.Ordinal);
+    // Pictures in a box: a dictionary of a reference type runs on the runtime's precompiled code.
+    private readonly ConcurrentDictionary<string, Decoded> _decoded = new(StringComparer.Ordinal);
+
+    private sealed class Decoded(Image image)
+    {
+        public readonly Image Image = image;
+    }
     private readonly ConcurrentDictionary<string, bool> _taken = new(StringComparer.Ordinal);
     private volatile bool _decoding, _closed;
 
@@ -70,7 +76,7 @@ internal sealed class Textures : IDisposable
         var image = Raylib.LoadImage(file);
         if (image.Data == null) return;
         Prepare(ref image);
-        if (_closed || _taken.ContainsKey(file) || !_decoded.TryAdd(file, image)) Raylib.UnloadImage(image);
+        if (_closed || _taken.ContainsKey(file) || !_decoded.TryAdd(file, new Decoded(image))) Raylib.UnloadImage(image);
     }
 
     /// <summary>
@@ -81,7 +87,7 @@ internal sealed class Textures : IDisposable
         _closed = true;
         if (_decoding) return false;
         foreach (var file in _decoded.Keys)
-            if (_decoded.TryRemove(file, out var image)) Raylib.UnloadImage(image);
+            if (_decoded.TryRemove(file, out var decoded)) Raylib.UnloadImage(decoded.Image);
         return true;
     }
 
@@ -110,7 +116,9 @@ internal sealed class Textures : IDisposable
         var handle = new TextureHandle();
         if (sprite.File is not { } file) return handle;
         _taken[file] = true;
-        if (!_decoded.TryRemove(file, out var image))
+        Image image;
+        if (_decoded.TryRemove(file, out var decoded)) image = decoded.Image;
+        else
         {
             image = Raylib.LoadImage(file);
             if (image.Data == null)

@@ -91,8 +91,13 @@ public sealed class Preferences
 
     private static JsonObject ToObject<T>(Dictionary<string, T> map, Func<T, JsonNode?> make)
     {
+        // Sorted keys, not a sorted sequence of pairs: a level's first frame writes the preferences,
+        // and ordering pairs of each value type would compile its own sorting code there.
+        var keys = new string[map.Count];
+        map.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
         var o = new JsonObject();
-        foreach (var (k, v) in map.OrderBy(p => p.Key, StringComparer.Ordinal)) o[k] = make(v);
+        foreach (var k in keys) o[k] = make(map[k]);
         return o;
     }
 

@@ -208,8 +208,7 @@ public sealed class ScoreBook
                     ["date"] = e.Date.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture),
                     ["name"] = e.Name,
                 }).ToArray()),
-                ["stats"] = new JsonObject(_stats.OrderBy(p => p.Key).Select(p => KeyValuePair.Create(
-                    p.Key.ToString(CultureInfo.InvariantCulture), (JsonNode?)p.Value.ToJson()))),
+                ["stats"] = StatsObject(),
             };
             AtomicJsonFile.Write(_path, root);
         }
@@ -217,6 +216,18 @@ public sealed class ScoreBook
         {
             Log.Error($"scores: cannot write {_path}: {e.Message}");
         }
+    }
+
+    // By difficulty, in order; sorted keys rather than sorted pairs, whose sorting code the first
+    // frame of a level (which writes the book) would have to compile.
+    private JsonObject StatsObject()
+    {
+        var difficulties = new int[_stats.Count];
+        _stats.Keys.CopyTo(difficulties, 0);
+        Array.Sort(difficulties);
+        var o = new JsonObject();
+        foreach (int d in difficulties) o[d.ToString(CultureInfo.InvariantCulture)] = _stats[d].ToJson();
+        return o;
     }
 
     private void Load()
