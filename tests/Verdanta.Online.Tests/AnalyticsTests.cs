@@ -7,7 +7,7 @@ namespace Verdanta.Online.Tests;
 public sealed class AnalyticsTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     [Fact]
-    public async Task Events_go_to_the_server_while_signed_in_and_stay_in_the_local_log_otherwise()
+    public async Task EventsGoToTheServerWhileSignedInAndStayInTheLocalLogOtherwise()
     {
         var pump = new Pump();
         var local = Path.Combine(TempDir.Make(), "events.jsonl");

@@ -9,7 +9,7 @@ public sealed class ClockTests
     [InlineData(0)]
     [InlineData(300)]
     [InlineData(-7200)]
-    public async Task The_server_clock_shows_in_the_offset_and_in_the_timestamp_marker(int serverAheadSeconds)
+    public async Task TheServerClockShowsInTheOffsetAndInTheTimestampMarker(int serverAheadSeconds)
     {
         await using var server = await OnlineServer.StartAsync();
         server.Clock.Shift = TimeSpan.FromSeconds(serverAheadSeconds);

@@ -9,7 +9,7 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
     private OnlineServer Server => fixture.Server;
 
     [Fact]
-    public async Task Set_get_and_remove_round_trip_through_the_server()
+    public async Task SetGetAndRemoveRoundTripThroughTheServer()
     {
         var pump = new Pump();
         await using var ann = await Player.SignInAsync(Server, pump, Player.NewEmail("ann"));
@@ -47,7 +47,7 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public async Task Value_and_child_listeners_follow_an_invitation_in_order()
+    public async Task ValueAndChildListenersFollowAnInvitationInOrder()
     {
         var pump = new Pump();
         await using var ann = await Player.SignInAsync(Server, pump, Player.NewEmail("ann"));
@@ -115,7 +115,7 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task A_refused_write_fails_with_its_code_and_changes_nothing(string path, string json, string code)
+    public async Task ARefusedWriteFailsWithItsCodeAndChangesNothing(string path, string json, string code)
     {
         var pump = new Pump();
         await using var me = await Player.SignInAsync(Server, pump, Player.NewEmail("me"));
@@ -134,7 +134,7 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public async Task Refused_listens_calls_and_topics_fail_with_their_codes()
+    public async Task RefusedListensCallsAndTopicsFailWithTheirCodes()
     {
         var pump = new Pump();
         await using var me = await Player.SignInAsync(Server, pump, Player.NewEmail("me"));
@@ -166,7 +166,7 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public async Task A_throwing_handler_or_completion_is_logged_and_the_rest_still_runs()
+    public async Task AThrowingHandlerOrCompletionIsLoggedAndTheRestStillRuns()
     {
         var pump = new Pump();
         await using var me = await Player.SignInAsync(Server, pump, Player.NewEmail("me"));
@@ -192,7 +192,7 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public async Task Listener_and_sign_in_events_reach_the_game_that_attached_the_handler_whichever_game_is_current()
+    public async Task ListenerAndSignInEventsReachTheGameThatAttachedTheHandlerWhicheverGameIsCurrent()
     {
         var a = new Pump();
         await using var ann = await Player.SignInAsync(Server, a, Player.NewEmail("ann"));

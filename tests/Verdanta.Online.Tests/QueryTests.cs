@@ -51,7 +51,7 @@ public sealed class QueryTests(QueryWorld world) : IClassFixture<QueryWorld>
     [InlineData("bobby@example.com", "bobby@example.com", 20, 0, "bobby")]
     [InlineData("", "\uf8ff", 2, 0, "ann bob")]
     [InlineData("", "\uf8ff", 0, 2, "carl dan")]
-    public async Task Users_by_email_between_bounds_with_a_limit(string start, string end, int first, int last, string expected)
+    public async Task UsersByEmailBetweenBoundsWithALimit(string start, string end, int first, int last, string expected)
     {
         var pump = new Pump();
         var query = Users(world.Players["ann"]).OrderByChild("email").StartAt(world.Prefix + start).EndAt(world.Prefix + end);
@@ -66,7 +66,7 @@ public sealed class QueryTests(QueryWorld world) : IClassFixture<QueryWorld>
     }
 
     [Fact]
-    public async Task Users_by_presence_mark_and_a_listener_on_the_latest_two()
+    public async Task UsersByPresenceMarkAndAListenerOnTheLatestTwo()
     {
         var pump = new Pump();
         var p = world.Players;
@@ -112,7 +112,7 @@ public sealed class QueryTests(QueryWorld world) : IClassFixture<QueryWorld>
     }
 
     [Fact]
-    public async Task A_query_without_a_limit_on_users_is_refused()
+    public async Task AQueryWithoutALimitOnUsersIsRefused()
     {
         var pump = new Pump();
         var result = await pump.Result(Users(world.Players["ann"]).OrderByChild("email").GetValueAsync());

@@ -6,7 +6,7 @@ namespace Verdanta.Online.Tests;
 public sealed class ReconnectTests
 {
     [Fact]
-    public async Task After_a_server_restart_listeners_return_with_the_fresh_value_and_writes_meanwhile_fail()
+    public async Task AfterAServerRestartListenersReturnWithTheFreshValueAndWritesMeanwhileFail()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -39,7 +39,7 @@ public sealed class ReconnectTests
     }
 
     [Fact]
-    public async Task A_session_that_the_server_no_longer_accepts_signs_the_player_out()
+    public async Task ASessionThatTheServerNoLongerAcceptsSignsThePlayerOut()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -73,7 +73,7 @@ public sealed class ReconnectTests
     [InlineData(6, 0.0, 22500)]
     [InlineData(40, 1.0, 30000)]
     [InlineData(0, 1.0, 1000)]
-    public void Reconnect_waits_double_up_to_thirty_seconds_less_a_random_quarter(int attempt, double random, int expectedMs)
+    public void ReconnectWaitsDoubleUpToThirtySecondsLessARandomQuarter(int attempt, double random, int expectedMs)
     {
         var wait = ReconnectBackoff.Delay(attempt, random, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(30));
         Assert.Equal(expectedMs, wait.TotalMilliseconds, 6);

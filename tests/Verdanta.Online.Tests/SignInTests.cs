@@ -14,7 +14,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     private static readonly CloudOptions Quiet = new() { ForwardAnalytics = false };
 
     [Fact]
-    public async Task Dev_sign_in_gives_a_stable_uid_and_a_private_session_that_the_next_start_reuses()
+    public async Task DevSignInGivesAStableUidAndAPrivateSessionThatTheNextStartReuses()
     {
         var pump = new Pump();
         var email = Player.NewEmail("Eve").Replace("eve", "Eve");
@@ -59,7 +59,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public async Task A_session_with_less_than_half_a_day_left_is_renewed_as_it_is_used()
+    public async Task ASessionWithLessThanHalfADayLeftIsRenewedAsItIsUsed()
     {
         var pump = new Pump();
         await using var first = await Player.SignInAsync(Server, pump, Player.NewEmail("renew"), persist: true);
@@ -75,7 +75,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public async Task A_refused_id_token_leaves_the_player_signed_out()
+    public async Task ARefusedIdTokenLeavesThePlayerSignedOut()
     {
         var pump = new Pump();
         await using var cloud = new CloudServices(Server.Url, null, Quiet);
@@ -93,7 +93,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     [InlineData("forged then form", "signed in")]
     [InlineData("deny", "cancelled")]
     [InlineData("nothing", "cancelled")]
-    public async Task Browser_sign_in_with_pkce_and_a_loopback_redirect(string browser, string outcome)
+    public async Task BrowserSignInWithPkceAndALoopbackRedirect(string browser, string outcome)
     {
         var pump = new Pump();
         var email = Player.NewEmail("web");
@@ -142,7 +142,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public async Task The_sign_in_goes_through_the_client_library_to_a_provider_other_than_the_game_server()
+    public async Task TheSignInGoesThroughTheClientLibraryToAProviderOtherThanTheGameServer()
     {
         var pump = new Pump();
         // Another server's development provider: an OpenID provider of its own issuer and keys.
@@ -232,7 +232,7 @@ public sealed class SessionStoreTests
     [InlineData("other server", false, true)]
     [InlineData("damaged", false, false)]
     [InlineData("no token", false, false)]
-    public void A_saved_session_is_used_only_while_sound(string kind, bool used, bool fileStays)
+    public void ASavedSessionIsUsedOnlyWhileSound(string kind, bool used, bool fileStays)
     {
         Log.Recent.Clear();
         var file = Path.Combine(TempDir.Make(), "session.json");
@@ -258,7 +258,7 @@ public sealed class SessionStoreTests
     }
 
     [Fact]
-    public void Saving_replaces_the_file_whole_and_keeps_it_private()
+    public void SavingReplacesTheFileWholeAndKeepsItPrivate()
     {
         var dir = Path.Combine(TempDir.Make(), "new-folder");
         var store = new SessionStore(Path.Combine(dir, "session.json"));

@@ -14,7 +14,7 @@ public sealed class GateOnlineTests
     [InlineData(1L, true, MenuScript.CheckingVersionText)]
     [InlineData(0L, false, MenuScript.CheckingUserText)]
     [InlineData(1L, false, MenuScript.CheckingUserText)]
-    public async Task The_gate_reads_the_servers_version_and_leads_on(long version, bool signedIn, string message)
+    public async Task TheGateReadsTheServersVersionAndLeadsOn(long version, bool signedIn, string message)
     {
         await using var server = await VersionedServer.StartAsync(version);
         await using var client = await GameClient.StartAsync(server.Url);
@@ -67,7 +67,7 @@ public sealed class GateOnlineTests
     }
 
     [Fact]
-    public async Task A_server_newer_than_the_build_refuses_a_new_player_before_any_record_is_made()
+    public async Task AServerNewerThanTheBuildRefusesANewPlayerBeforeAnyRecordIsMade()
     {
         await using var server = await VersionedServer.StartAsync(1);
         await using var client = await GameClient.StartAsync(server.Url);

@@ -17,7 +17,7 @@ public sealed class ProfileOnlineTests
     }
 
     [Fact]
-    public async Task An_avatar_change_is_stored_and_shown_and_a_failed_one_changes_nothing()
+    public async Task AnAvatarChangeIsStoredAndShownAndAFailedOneChangesNothing()
     {
         await using var server = await OnlineServer.StartAsync();
         await using var client = await GameClient.StartAsync(server);
@@ -45,7 +45,7 @@ public sealed class ProfileOnlineTests
     }
 
     [Fact]
-    public async Task A_watched_video_adds_the_hints_per_ad_to_the_stored_hint_points()
+    public async Task AWatchedVideoAddsTheHintsPerAdToTheStoredHintPoints()
     {
         var settings = GameSettings.Current;
         GameSettings.Current = new GameSettings { Ads = new AdSettings { RewardedSeconds = 1 } };
@@ -86,7 +86,7 @@ public sealed class ProfileOnlineTests
     }
 
     [Fact]
-    public async Task A_reward_the_server_refuses_is_taken_back_off_the_screen_and_said_so()
+    public async Task ARewardTheServerRefusesIsTakenBackOffTheScreenAndSaidSo()
     {
         await using var server = await OnlineServer.StartAsync();
         await using var client = await GameClient.StartAsync(server);

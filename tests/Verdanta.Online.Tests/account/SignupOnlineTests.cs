@@ -23,7 +23,7 @@ public sealed class SignupOnlineTests(ServerFixture fixture) : IClassFixture<Ser
     }
 
     [Fact]
-    public async Task A_new_player_gets_exactly_the_new_record_then_a_new_device_finds_it_untouched()
+    public async Task ANewPlayerGetsExactlyTheNewRecordThenANewDeviceFindsItUntouched()
     {
         var email = Player.NewEmail("newcomer");
         string uid;
@@ -71,7 +71,7 @@ public sealed class SignupOnlineTests(ServerFixture fixture) : IClassFixture<Ser
     }
 
     [Fact]
-    public async Task A_failed_avatar_write_brings_the_choice_back_and_the_record_keeps_its_leaf()
+    public async Task AFailedAvatarWriteBringsTheChoiceBackAndTheRecordKeepsItsLeaf()
     {
         await using var server = await OnlineServer.StartAsync();
         await using var client = await GameClient.StartAsync(server);

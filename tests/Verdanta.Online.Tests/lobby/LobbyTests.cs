@@ -16,7 +16,7 @@ public sealed class LobbyTests
     private static string Prefix() => "p" + Guid.NewGuid().ToString("N")[..8] + ".";
 
     [Fact]
-    public async Task The_prefix_search_finds_the_other_player_exactly_as_typed_and_never_the_player_itself()
+    public async Task ThePrefixSearchFindsTheOtherPlayerExactlyAsTypedAndNeverThePlayerItself()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -51,7 +51,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task Presence_is_green_for_a_fresh_mark_and_red_for_one_older_than_a_minute_and_the_lobby_keeps_its_own_fresh()
+    public async Task PresenceIsGreenForAFreshMarkAndRedForOneOlderThanAMinuteAndTheLobbyKeepsItsOwnFresh()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -80,7 +80,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task A_player_who_arrives_after_the_lobby_opened_is_listed_without_searching_again()
+    public async Task APlayerWhoArrivesAfterTheLobbyOpenedIsListedWithoutSearchingAgain()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -116,7 +116,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task Presence_goes_by_the_servers_clock_and_the_heartbeat_by_the_wall_clock()
+    public async Task PresenceGoesByTheServersClockAndTheHeartbeatByTheWallClock()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -150,7 +150,7 @@ public sealed class LobbyTests
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
-    public async Task An_invitation_goes_sent_accepted_ready_and_the_lobby_hands_the_opponent_to_the_match_scene(bool gameInvites, int mode)
+    public async Task AnInvitationGoesSentAcceptedReadyAndTheLobbyHandsTheOpponentToTheMatchScene(bool gameInvites, int mode)
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -204,7 +204,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task Refusal_and_withdrawal_close_the_panels_on_both_sides_and_a_new_invitation_shows_again()
+    public async Task RefusalAndWithdrawalCloseThePanelsOnBothSidesAndANewInvitationShowsAgain()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -269,7 +269,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task A_server_restart_in_the_lobby_is_survived_listeners_return_and_an_invitation_still_arrives()
+    public async Task AServerRestartInTheLobbyIsSurvivedListenersReturnAndAnInvitationStillArrives()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -303,7 +303,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task One_invitation_at_a_time_each_way_followed_by_one_status_listener_however_often_it_is_reported()
+    public async Task OneInvitationAtATimeEachWayFollowedByOneStatusListenerHoweverOftenItIsReported()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -354,7 +354,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task A_signed_in_player_without_a_record_is_sent_to_sign_up_and_comes_back_with_one()
+    public async Task ASignedInPlayerWithoutARecordIsSentToSignUpAndComesBackWithOne()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -376,7 +376,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task The_lobby_follows_the_session_a_late_sign_in_opens_it_and_a_refused_one_leads_to_sign_up_with_a_message()
+    public async Task TheLobbyFollowsTheSessionALateSignInOpensItAndARefusedOneLeadsToSignUpWithAMessage()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -414,7 +414,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task An_unreadable_record_shows_a_message_with_a_retry_that_then_loads_it()
+    public async Task AnUnreadableRecordShowsAMessageWithARetryThatThenLoadsIt()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();
@@ -444,7 +444,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public async Task A_rewarded_video_adds_the_hints_per_ad_to_the_cloud_record()
+    public async Task ARewardedVideoAddsTheHintsPerAdToTheCloudRecord()
     {
         await using var server = await OnlineServer.StartAsync();
         var pump = new Pump();

@@ -7,7 +7,7 @@ namespace Verdanta.Online.Tests.Match;
 public sealed class DashMatchTests
 {
     [Fact]
-    public async Task A_whole_Dash_match_runs_through_the_real_controller_to_the_winner_dialog()
+    public async Task AWholeDashMatchRunsThroughTheRealControllerToTheWinnerDialog()
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode: 0);
@@ -69,7 +69,7 @@ public sealed class DashMatchTests
     [InlineData(Held.Nothing)]
     [InlineData(Held.TheAnswers)]
     [InlineData(Held.TheRequests)]
-    public async Task A_Dash_reshuffle_followed_at_once_by_more_moves_leaves_the_device_equal_to_the_server(Held held)
+    public async Task ADashReshuffleFollowedAtOnceByMoreMovesLeavesTheDeviceEqualToTheServer(Held held)
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode: 0);
@@ -110,7 +110,7 @@ public sealed class DashMatchTests
     }
 
     [Fact]
-    public async Task A_move_refused_because_the_stored_board_changed_behind_the_device_brings_the_stored_board_back()
+    public async Task AMoveRefusedBecauseTheStoredBoardChangedBehindTheDeviceBringsTheStoredBoardBack()
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode: 0);
@@ -138,7 +138,7 @@ public sealed class DashMatchTests
     }
 
     [Fact]
-    public async Task A_hint_spends_a_point_of_the_record_and_of_the_allowance_and_none_below_zero()
+    public async Task AHintSpendsAPointOfTheRecordAndOfTheAllowanceAndNoneBelowZero()
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode: 0);

@@ -51,7 +51,7 @@ public sealed class GameAgainstGameTests
         long.Parse(await reader.Run<string>(nameof(MatchSide.StoredAsync), $"users/{player.Uid}/win_points"), System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
-    public async Task A_Dash_match_between_two_games_shows_each_board_on_the_other_and_ends_with_one_winner_on_both()
+    public async Task ADashMatchBetweenTwoGamesShowsEachBoardOnTheOtherAndEndsWithOneWinnerOnBoth()
     {
         await using var match = await MeetAsync(mode: 0);
         var (ann, bob) = (match.Ann, match.Bob);
@@ -90,7 +90,7 @@ public sealed class GameAgainstGameTests
     }
 
     [Fact]
-    public async Task A_Hunt_match_between_two_games_takes_turns_on_one_board_and_ends_with_the_scores_and_one_winner_on_both()
+    public async Task AHuntMatchBetweenTwoGamesTakesTurnsOnOneBoardAndEndsWithTheScoresAndOneWinnerOnBoth()
     {
         await using var match = await MeetAsync(mode: 1);
         var (ann, bob) = (match.Ann, match.Bob);

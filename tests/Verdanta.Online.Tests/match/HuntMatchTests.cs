@@ -7,7 +7,7 @@ namespace Verdanta.Online.Tests.Match;
 public sealed class HuntMatchTests
 {
     [Fact]
-    public async Task A_whole_Hunt_match_runs_through_the_real_controller_to_the_winner_dialog()
+    public async Task AWholeHuntMatchRunsThroughTheRealControllerToTheWinnerDialog()
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode: 1, gameInvites: false);

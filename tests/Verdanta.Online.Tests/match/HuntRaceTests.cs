@@ -19,7 +19,7 @@ public sealed class HuntRaceTests
     [InlineData(SamePair.BotAnsweredFirst)]
     [InlineData(SamePair.BothInFlight)]
     [InlineData(SamePair.GameAnsweredFirst)]
-    public async Task Both_players_taking_the_same_pair_get_one_acceptance_and_the_refused_one_sees_the_wrong_pair(SamePair order)
+    public async Task BothPlayersTakingTheSamePairGetOneAcceptanceAndTheRefusedOneSeesTheWrongPair(SamePair order)
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode: 1);
@@ -87,7 +87,7 @@ public sealed class HuntRaceTests
     }
 
     [Fact]
-    public async Task A_first_tile_the_opponent_takes_is_let_go()
+    public async Task AFirstTileTheOpponentTakesIsLetGo()
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode: 1);
@@ -115,7 +115,7 @@ public sealed class HuntRaceTests
     [InlineData(Meanwhile.AnOldPairBeforeTheReshuffle)]
     [InlineData(Meanwhile.AnOldPairAfterTheReshuffle)]
     [InlineData(Meanwhile.ItsOwnReshuffleAndAPair)]
-    public async Task A_reshuffle_while_the_opponents_move_is_in_flight_ends_with_both_devices_equal_to_the_server(Meanwhile meanwhile)
+    public async Task AReshuffleWhileTheOpponentsMoveIsInFlightEndsWithBothDevicesEqualToTheServer(Meanwhile meanwhile)
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode: 1);

@@ -10,7 +10,7 @@ public sealed class ReliabilityTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public async Task After_a_server_restart_mid_match_both_devices_come_back_with_the_stored_boards_and_play_to_the_winner(int mode)
+    public async Task AfterAServerRestartMidMatchBothDevicesComeBackWithTheStoredBoardsAndPlayToTheWinner(int mode)
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode);
@@ -80,7 +80,7 @@ public sealed class ReliabilityTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public async Task An_opponent_who_leaves_loses_by_the_servers_idle_rule_and_the_one_who_stayed_sees_the_win(int mode)
+    public async Task AnOpponentWhoLeavesLosesByTheServersIdleRuleAndTheOneWhoStayedSeesTheWin(int mode)
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode);
@@ -109,7 +109,7 @@ public sealed class ReliabilityTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public async Task An_opponent_whose_game_is_gone_loses_after_the_grace_and_the_one_who_stayed_wins_once(int mode)
+    public async Task AnOpponentWhoseGameIsGoneLosesAfterTheGraceAndTheOneWhoStayedWinsOnce(int mode)
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(mode);
@@ -145,7 +145,7 @@ public sealed class ReliabilityTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_match_whose_server_is_gone_or_refuses_the_session_ends_with_a_message_and_a_way_back(bool freshServer)
+    public async Task AMatchWhoseServerIsGoneOrRefusesTheSessionEndsWithAMessageAndAWayBack(bool freshServer)
     {
         await using var world = await MatchWorld.StartAsync();
         await world.CreateMatchAsync(0);

@@ -26,7 +26,7 @@ public sealed class ProfileTests : IDisposable
     [InlineData(30, 17, "Level 3: 5/25", 0.2f, "Hints per Match: 1/5", 0.2f, "Hints per Ad: 6/30")]
     [InlineData(499999, 120, "Level 15: 249999/250000", 249999f / 250000f, "Hints per Match: 5/5", 1f, "Hints per Ad: 30/30")]
     [InlineData(500000, 3, "Level 16: MAX", 1f, "Hints per Match: 5/5", 1f, "Hints per Ad: 32/30")]
-    public void The_screen_shows_the_record_its_level_and_allowances(int wins, int hints, string level, float bar, string perMatch, float perMatchBar, string perAd)
+    public void TheScreenShowsTheRecordItsLevelAndAllowances(int wins, int hints, string level, float bar, string perMatch, float perMatchBar, string perAd)
     {
         var profile = Open(new User("ann@example.com", "21") { win_points = wins, hint_points = hints });
         Assert.Equal("ann@example.com", _game.Text("PlayerName"));
@@ -42,7 +42,7 @@ public sealed class ProfileTests : IDisposable
     }
 
     [Fact]
-    public void Help_pages_turn_with_their_buttons_and_keep_their_page_when_closed()
+    public void HelpPagesTurnWithTheirButtonsAndKeepTheirPageWhenClosed()
     {
         var profile = Open(new User("ann@example.com", "12"));
         Assert.False(Shown("TutorialPanel"));
@@ -79,7 +79,7 @@ public sealed class ProfileTests : IDisposable
     }
 
     [Fact]
-    public void Escape_closes_the_top_panel_and_then_leaves_the_screen()
+    public void EscapeClosesTheTopPanelAndThenLeavesTheScreen()
     {
         Open(new User("ann@example.com", "12"));
         _game.Host.Click(_game.Ui("HelpButton"));
@@ -101,7 +101,7 @@ public sealed class ProfileTests : IDisposable
     }
 
     [Fact]
-    public void A_reward_changes_only_the_hint_count_and_other_rewards_nothing()
+    public void ARewardChangesOnlyTheHintCountAndOtherRewardsNothing()
     {
         var profile = Open(new User("ann@example.com", "12") { win_points = 30, hint_points = 4 });
         string[] steady = ["Level", "HintsPerMatch", "HintsPerAd", "PlayerWins"];
@@ -124,7 +124,7 @@ public sealed class ProfileTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_loaded_video_the_watch_button_shows_the_not_ready_panel()
+    public void WithoutALoadedVideoTheWatchButtonShowsTheNotReadyPanel()
     {
         RewardBasedVideoAd.Instance.Fill = false;
         Open(new User("ann@example.com", "12") { win_points = 10 });
@@ -139,7 +139,7 @@ public sealed class ProfileTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_the_screen_detaches_its_reward_handlers()
+    public void LeavingTheScreenDetachesItsRewardHandlers()
     {
         var profile = Open(new User("ann@example.com", "12") { hint_points = 5 });
         profile.BackClick();

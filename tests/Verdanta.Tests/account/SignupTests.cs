@@ -19,7 +19,7 @@ public sealed class SignupTests
     private bool Shown(string name) => _game.Ui(name).ActiveInHierarchy;
 
     [Fact]
-    public void The_screen_opens_idle_on_the_stored_tint_and_reports_the_start()
+    public void TheScreenOpensIdleOnTheStoredTintAndReportsTheStart()
     {
         var tint = new Color(0.22f, 0.27f, 0.42f, 1);
         SceneBackground.SetBgColor(tint);
@@ -36,7 +36,7 @@ public sealed class SignupTests
     }
 
     [Fact]
-    public void The_menu_button_and_Escape_go_back_and_report_the_cancel()
+    public void TheMenuButtonAndEscapeGoBackAndReportTheCancel()
     {
         Open();
         _game.Host.Click(_game.Ui("MenuButton"));
@@ -53,7 +53,7 @@ public sealed class SignupTests
     }
 
     [Fact]
-    public async Task A_sign_in_that_cannot_reach_a_server_brings_both_buttons_back()
+    public async Task ASignInThatCannotReachAServerBringsBothButtonsBack()
     {
         var signup = Open();
         _game.Host.Click(_game.Ui("SignInButton"));

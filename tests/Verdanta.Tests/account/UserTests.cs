@@ -22,7 +22,7 @@ public class UserTests
     [InlineData(int.MaxValue, 16, 500000, 500000, 5, 32, 1f)]
     // A damaged record below zero wins falls under the first limit: no level, no allowance, an empty bar.
     [InlineData(-1, 0, 0, 0, 0, 0, 0f)]
-    public void Wins_give_the_level_its_limits_allowances_and_bar(int wins, int level, int lower, int upper, int perMatch, int perAd, float bar)
+    public void WinsGiveTheLevelItsLimitsAllowancesAndBar(int wins, int level, int lower, int upper, int perMatch, int perAd, float bar)
     {
         var user = new User("a@example.com", "12") { win_points = wins };
         Assert.Equal(level, user.GetPlayerLevel());
@@ -34,7 +34,7 @@ public class UserTests
     }
 
     [Fact]
-    public void Every_level_begins_exactly_at_its_limit()
+    public void EveryLevelBeginsExactlyAtItsLimit()
     {
         for (int level = 1; level <= 16; level++)
         {
@@ -45,7 +45,7 @@ public class UserTests
     }
 
     [Fact]
-    public void A_new_player_record_is_the_five_members_in_order()
+    public void ANewPlayerRecordIsTheFiveMembersInOrder()
     {
         var user = new User("ann@example.com", "12");
         Assert.Equal("""{"email":"ann@example.com","avatar":"12","hint_points":5,"win_points":0,"connected":0}""", user.ToJson());
@@ -53,7 +53,7 @@ public class UserTests
     }
 
     [Fact]
-    public void A_copy_keeps_every_field_and_the_whole_presence_mark()
+    public void ACopyKeepsEveryFieldAndTheWholePresenceMark()
     {
         var user = new User("bob@example.com", "07") { hint_points = 41, win_points = 260, connected = 1_766_000_000_123L };
         var copy = new User(user);
@@ -69,7 +69,7 @@ public class UserTests
     [InlineData("""{"win_points":12,"extra":{"x":1},"connected":5}""", null, null, 0, 12, 5L)]
     [InlineData("""{"email":7,"avatar":null,"hint_points":"9","win_points":2.5,"connected":true}""", null, null, 0, 0, 0L)]
     [InlineData("""{"hint_points":4294967296,"win_points":3}""", null, null, 0, 3, 0L)]
-    public void Reading_a_record_matches_members_by_name_and_leaves_the_rest_empty(string json, string? email, string? avatar, int hints, int wins, long connected)
+    public void ReadingARecordMatchesMembersByNameAndLeavesTheRestEmpty(string json, string? email, string? avatar, int hints, int wins, long connected)
     {
         var user = User.FromJson(json);
         Assert.NotNull(user);
@@ -87,7 +87,7 @@ public class UserTests
     [InlineData("12")]
     [InlineData("[1,2]")]
     [InlineData("{\"email\":")]
-    public void Text_that_is_no_record_reads_as_none(string? json) => Assert.Null(User.FromJson(json));
+    public void TextThatIsNoRecordReadsAsNone(string? json) => Assert.Null(User.FromJson(json));
 
     [Theory]
     [InlineData("01", true)]
@@ -98,7 +98,7 @@ public class UserTests
     [InlineData("1", false)]
     [InlineData("１２", false)]
     [InlineData(null, false)]
-    public void Avatar_ids_are_two_digits_from_01_to_32(string? id, bool valid)
+    public void AvatarIdsAreTwoDigitsFrom01To32(string? id, bool valid)
     {
         Assert.Equal(valid, User.IsAvatarId(id));
         if (valid) Assert.Equal(id, User.AvatarId(int.Parse(id!)));

@@ -15,14 +15,14 @@ public sealed class LobbyRulesTests
     [InlineData(99, "99")]
     [InlineData(100, "++")]
     [InlineData(4000, "++")]
-    public void Hint_counts_show_in_the_short_form(int count, string shown) => Assert.Equal(shown, LobbyRules.HintsText(count));
+    public void HintCountsShowInTheShortForm(int count, string shown) => Assert.Equal(shown, LobbyRules.HintsText(count));
 
     [Theory]
     [InlineData("moc.elpmaxe@\u202Eevil", "moc.elpmaxe@evil")]
     [InlineData("\u2066ann\u2069@example.com", "ann@example.com")]
     [InlineData("a\u200Fb\u200E@example.com", "ab@example.com")]
     [InlineData("\u0627\u0644@example.com", "\u0627\u0644@example.com")]
-    public void A_player_s_address_shows_without_direction_controls(string stored, string shown)
+    public void APlayerSAddressShowsWithoutDirectionControls(string stored, string shown)
     {
         var text = new UiText("email", System.Text.RegularExpressions.Regex.Unescape(stored));
         Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(shown), text.Text);
@@ -33,7 +33,7 @@ public sealed class LobbyRulesTests
     [InlineData(1_700_000_060_001, 1_700_000_000_000, false)]
     [InlineData(1_700_000_000_000, 1_700_000_005_000, true)]
     [InlineData(1_700_000_000_000, 0, false)]
-    public void A_player_is_present_while_the_mark_is_at_most_a_minute_old(long serverNow, long connected, bool present) =>
+    public void APlayerIsPresentWhileTheMarkIsAtMostAMinuteOld(long serverNow, long connected, bool present) =>
         Assert.Equal(present, LobbyRules.IsPresent(serverNow, connected));
 
     [Theory]
@@ -42,7 +42,7 @@ public sealed class LobbyRulesTests
     [InlineData(5, 0, 1)]
     [InlineData(0, 0, 0)]
     [InlineData(40, 600_000, 5)]
-    public void A_match_takes_the_stock_capped_by_the_level_allowance(int hints, int wins, int levelHints) =>
+    public void AMatchTakesTheStockCappedByTheLevelAllowance(int hints, int wins, int levelHints) =>
         Assert.Equal(levelHints, LobbyRules.LevelHints(new User { hint_points = hints, win_points = wins }));
 
     [Theory]
@@ -52,13 +52,13 @@ public sealed class LobbyRulesTests
     [InlineData(2, 50, "2 hints for your next match")]
     [InlineData(1, 50, "1 hint for your next match")]
     [InlineData(0, 50, "Watch a video to take hints into a match")]
-    public void The_lobby_says_what_the_next_match_gives_beside_the_stock(int hints, int wins, string text) =>
+    public void TheLobbySaysWhatTheNextMatchGivesBesideTheStock(int hints, int wins, string text) =>
         Assert.Equal(text, LobbyRules.MatchHintsText(new User { hint_points = hints, win_points = wins }));
 
     [Theory]
     [InlineData(0, "{\"status\":1,\"mode\":0}")]
     [InlineData(1, "{\"status\":1,\"mode\":1}")]
-    public void The_invitation_is_written_with_no_spaces(long mode, string json) => Assert.Equal(json, LobbyRules.InvitationJson(mode));
+    public void TheInvitationIsWrittenWithNoSpaces(long mode, string json) => Assert.Equal(json, LobbyRules.InvitationJson(mode));
 
     [Theory]
     [InlineData("07", "07")]
@@ -67,14 +67,14 @@ public sealed class LobbyRulesTests
     [InlineData("../../secret", "12")]
     [InlineData("", "12")]
     [InlineData(null, "12")]
-    public void Only_an_avatar_id_names_a_picture(string? avatar, string shown) => Assert.Equal(shown, LobbyRules.SafeAvatar(avatar));
+    public void OnlyAnAvatarIdNamesAPicture(string? avatar, string shown) => Assert.Equal(shown, LobbyRules.SafeAvatar(avatar));
 
     [Fact]
-    public void Server_time_milliseconds_are_truncated_toward_zero() =>
+    public void ServerTimeMillisecondsAreTruncatedTowardZero() =>
         Assert.Equal(1_700_000_000_123, LobbyRules.UnixMs(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123).AddTicks(5_000)));
 
     [Fact]
-    public void A_result_card_is_laid_out_as_status_avatar_and_info_with_the_email_over_the_level()
+    public void AResultCardIsLaidOutAsStatusAvatarAndInfoWithTheEmailOverTheLevel()
     {
         var lobby = new FindPlayers { ResultScrollRect = new UiScrollList { Width = 1180 } };
         var main = lobby.BuildResultCard(new User("friend@example.com", "23") { win_points = 30 }, present: true, () => { });
@@ -104,7 +104,7 @@ public sealed class LobbyRulesTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void The_hand_over_fills_only_the_match_controller_of_the_mode(long mode)
+    public void TheHandOverFillsOnlyTheMatchControllerOfTheMode(long mode)
     {
         DuelScript.OpponentId = HuntScript.OpponentId = "";
         var player = new User("me@example.com", "05") { hint_points = 3, win_points = 60 };

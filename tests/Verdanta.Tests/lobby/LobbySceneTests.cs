@@ -18,7 +18,7 @@ public sealed class LobbySceneTests
     }
 
     [Fact]
-    public void Without_a_signed_in_player_the_lobby_says_so_instead_of_spinning()
+    public void WithoutASignedInPlayerTheLobbySaysSoInsteadOfSpinning()
     {
         var (_, lobby) = Open();
         Assert.Equal(2, lobby.RecordState);
@@ -31,7 +31,7 @@ public sealed class LobbySceneTests
     }
 
     [Fact]
-    public void The_stored_mode_shows_its_marker_and_the_switch_stores_the_other()
+    public void TheStoredModeShowsItsMarkerAndTheSwitchStoresTheOther()
     {
         var (game, lobby) = Open(inviteMode: 1);
         Assert.Equal(1, lobby.GameMode);
@@ -48,7 +48,7 @@ public sealed class LobbySceneTests
     }
 
     [Fact]
-    public void The_help_pages_open_by_themselves_until_closed_once()
+    public void TheHelpPagesOpenByThemselvesUntilClosedOnce()
     {
         var (game, lobby) = Open(tutorialsSeen: 0);
         Assert.True(lobby.TutorialPanel.Active);
@@ -75,7 +75,7 @@ public sealed class LobbySceneTests
     }
 
     [Fact]
-    public void Escape_closes_the_panel_on_top_and_then_goes_back_to_the_menu()
+    public void EscapeClosesThePanelOnTopAndThenGoesBackToTheMenu()
     {
         var (game, lobby) = Open(tutorialsSeen: 0);
         lobby.ShowRewarded();
@@ -90,7 +90,7 @@ public sealed class LobbySceneTests
     }
 
     [Fact]
-    public void Without_a_video_the_reward_panel_gives_way_to_the_not_ready_notice()
+    public void WithoutAVideoTheRewardPanelGivesWayToTheNotReadyNotice()
     {
         var (game, lobby) = Open();
         lobby.ShowRewarded();

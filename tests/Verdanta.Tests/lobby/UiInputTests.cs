@@ -45,7 +45,7 @@ public sealed class UiInputTests
     }
 
     [Fact]
-    public void The_field_takes_typed_text_only_while_focused_and_backspace_removes_whole_characters()
+    public void TheFieldTakesTypedTextOnlyWhileFocusedAndBackspaceRemovesWholeCharacters()
     {
         var (host, field, _, changes, submits, _) = Build();
         host.Input.Type("ignored");
@@ -76,7 +76,7 @@ public sealed class UiInputTests
     }
 
     [Fact]
-    public void The_list_stacks_its_rows_scrolls_under_the_pointer_within_bounds_and_clips_taps()
+    public void TheListStacksItsRowsScrollsUnderThePointerWithinBoundsAndClipsTaps()
     {
         var (host, _, list, _, _, clicks) = Build();
         Assert.Equal(10 * 100 + 9 * 10, list.ContentHeight);

@@ -8,7 +8,7 @@ namespace Verdanta.Tests.Match;
 public sealed class MatchRulesTests
 {
     [Fact]
-    public void A_move_goes_on_the_wire_as_the_six_members_in_order_counted_from_zero()
+    public void AMoveGoesOnTheWireAsTheSixMembersInOrderCountedFromZero()
     {
         var move = Move.FromSelection("p1p2", 2, 1, 1, 8, 16);
         Assert.Equal("""{"match_id":"p1p2","player":2,"src_row":0,"src_col":0,"dst_row":7,"dst_col":15}""", JsonSerializer.Serialize(move));
@@ -21,7 +21,7 @@ public sealed class MatchRulesTests
     [InlineData("Bob", "alice", 1)]
     [InlineData("alice", "Bob", 2)]
     [InlineData("abc", "abcd", 1)]
-    public void The_id_that_sorts_first_is_player_1_and_begins_the_match_id(string own, string opponent, int number)
+    public void TheIdThatSortsFirstIsPlayer1AndBeginsTheMatchId(string own, string opponent, int number)
     {
         Assert.Equal(number, MatchIds.PlayerNumber(own, opponent));
         Assert.Equal(3 - number, MatchIds.PlayerNumber(opponent, own));
@@ -35,10 +35,10 @@ public sealed class MatchRulesTests
     [InlineData(9999999, "9999999")]
     [InlineData(12345678, "12345678")]
     [InlineData(5000000000, "5000000000")]
-    public void Scores_are_padded_to_seven_digits(long score, string text) => Assert.Equal(text, HuntScript.PadScore(score));
+    public void ScoresArePaddedToSevenDigits(long score, string text) => Assert.Equal(text, HuntScript.PadScore(score));
 
     [Fact]
-    public void A_board_node_is_taken_only_whole_with_a_tile_kind_under_every_key()
+    public void ABoardNodeIsTakenOnlyWholeWithATileKindUnderEveryKey()
     {
         var board = new ShisenGame(2, 2, 0, DataSnapshot.FromJson(null, """{"AA": 5,"AB": 0,"BA": 32,"BB": 7}"""), null, 0, 0);
         var cells = BoardNode.Cells(DataSnapshot.FromJson(null, board.GetBoardAsJson()), 2, 2);
@@ -62,14 +62,14 @@ public sealed class MatchRulesTests
     [InlineData("AA", "33", false, 0)]
     [InlineData("AA", "-1", false, 0)]
     [InlineData("AA", "\"4\"", false, 0)]
-    public void A_changed_member_names_a_cell_of_the_8_by_8_board_and_holds_a_kind(string key, string json, bool taken, int kind)
+    public void AChangedMemberNamesACellOfThe8By8BoardAndHoldsAKind(string key, string json, bool taken, int kind)
     {
         Assert.Equal(taken, BoardNode.TryCell(DataSnapshot.FromJson(key, json), 8, 8, out var k, out var v));
         if (taken) Assert.Equal((key, kind), (k, v));
     }
 
     [Fact]
-    public void A_node_written_for_cells_empties_the_listed_cells_only()
+    public void ANodeWrittenForCellsEmptiesTheListedCellsOnly()
     {
         var node = BoardNode.Snapshot(new[,] { { 1, 2 }, { 3, 4 } }, [(2, 1)]);
         Assert.Equal("""{"AA":1,"AB":2,"BA":0,"BB":4}""", node.GetRawJsonValue());
@@ -79,7 +79,7 @@ public sealed class MatchRulesTests
 public sealed class BoardLedgerTests
 {
     [Fact]
-    public void Nothing_is_read_again_while_every_call_is_accepted()
+    public void NothingIsReadAgainWhileEveryCallIsAccepted()
     {
         var ledger = new BoardLedger();
         ledger.MoveAnswered(ledger.MoveSent(1, 1, 1, 2), accepted: true);
@@ -93,7 +93,7 @@ public sealed class BoardLedgerTests
     [Theory]
     [InlineData("move")]
     [InlineData("write")]
-    public void A_refused_or_failed_call_reads_the_board_again_once_connected(string what)
+    public void ARefusedOrFailedCallReadsTheBoardAgainOnceConnected(string what)
     {
         var ledger = new BoardLedger();
         if (what == "move") ledger.MoveAnswered(ledger.MoveSent(1, 1, 1, 2), accepted: false);
@@ -109,7 +109,7 @@ public sealed class BoardLedgerTests
     }
 
     [Fact]
-    public void The_removals_still_unanswered_are_laid_over_the_read()
+    public void TheRemovalsStillUnansweredAreLaidOverTheRead()
     {
         var ledger = new BoardLedger();
         ledger.WantReload();
@@ -124,7 +124,7 @@ public sealed class BoardLedgerTests
     }
 
     [Fact]
-    public void A_read_answered_while_a_whole_board_write_is_out_is_dropped()
+    public void AReadAnsweredWhileAWholeBoardWriteIsOutIsDropped()
     {
         var ledger = new BoardLedger();
         ledger.WantReload();
@@ -139,7 +139,7 @@ public sealed class BoardLedgerTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void A_failed_read_is_tried_again_unless_the_server_refused_it(bool retry, bool wantedAfter)
+    public void AFailedReadIsTriedAgainUnlessTheServerRefusedIt(bool retry, bool wantedAfter)
     {
         var ledger = new BoardLedger();
         ledger.WantReload();

@@ -38,7 +38,7 @@ public sealed class MatchSceneTests
     private static ChildChangedEventArgs Child(string key, string json) => new(DataSnapshot.FromJson(key, json), null);
 
     [Fact]
-    public void The_Dash_scene_starts_clean_and_shows_what_the_lobby_handed_over()
+    public void TheDashSceneStartsCleanAndShowsWhatTheLobbyHandedOver()
     {
         GamePiece.StepC = 2;
         GamePiece.WrongFlag = 1;
@@ -66,7 +66,7 @@ public sealed class MatchSceneTests
     }
 
     [Fact]
-    public void The_opponents_board_is_filled_by_its_first_snapshot_and_follows_each_changed_member()
+    public void TheOpponentsBoardIsFilledByItsFirstSnapshotAndFollowsEachChangedMember()
     {
         var (game, script) = OpenDash();
         var opponent = DuelScript.OpponentGame!;
@@ -93,7 +93,7 @@ public sealed class MatchSceneTests
     }
 
     [Fact]
-    public void The_screen_stays_awake_while_the_match_is_played_and_not_once_it_is_decided()
+    public void TheScreenStaysAwakeWhileTheMatchIsPlayedAndNotOnceItIsDecided()
     {
         var (game, script) = OpenDash();
         game.Host.RunFrames(1);
@@ -111,7 +111,7 @@ public sealed class MatchSceneTests
     [InlineData("board_1", "{}", false, "")]
     [InlineData("winner", "\"someone-else\"", true, MatchScript.LoseText)]
     [InlineData("winner", "7", true, MatchScript.LoseText)]
-    public void Only_a_winner_member_ends_the_match(string key, string json, bool shown, string text)
+    public void OnlyAWinnerMemberEndsTheMatch(string key, string json, bool shown, string text)
     {
         var (game, script) = OpenDash();
         script.HandleWinnerDeclared(null, Child(key, json));
@@ -120,7 +120,7 @@ public sealed class MatchSceneTests
     }
 
     [Fact]
-    public void Pause_quit_and_leave_lead_back_to_the_lobby_and_take_the_banner_away()
+    public void PauseQuitAndLeaveLeadBackToTheLobbyAndTakeTheBannerAway()
     {
         var (game, _) = OpenDash();
         var banner = DuelScript.bannerView!;
@@ -148,7 +148,7 @@ public sealed class MatchSceneTests
     }
 
     [Fact]
-    public void With_no_board_a_hint_spends_nothing_and_leaves_the_button_free()
+    public void WithNoBoardAHintSpendsNothingAndLeavesTheButtonFree()
     {
         var (game, script) = OpenDash();
         game.Host.Click(game.Ui("HintButton"));
@@ -158,7 +158,7 @@ public sealed class MatchSceneTests
     }
 
     [Fact]
-    public void The_Hunt_board_is_built_from_its_first_snapshot_and_the_scores_show_seven_digits()
+    public void TheHuntBoardIsBuiltFromItsFirstSnapshotAndTheScoresShowSevenDigits()
     {
         var game = new TestGame();
         HuntScript.ResetStatics();
@@ -188,7 +188,7 @@ public sealed class MatchSceneTests
     }
 
     [Fact]
-    public void On_the_Hunt_board_Escape_and_a_right_click_let_a_chosen_tile_go_before_Escape_pauses()
+    public void OnTheHuntBoardEscapeAndARightClickLetAChosenTileGoBeforeEscapePauses()
     {
         var game = new TestGame();
         HuntScript.ResetStatics();
@@ -214,7 +214,7 @@ public sealed class MatchSceneTests
     }
 
     [Fact]
-    public void Nothing_is_drawn_over_the_match_boards_or_the_rings_around_them()
+    public void NothingIsDrawnOverTheMatchBoardsOrTheRingsAroundThem()
     {
         var (dash, _) = OpenDash();
         dash.Host.RunFrames(1);

@@ -10,7 +10,7 @@ public class MenuRecordsTests
     private static readonly DateTimeOffset Day = new(2026, 12, 25, 10, 0, 0, TimeSpan.Zero);
 
     [Fact]
-    public void The_scores_panel_lists_the_table_best_first_and_the_statistics_per_difficulty()
+    public void TheScoresPanelListsTheTableBestFirstAndTheStatisticsPerDifficulty()
     {
         using var m = new MenuGame();
         ScoreBook.Current.PlayerName = "Ada";
@@ -35,7 +35,7 @@ public class MenuRecordsTests
     }
 
     [Fact]
-    public void Settings_remember_levels_fullscreen_and_the_name_and_reset_only_after_a_yes()
+    public void SettingsRememberLevelsFullscreenAndTheNameAndResetOnlyAfterAYes()
     {
         using var m = new MenuGame();
         ScoreBook.Current.RecordGame(new GameTally(1, 500, 1, 10, 60, 0), Day);
@@ -79,7 +79,7 @@ public class MenuRecordsTests
     [InlineData("12x", false)]
     [InlineData("1000000000", false)]
     [InlineData("#424 242", true)]
-    public void A_board_number_is_played_when_it_is_one_and_explained_when_not(string typed, bool plays)
+    public void ABoardNumberIsPlayedWhenItIsOneAndExplainedWhenNot(string typed, bool plays)
     {
         using var m = new MenuGame();
         m.Open();
@@ -102,7 +102,7 @@ public class MenuRecordsTests
     }
 
     [Fact]
-    public void The_name_is_asked_once_after_the_first_score_that_reaches_the_table()
+    public void TheNameIsAskedOnceAfterTheFirstScoreThatReachesTheTable()
     {
         using var m = new MenuGame();
         ScoreBook.Current.RecordGame(new GameTally(1, 300, 1, 6, 600, 0), Day);

@@ -10,7 +10,7 @@ public class DealTests
     [InlineData("2026-12-25T00:00:00+00:00", "2026-12-25T23:59:59+00:00", true)]
     [InlineData("2026-12-25T23:59:59+00:00", "2026-12-26T00:00:00+00:00", false)]
     [InlineData("2026-12-25T12:00:00+01:00", "2026-12-26T06:00:00+05:00", false)]
-    public void The_daily_deal_follows_the_utc_date(string first, string second, bool same)
+    public void TheDailyDealFollowsTheUtcDate(string first, string second, bool same)
     {
         var a = Deal.DailyNumber(Deal.UtcDate(DateTimeOffset.Parse(first)));
         var b = Deal.DailyNumber(Deal.UtcDate(DateTimeOffset.Parse(second)));
@@ -19,7 +19,7 @@ public class DealTests
     }
 
     [Fact]
-    public void A_level_stream_is_fixed_by_number_and_level()
+    public void ALevelStreamIsFixedByNumberAndLevel()
     {
         static float[] Take(int number, int level)
         {
@@ -43,8 +43,8 @@ public class DealTests
     [InlineData("-5", null)]
     [InlineData("12a", null)]
     [InlineData("", null)]
-    public void Typed_numbers_are_read_or_refused(string text, int? number) => Assert.Equal(number, Deal.Parse(text));
+    public void TypedNumbersAreReadOrRefused(string text, int? number) => Assert.Equal(number, Deal.Parse(text));
 
     [Fact]
-    public void Numbers_show_in_groups_of_three() => Assert.Equal("#12 345 678", Deal.Format(12345678));
+    public void NumbersShowInGroupsOfThree() => Assert.Equal("#12 345 678", Deal.Format(12345678));
 }

@@ -40,7 +40,7 @@ public class ScoreBookTests : IDisposable
     [InlineData(650, true, 1)]   // above the best
     [InlineData(600, false, 2)]  // equal to the best: placed behind it, not a new best
     [InlineData(100, false, 3)]
-    public void A_finished_game_gets_its_place_and_a_new_best_only_above_the_old_one(int score, bool newBest, int place)
+    public void AFinishedGameGetsItsPlaceAndANewBestOnlyAboveTheOldOne(int score, bool newBest, int place)
     {
         var book = new ScoreBook();
         book.RecordGame(Game(600), Day);
@@ -83,7 +83,7 @@ public class ScoreBookTests : IDisposable
     [InlineData("{\"table\": [{\"score\": 5, \"level\": 1, \"difficulty\": 1, \"date\": \"yesterday\"}]}")]
     [InlineData("{\"stats\": {\"1\": {\"games\": \"many\"}}}")]
     [InlineData("{\"stats\": {\"9\": {}}}")]
-    public void A_damaged_file_gives_the_defaults_a_log_line_and_is_kept_aside(string content)
+    public void ADamagedFileGivesTheDefaultsALogLineAndIsKeptAside(string content)
     {
         System.IO.File.WriteAllText(File, content);
         Log.Recent.Clear();
@@ -106,11 +106,11 @@ public class ScoreBookTests : IDisposable
     [InlineData("a\nb\tc", "abc")]
     [InlineData("   ", "")]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123", "abcdefghijklmnopqrstuvwx")]
-    public void Names_are_trimmed_cleaned_of_controls_and_bounded(string given, string kept) =>
+    public void NamesAreTrimmedCleanedOfControlsAndBounded(string given, string kept) =>
         Assert.Equal(kept, ScoreBook.CleanName(given));
 
     [Fact]
-    public void The_daily_board_is_scored_once_a_utc_day()
+    public void TheDailyBoardIsScoredOnceAUtcDay()
     {
         var book = new ScoreBook(File);
         var today = new DateOnly(2026, 12, 25);

@@ -36,7 +36,7 @@ public class SoloModesTests
     private static string Cells(int[][] grid) => string.Join("/", grid.Select(r => string.Join(",", r)));
 
     [Fact]
-    public void A_deal_number_gives_the_same_boards_level_by_level_whatever_the_random_seed()
+    public void ADealNumberGivesTheSameBoardsLevelByLevelWhateverTheRandomSeed()
     {
         var first = DealBoards(123_456_789, seed: 1);
         Assert.Equal(first, DealBoards(123_456_789, seed: 99));
@@ -45,7 +45,7 @@ public class SoloModesTests
     }
 
     [Fact]
-    public void A_saved_numbered_game_resumes_on_its_deal_and_reshuffles_from_the_same_stream()
+    public void ASavedNumberedGameResumesOnItsDealAndReshufflesFromTheSameStream()
     {
         var g = new TestGame();
         MainScript.StartNumbered(42);
@@ -69,7 +69,7 @@ public class SoloModesTests
     }
 
     [Fact]
-    public void Practice_undo_and_redo_return_exactly_the_earlier_and_later_boards_on_a_sliding_level()
+    public void PracticeUndoAndRedoReturnExactlyTheEarlierAndLaterBoardsOnASlidingLevel()
     {
         var g = new TestGame();
         MainScript.StartPractice(777);
@@ -119,7 +119,7 @@ public class SoloModesTests
     }
 
     [Fact]
-    public void Practice_hints_are_unlimited_and_the_clock_stands_still()
+    public void PracticeHintsAreUnlimitedAndTheClockStandsStill()
     {
         var g = new TestGame();
         MainScript.StartPractice();
@@ -136,7 +136,7 @@ public class SoloModesTests
     }
 
     [Fact]
-    public void The_daily_board_counts_once_a_day_and_then_is_practice()
+    public void TheDailyBoardCountsOnceADayAndThenIsPractice()
     {
         var g = new TestGame();
         MainScript.Clock = () => Christmas;
@@ -160,7 +160,7 @@ public class SoloModesTests
     }
 
     [Fact]
-    public void A_game_that_ends_is_recorded_once_with_its_tallies()
+    public void AGameThatEndsIsRecordedOnceWithItsTallies()
     {
         var g = new TestGame();
         MainScript.Clock = () => Christmas;
@@ -183,7 +183,7 @@ public class SoloModesTests
     }
 
     [Fact]
-    public void The_pause_panel_names_the_deal_and_shares_it_with_the_score()
+    public void ThePausePanelNamesTheDealAndSharesItWithTheScore()
     {
         var g = new TestGame();
         MainScript.StartNumbered(424_242);
@@ -197,7 +197,7 @@ public class SoloModesTests
     }
 
     [Fact]
-    public void The_result_card_names_the_place_in_the_table_the_daily_best_and_shares_the_daily_line()
+    public void TheResultCardNamesThePlaceInTheTableTheDailyBestAndSharesTheDailyLine()
     {
         var g = new TestGame();
         MainScript.Clock = () => Christmas;
@@ -224,5 +224,5 @@ public class SoloModesTests
     [InlineData(10, "10th")]
     [InlineData(11, "11th")]
     [InlineData(22, "22nd")]
-    public void Places_read_as_ordinals(int n, string text) => Assert.Equal(text, MainScript.Ordinal(n));
+    public void PlacesReadAsOrdinals(int n, string text) => Assert.Equal(text, MainScript.Ordinal(n));
 }
