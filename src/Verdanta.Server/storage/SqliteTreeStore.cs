@@ -34,6 +34,9 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     private readonly WriterCommands _w;
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Thread _checkpointThread;
+    private readonly ManualResetEventSlim _stopCheckpoints = new(false);
+    private readonly TaskCompletionSource _checkpointsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <param name="keepLog">keep recent commits (ICommitLog) for a feed that several instances share</param>
     public SqliteTreeStore(string file, IChangeFeed feed, ILogger log, bool fullSync = false, bool keepLog = false)
@@ -46,12 +49,61 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         _writer = Open();
         Exec(_writer, "PRAGMA journal_mode=WAL;");
         Exec(_writer, fullSync ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+        // The writer never checkpoints: SQLite's automatic checkpoint runs inside the commit that
+        // crosses its threshold, and that commit (with every move queued behind it) then waits for
+        // the copy into the database file and its sync, 10-15 ms each few hundred commits under load.
+        // A thread of its own copies the log back instead, without blocking the writer.
+        Exec(_writer, "PRAGMA wal_autocheckpoint=0;");
         Migrate(_writer);
         if (isNew && !OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         _w = new WriterCommands(_writer);
         // The writer has a thread of its own: it blocks in SQLite and must not wait behind a busy pool.
         _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "tree writer" };
         _writerThread.Start();
+        _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "tree checkpoints" };
+        _checkpointThread.Start();
+    }
+
+    // How often the log is copied back into the database file. A passive checkpoint never waits for
+    // the writer or the readers; what it cannot copy yet is copied on a later round. The log starts
+    // over from its beginning at a write that finds it all copied; should it still grow past
+    // MaxLogFrames pages (the writer never idle long enough), one checkpoint waits for the writer
+    // and starts it over, a single short stall instead of one every few hundred commits.
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+    private const long MaxLogFrames = 16_384;
+
+    private void CheckpointLoop()
+    {
+        try
+        {
+            using var c = Open();
+            using var passive = c.CreateCommand();
+            passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            using var restart = c.CreateCommand();
+            restart.CommandText = "PRAGMA wal_checkpoint(RESTART);";
+            while (!_stopCheckpoints.Wait(CheckpointInterval))
+            {
+                try
+                {
+                    long frames;
+                    using (var r = passive.ExecuteReader())
+                        frames = r.Read() ? r.GetInt64(1) : 0;
+                    if (frames >= MaxLogFrames) restart.ExecuteNonQuery();
+                }
+                catch (SqliteException e)
+                {
+                    _log.LogWarning("A checkpoint of the database failed: {Error}", e.Message);
+                }
+            }
+        }
+        catch (SqliteException e)
+        {
+            _log.LogError(e, "The checkpoints of the database stopped");
+        }
+        finally
+        {
+            _checkpointsDone.TrySetResult();
+        }
     }
 
     // Schema 1: documents and the commit number. Schema 2: the query index, the commit log, leases and claims.
@@ -375,6 +427,9 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     {
         _queue.Complete();
         await _writerDone.Task;
+        _stopCheckpoints.Set();
+        await _checkpointsDone.Task;
+        _stopCheckpoints.Dispose();
         _w.Dispose();
         _writer.Dispose();
         while (_readers.TryTake(out var r)) r.Dispose();
