@@ -15,7 +15,6 @@ public static class FindPlayersScene
 
     private const float LeftX = 60, LeftWidth = 560, RightX = 680, RightWidth = 1180;
     private static readonly Color SoftFace = Theme.Secondary;
-    private static readonly Color GlassFace = new(0.05f, 0.08f, 0.03f, 0.42f);
     private static readonly Color Hidden = new(1, 1, 1, 0);
 
     public static void Build(Scene scene)
@@ -41,10 +40,10 @@ public static class FindPlayersScene
     private static void BuildTopBar(Canvas canvas, FindPlayers script)
     {
         var bar = canvas.Add(new UiPanel("TopBar") { X = 40, Y = 28, Width = 1840, Height = 104, Color = Theme.Bar, CornerRadius = 30 });
-        var back = bar.Add(Pill("BackBtn", "Menu", "IconBack", 12, 12, 230, 80, script.BackClick));
+        var back = bar.Add(Theme.Pill("BackBtn", "Menu", "IconBack", 12, 12, 230, 80, 36, script.BackClick));
         back.IconSize = 44;
         bar.Add(Theme.Text("Title", "Online lobby", 0, 0, 1840, 104, 58, bold: true));
-        var share = bar.Add(Pill("ShareBtn", "Share", "IconShare", 1840 - 12 - 240, 12, 240, 80, script.ShareClick));
+        var share = bar.Add(Theme.Pill("ShareBtn", "Share", "IconShare", 1840 - 12 - 240, 12, 240, 80, 36, script.ShareClick));
         share.IconSize = 44;
     }
 
@@ -239,14 +238,4 @@ public static class FindPlayersScene
         badge.SetActive(false);
         return badge;
     }
-
-    /// <summary>A translucent rounded button with an icon and a label.</summary>
-    private static UiButton Pill(string name, string label, string icon, float x, float y, float w, float h, Action onClick) =>
-        new(name, onClick)
-        {
-            X = x, Y = y, Width = w, Height = h,
-            Color = GlassFace, CornerRadius = h / 2,
-            Icon = Resources.LoadSprite(icon), IconColor = Theme.Cream,
-            Label = label, FontSize = 36, LabelColor = Theme.Cream,
-        };
 }

@@ -22,20 +22,12 @@ public static partial class MenuScene
         }
 
         const float margin = 50, y = 50, height = 84;
-        script.ScoresBtn = canvas.Add(CornerPill("ScoresBtn", "Scores", margin, y, 250, height, script.ScoresClick));
-        script.SettingsBtn = canvas.Add(CornerPill("SettingsBtn", "Settings", Canvas.ReferenceWidth - margin - 270, y, 270, height, script.SettingsClick));
+        script.ScoresBtn = canvas.Add(Theme.Pill("ScoresBtn", "Scores", null, margin, y, 250, height, 38, script.ScoresClick));
+        script.SettingsBtn = canvas.Add(Theme.Pill("SettingsBtn", "Settings", null, Canvas.ReferenceWidth - margin - 270, y, 270, height, 38, script.SettingsClick));
 
         script.Scores = new ScoresPanel(canvas, script.CloseRecordsPanels);
         script.Settings = new SettingsPanel(canvas, () => script.bgImage, script.CloseRecordsPanels);
         script.BoardNumber = new BoardNumberDialog(canvas, script.CloseRecordsPanels);
         script.NameAsk = new NamePrompt(canvas);
     }
-
-    private static UiButton CornerPill(string name, string label, float x, float y, float w, float h, Action onClick) =>
-        new(name, onClick)
-        {
-            X = x, Y = y, Width = w, Height = h,
-            Color = GlassFace, CornerRadius = h / 2,
-            Label = label, FontSize = 38, LabelColor = Theme.Cream,
-        };
 }

@@ -19,7 +19,6 @@ public static partial class MenuScene
     /// <summary>The band along the bottom edge shared by the corner buttons and the share notice.</summary>
     public const float BottomBandY = Canvas.ReferenceHeight - 50 - 84, BottomBandHeight = 84;
     private static readonly Color SoftFace = new(0.9f, 0.88f, 0.8f, 1);
-    private static readonly Color GlassFace = new(0.05f, 0.08f, 0.03f, 0.42f);
 
     public static void Build(Scene scene)
     {
@@ -129,9 +128,9 @@ public static partial class MenuScene
     private static void BuildCorners(Canvas canvas, MenuScript script)
     {
         const float height = BottomBandHeight, margin = 50, y = BottomBandY;
-        var tutorial = canvas.Add(Pill("TutorialBtn", "How to play", "IconHelp", margin, y, 390, height, script.TutorialClick));
+        var tutorial = canvas.Add(Theme.Pill("TutorialBtn", "How to play", "IconHelp", margin, y, 390, height, 38, script.TutorialClick));
         tutorial.IconSize = 54;
-        var share = canvas.Add(Pill("ShareBtn", "Share", "IconShare", Canvas.ReferenceWidth - margin - 270, y, 270, height, () => script.ShareClick("")));
+        var share = canvas.Add(Theme.Pill("ShareBtn", "Share", "IconShare", Canvas.ReferenceWidth - margin - 270, y, 270, height, 38, () => script.ShareClick("")));
         share.IconSize = 50;
     }
 
@@ -284,14 +283,4 @@ public static partial class MenuScene
         button.Add(Theme.Text(name + "Caption", caption, 0, 88, button.Width, 40, 32, color: ink.WithAlpha(0.78f)));
         return button;
     }
-
-    /// <summary>A translucent rounded button with an icon and a label, for the corners.</summary>
-    private static UiButton Pill(string name, string label, string icon, float x, float y, float w, float h, Action onClick) =>
-        new(name, onClick)
-        {
-            X = x, Y = y, Width = w, Height = h,
-            Color = GlassFace, CornerRadius = h / 2,
-            Icon = Resources.LoadSprite(icon), IconColor = Theme.Cream,
-            Label = label, FontSize = 38, LabelColor = Theme.Cream,
-        };
 }

@@ -46,12 +46,15 @@ public static class Theme
     public static UiText Text(string name, string text, float x, float y, float w, float h, float size, TextAlign align = TextAlign.Center, bool bold = false, Color? color = null) =>
         new(name, text, size) { X = x, Y = y, Width = w, Height = h, Align = align, Bold = bold, Color = color ?? Cream };
 
+    /// <summary>The dark translucent face of the buttons that sit on a scene's background.</summary>
+    public static readonly Color Glass = new(0.05f, 0.08f, 0.03f, 0.42f);
+
     /// <summary>A round-cornered translucent button with a white icon.</summary>
     public static UiButton IconButton(string name, string icon, float x, float y, float size, Action onClick) =>
         new(name, onClick)
         {
             X = x, Y = y, Width = size, Height = size,
-            Color = new Color(0.05f, 0.08f, 0.03f, 0.42f),
+            Color = Glass,
             CornerRadius = size * 0.28f,
             Icon = Resources.LoadSprite(icon),
             IconSize = size * 0.62f,
@@ -68,6 +71,23 @@ public static class Theme
             LabelColor = primary ? Cream : Ink,
             CornerRadius = h * 0.3f,
         };
+
+    /// <summary>A translucent fully rounded button with a label, and an icon before it when one is named.</summary>
+    public static UiButton Pill(string name, string label, string? icon, float x, float y, float w, float h, float fontSize, Action onClick)
+    {
+        var pill = new UiButton(name, onClick)
+        {
+            X = x, Y = y, Width = w, Height = h,
+            Color = Glass, CornerRadius = h / 2,
+            Label = label, FontSize = fontSize, LabelColor = Cream,
+        };
+        if (icon is not null)
+        {
+            pill.Icon = Resources.LoadSprite(icon);
+            pill.IconColor = Cream;
+        }
+        return pill;
+    }
 
     /// <summary>A text button in the quiet colour, for the choice beside the main one.</summary>
     public static UiButton QuietButton(string name, string label, float x, float y, float w, float h, Action onClick)
