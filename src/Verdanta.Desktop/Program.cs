@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Verdanta.Desktop.Online;
 using Verdanta.Platform;
@@ -117,6 +118,8 @@ internal static class Program
             bool everyFrame = options.Frames is not null;
             int frames = 0;
             bool spritesSettled = false;
+            // How long each frame that reached the screen took, start-up's first frame left out (traced runs).
+            var shownTimes = TraceStartup ? new List<double>() : null;
             while (true)
             {
                 window.WaitEvents(0);
@@ -134,7 +137,9 @@ internal static class Program
                 }
                 double frameStart = clock.Now;
                 window.EventsSeen = 0;
+                int shown = engine.PresentedFrames;
                 engine.RunFrame();
+                if (shownTimes is not null && frames > 0 && engine.PresentedFrames > shown) shownTimes.Add((clock.Now - frameStart) * 1000);
                 frames++;
                 if (frames == 1)
                 {
@@ -157,7 +162,11 @@ internal static class Program
             engine.Shutdown();
             // Work posted from now on (the server stopping, a reply arriving late) has no window to wake.
             engine.Wake = null;
-            if (TraceStartup) Console.Error.WriteLine($"frames: {frames} ({engine.PresentedFrames} shown, {graphics.PartialPresents} of them as a rectangle, {engine.SkippedFrames} unchanged)");
+            if (TraceStartup)
+            {
+                Console.Error.WriteLine($"frames: {frames} ({engine.PresentedFrames} shown, {graphics.PartialPresents} of them as a rectangle, {engine.SkippedFrames} unchanged)");
+                if (shownTimes is { Count: > 0 }) TraceFrameTimes(shownTimes);
+            }
 
             if (screenshot is not null)
             {
@@ -229,6 +238,14 @@ internal static class Program
         {
             Log.Error($"startup: no JIT profile in {stateDir}: {e.Message}");
         }
+    }
+
+    private static void TraceFrameTimes(List<double> ms)
+    {
+        ms.Sort();
+        double At(double share) => ms[Math.Min(ms.Count - 1, (int)(share * ms.Count))];
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame times: {ms.Count} shown after the first, median {At(0.5):F2} ms, p95 {At(0.95):F2} ms, longest {ms[^1]:F2} ms"));
     }
 
     private static void TraceFirstFrame(RaylibGraphics graphics) =>

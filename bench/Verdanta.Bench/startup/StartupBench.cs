@@ -12,6 +12,8 @@ namespace Verdanta.Bench.Startup;
 /// scenes: a solo level (its clock running), the menu (the hosted server up), the lobby (signed in
 /// through the development provider). Each in two rows: with no sound device at all, and with an
 /// ALSA null device, whose output thread never blocks and so shows what audio costs.
+/// Then how long each changed frame of an animation takes (four pairs joined and removed) against
+/// the 16.7 ms of a display frame, with `--scene animation` alone.
 /// Needs a display (run it under xvfb-run on a machine without one).
 /// </summary>
 public static class StartupBench
@@ -100,6 +102,17 @@ public static class StartupBench
                     Print(scene.Name, audio, samples);
                 }
             }
+            if (only is null or "animation")
+            {
+                var shown = new List<FrameTimes>();
+                for (int i = 0; i < runs; i++)
+                {
+                    var dir = Directory.CreateDirectory(Path.Combine(data, $"animation-{i}")).FullName;
+                    if (await Animate(exe, dir, noAudio) is { } t) shown.Add(t);
+                    else failures++;
+                }
+                PrintFrames(shown);
+            }
             return failures == 0 ? 0 : 1;
         }
         finally
@@ -134,6 +147,52 @@ public static class StartupBench
         psi.Environment["VERDANTA_TRACE_STARTUP"] = "1";
         psi.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
         return psi;
+    }
+
+    private sealed record FrameTimes(int Shown, double MedianMs, double P95Ms, double LongestMs);
+
+    // Four hinted pairs joined and taken off a fresh level: the joining line, the tiles going, the
+    // board redrawn; every frame that reached the screen, as the game's trace reports them.
+    private const string PairsScript = "wait 10; " +
+        "click HintButton; wait 2; click Hint1; click Hint2; seconds 0.6; click HintButton; wait 2; click Hint1; click Hint2; seconds 0.6; " +
+        "click HintButton; wait 2; click Hint1; click Hint2; seconds 0.6; click HintButton; wait 2; click Hint1; click Hint2; seconds 0.6";
+
+    private static async Task<FrameTimes?> Animate(string exe, string data, string alsaConfig)
+    {
+        var psi = StartInfo(exe, data, alsaConfig, ["--scene", "MainScene", "--seed", "1", "--frames", "300", "--script", PairsScript]);
+        using var process = Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            return null;
+        }
+        var line = (await stderr + await stdout).Split('\n').FirstOrDefault(l => l.StartsWith("frame times:", StringComparison.Ordinal));
+        if (line is null) return null;
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^frame times: (\d+) shown after the first, median ([\d.]+) ms, p95 ([\d.]+) ms, longest ([\d.]+) ms");
+        if (!m.Success) return null;
+        double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return new FrameTimes(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), D(2), D(3), D(4));
+    }
+
+    private static void PrintFrames(List<FrameTimes> runs)
+    {
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToList();
+            return sorted.Count == 0 ? -1 : sorted[sorted.Count / 2];
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"name\":\"frame\",\"scene\":\"MainScene\",\"what\":\"four hinted pairs joined and removed\",\"runs\":{runs.Count}," +
+            $"\"shown\":{Median(runs.Select(r => (double)r.Shown)):0}," +
+            $"\"median_ms\":{Median(runs.Select(r => r.MedianMs)):0.##},\"p95_ms\":{Median(runs.Select(r => r.P95Ms)):0.##}," +
+            $"\"longest_ms\":{Median(runs.Select(r => r.LongestMs)):0.##},\"budget_ms\":16.7,\"load\":{LoadAverage():0.##}}}"));
     }
 
     private static async Task SignUp(string exe, string data, string alsaConfig)
