@@ -23,13 +23,18 @@ internal sealed class BenchServer : IAsyncDisposable
 
     public int? Pid { get; }
 
+    /// <summary>CPUs the started server processes are pinned to (taskset's list, such as 9-10); null: not pinned.</summary>
+    public static string? Cores { get; set; }
+
     public static async Task<BenchServer> StartAsync(string? url, int? pid, IEnumerable<string> settings, string? dataDir = null)
     {
         if (url is not null) return new BenchServer(new Uri(url), null, pid);
         var dll = Path.Combine(AppContext.BaseDirectory, "Verdanta.Server.dll");
         dataDir ??= Path.Combine(Path.GetTempPath(), "verdanta-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(Cores is null ? "dotnet" : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // taskset replaces itself with the server: the process id stays the server's.
+        if (Cores is not null) foreach (var a in new[] { "-c", Cores, "dotnet" }) info.ArgumentList.Add(a);
         // Thousands of players sign in at once through one redirect port: the per-client share of pending codes is lifted.
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--dev-identity", "--DevIdentity:MaxPendingPerClient", "100000" }.Concat(settings))
             info.ArgumentList.Add(a);

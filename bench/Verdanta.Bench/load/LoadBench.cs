@@ -10,7 +10,9 @@ namespace Verdanta.Bench.Load;
 
 /// <summary>
 /// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire patch|snapshot] [--flooders N] [--server URL [--server-pid PID]]
+///      [--instances K] [--storage sqlite|postgres] [--postgres CONNECTION] [--redis CONFIG] [--instance-cores LIST]
 ///   2N players signed in through the development provider play N Hunt matches over loopback.
+///   --instance-cores pins the server processes it starts (taskset -c LIST), apart from this generator.
 /// connections --count N --seconds S [--presence-seconds S] [--server URL [--server-pid PID]]
 ///   N signed-in idle lobby connections that keep their presence fresh.
 /// Without --server a Verdanta.Server process is started on a fresh data folder. One JSON object per figure.
@@ -26,6 +28,7 @@ public static class LoadBench
         double Num(string k, double d) => Opt(k) is { } v ? double.Parse(v, CultureInfo.InvariantCulture) : d;
         int? pid = Opt("server-pid") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : null;
         GameRandom.Source = new SystemRandomSource();
+        BenchServer.Cores = Opt("instance-cores");
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
         try
         {
