@@ -1,6 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging.Abstractions;
+using Verdanta.Server.Fanout;
+using Verdanta.Server.Storage;
 using Verdanta.Server.Tests.Support;
 using Verdanta.Server.Tree;
 
@@ -13,6 +16,8 @@ public sealed class ClusterTests
     {
         public required TestServer[] Instances { get; init; }
 
+        public required Dictionary<string, string?> Storage { get; init; }
+
         public TestServer this[int i] => Instances[i];
 
         public static async Task<Cluster> StartAsync(int count, IReadOnlyDictionary<string, string?>? settings = null)
@@ -23,7 +28,7 @@ public sealed class ClusterTests
             var clock = new ManualClock();
             var instances = new List<TestServer>();
             for (var i = 0; i < count; i++) instances.Add(await TestServer.StartAsync(settings, dataDir, clock, storage));
-            return new Cluster { Instances = [.. instances] };
+            return new Cluster { Instances = [.. instances], Storage = storage };
         }
 
         public async ValueTask DisposeAsync()
@@ -74,6 +79,37 @@ public sealed class ClusterTests
             (await inviter.GetAsync($"hunt/{p1}{p2}")).GetProperty("value").GetProperty("board").GetRawText());
         Assert.False(match.Changes.Reader.TryRead(out _));
         Assert.False(status.Changes.Reader.TryRead(out _));
+    }
+
+    [Fact]
+    public async Task AnAcceptanceWhoseInstanceDiedBeforeItsChangeWentOutIsStillPromotedOnce()
+    {
+        await using var cluster = await Cluster.StartAsync(2);
+        await using var inviter = await cluster[0].SignInAsync("inviter");
+        await using var inviteeSignedIn = await cluster[1].SignInAsync("invitee");
+        await Task.WhenAll(inviter.CreateRecordAsync(), inviteeSignedIn.CreateRecordAsync());
+        var invitation = $"invitations/{inviteeSignedIn.Uid}/{inviter.Uid}";
+        var (p1, p2) = string.CompareOrdinal(inviter.Uid, inviteeSignedIn.Uid) < 0 ? (inviter.Uid, inviteeSignedIn.Uid) : (inviteeSignedIn.Uid, inviter.Uid);
+        await inviter.SetAsync(invitation, new JsonObject { ["status"] = 1, ["mode"] = 1 });
+        var status = await inviter.ListenAsync(invitation + "/status");
+        var match = await inviter.ListenAsync($"hunt/{p1}{p2}");
+
+        // A third instance commits the acceptance and dies before its change reaches Redis: its
+        // store logs the commit, but its feed never publishes it. Nothing else is written after it.
+        var feed = new InProcessChangeFeed(NullLogger<InProcessChangeFeed>.Instance);
+        var dying = new PostgresTreeStore(cluster.Storage["Storage:ConnectionString"]!, feed, NullLogger.Instance, keepLog: true);
+        await dying.UpdateAsync(tx =>
+        {
+            tx.Set(TreePath.Parse(invitation + "/status"), JsonValue.Create(2));
+            return true;
+        });
+        await dying.DisposeAsync();
+
+        // The survivors read it from the commit log and make the match, once: the board both see is the first one made.
+        await status.UntilAsync(s => Is(s, 3));
+        var record = await match.UntilAsync(s => s.GetProperty("exists").GetBoolean());
+        foreach (var instance in cluster.Instances)
+            Assert.Equal(record.GetProperty("value").GetProperty("board").GetRawText(), (await instance.RawAsync($"hunt/{p1}{p2}/board"))!.ToJsonString());
     }
 
     [Fact]

@@ -56,7 +56,9 @@ public sealed class RunningServer : IAsyncDisposable
             {
                 try
                 {
-                    // Every instance vouches for the players connected to it; the lease holder judges.
+                    // Every instance tries again the promotions storage refused it, and vouches for the
+                    // players connected to it; the lease holder judges.
+                    await Matches.RetryPromotionsAsync();
                     await _presence.StampAsync(Matches.OpenMatches.Select(m => m.Id), _stop.Token);
                     if (await _store.TryLeaseAsync("sweep", _instance, leaseTime, _stop.Token))
                     {

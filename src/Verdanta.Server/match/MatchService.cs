@@ -24,6 +24,7 @@ public sealed class MatchService : IDisposable
     private readonly ILogger _log;
     private readonly IDisposable _subscription;
     private readonly ConcurrentDictionary<string, byte> _creating = new();
+    private readonly ConcurrentDictionary<string, (string Invitee, string Inviter)> _retry = new();
     // Undecided matches and the server time of their last activity, kept in step with storage.
     private readonly ConcurrentDictionary<(MatchKind, string), long> _open = new();
     // The last committed text of each undecided match and its version, as the change feed brought them:
@@ -159,8 +160,14 @@ public sealed class MatchService : IDisposable
         var invitation = TreePath.Of(DataPaths.Invitations, invitee, inviter);
         while (true)
         {
-            await CreateOnceAsync(invitee, inviter, invitation);
+            var ran = await CreateOnceAsync(invitee, inviter, invitation);
             _creating.TryRemove(key, out _);
+            if (!ran)
+            {
+                // Storage refused the transaction: the next sweep tries again, rather than a loop here.
+                _retry[key] = (invitee, inviter);
+                return;
+            }
             // A new acceptance of the same pair may have been committed while this one was finishing,
             // and passed over because the key was still taken: look once more.
             try
@@ -171,13 +178,31 @@ public sealed class MatchService : IDisposable
             catch (Exception e)
             {
                 _log.LogError(e, "An accepted invitation could not be read again");
+                _retry[key] = (invitee, inviter);
                 return;
             }
             if (!_creating.TryAdd(key, 0)) return;
         }
     }
 
-    private async Task CreateOnceAsync(string invitee, string inviter, TreePath invitation)
+    /// <summary>Accepted invitations whose promotion storage refused, waiting for the next sweep.</summary>
+    internal int PromotionsToRetry => _retry.Count;
+
+    /// <summary>
+    /// Tries again the promotions that storage refused (every instance, every sweep tick). The
+    /// transaction checks the status, so a match another instance made meanwhile is left alone.
+    /// </summary>
+    public async Task RetryPromotionsAsync()
+    {
+        foreach (var (key, (invitee, inviter)) in _retry)
+        {
+            if (!_retry.TryRemove(key, out _)) continue;
+            if (_creating.TryAdd(key, 0)) await CreateAsync(invitee, inviter, key);
+        }
+    }
+
+    // False when storage refused the transaction; true when it ran (whether or not a match was made).
+    private async Task<bool> CreateOnceAsync(string invitee, string inviter, TreePath invitation)
     {
         try
         {
@@ -210,13 +235,15 @@ public sealed class MatchService : IDisposable
                     tx.Set(invitation.Child(DataPaths.Status), JsonValue.Create(3L));
                     return (Done: true, Kind: kind);
                 });
-                if (made.Done) return;
+                if (made.Done) return true;
                 kind = made.Kind;
             }
+            return true;
         }
         catch (Exception e)
         {
             _log.LogError(e, "A match could not be created");
+            return false;
         }
     }
 
