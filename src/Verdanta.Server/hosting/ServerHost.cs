@@ -174,7 +174,7 @@ public static class ServerHost
         services.AddSingleton(sp => new MatchService(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             new MatchSettings(s.HuntPointsPerPair, s.IdleTimeout), sp.GetRequiredService<ILogger<MatchService>>()));
         services.AddSingleton(sp => new MatchPresence(sp.GetRequiredService<ITreeStore>(), clock, s.LeaveGrace,
-            s.LeaseTime > 4 * s.SweepInterval ? s.LeaseTime : 4 * s.SweepInterval, sp.GetRequiredService<ILogger<MatchPresence>>()));
+            s.LeaseTime > 4 * s.SweepInterval ? s.LeaseTime : 4 * s.SweepInterval, s.Clustered, sp.GetRequiredService<ILogger<MatchPresence>>()));
         services.AddSingleton(sp => new InvitationExpiry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(), clock,
             s.InvitationTimeout, sp.GetRequiredService<ILogger<InvitationExpiry>>()));
         services.AddSingleton(new ConnectionCounts(s.MaxConnectionsPerUser));

@@ -45,8 +45,12 @@ public sealed class MatchPresence
 
     private sealed record Suspicion(long? Stamp, Dictionary<string, long> Ticks, long Since);
 
-    public MatchPresence(ITreeStore store, TimeProvider clock, TimeSpan grace, TimeSpan instanceTimeout, ILogger<MatchPresence> log)
+    private readonly bool _clustered;
+
+    /// <param name="clustered">other instances may share the storage: only then are ticks counted and waited for</param>
+    public MatchPresence(ITreeStore store, TimeProvider clock, TimeSpan grace, TimeSpan instanceTimeout, bool clustered, ILogger<MatchPresence> log)
     {
+        _clustered = clustered;
         _store = store;
         _clock = clock;
         _grace = grace;
@@ -83,7 +87,7 @@ public sealed class MatchPresence
             if (IsConnectedHere(p.P2)) here.Add(p.P2);
         }
         // With no open match there is nobody to vouch for and nothing to judge: a quiet server writes nothing.
-        if (!open) return;
+        if (!open || here.Count == 0 && !_clustered) return;
         var now = Now;
         var tick = _ticks + 1;
         try
@@ -92,7 +96,7 @@ public sealed class MatchPresence
             {
                 foreach (var uid in here) tx.Set(TreePath.Of(Collection, uid), JsonValue.Create(now));
                 // In the same commit as the stamps: a judge that sees this count sees them too.
-                tx.Set(TreePath.Of(TicksCollection, _instance), JsonValue.Create(tick));
+                if (_clustered) tx.Set(TreePath.Of(TicksCollection, _instance), JsonValue.Create(tick));
                 return true;
             }, ct);
             _ticks = tick;
@@ -156,6 +160,7 @@ public sealed class MatchPresence
     /// </summary>
     public async Task JoinAsync(CancellationToken ct)
     {
+        if (!_clustered) return;
         try
         {
             await _store.UpdateAsync(tx =>
@@ -174,6 +179,7 @@ public sealed class MatchPresence
     /// <summary>A clean stop takes this instance's tick count away, so that no judge waits for it.</summary>
     public async Task LeaveAsync()
     {
+        if (!_clustered) return;
         try
         {
             await _store.UpdateAsync(tx =>
@@ -192,7 +198,7 @@ public sealed class MatchPresence
     private async Task<Dictionary<string, long>> OtherTicksAsync(CancellationToken ct)
     {
         var ticks = new Dictionary<string, long>(StringComparer.Ordinal);
-        if ((await _store.ReadAsync(TreePath.Of(TicksCollection), ct)).Value is JsonObject all)
+        if (_clustered && (await _store.ReadAsync(TreePath.Of(TicksCollection), ct)).Value is JsonObject all)
         {
             foreach (var (instance, count) in all)
             {
