@@ -104,6 +104,7 @@ public static class LoadBench
         public readonly BenchClient[] Players = [p1, p2];
         public readonly List<string>[] Listens = [[], []];
         public readonly int[][,] Views = [new int[8, 16], new int[8, 16]];
+        public readonly int[][,] Before = [new int[8, 16], new int[8, 16]];
         public readonly List<Pending> Pending = [];
         public readonly Lock Gate = new();
         public bool Decided;
@@ -228,14 +229,18 @@ public static class LoadBench
         lock (m.Gate)
         {
             var view = m.Views[viewer];
-            var was = (int[,])view.Clone();
+            // The board before the update, in a buffer of the match's own (the generator's work per
+            // change is kept small, so that the server is what the benchmark measures).
+            var was = m.Before[viewer];
+            Array.Copy(view, was, view.Length);
             update(view);
             // A pair whose move left the board stuck comes with the server's reshuffle of the rest,
             // which may fill its cells again: an update that rearranges the board and touches the
             // pair's cells brings that pair too.
             var changed = 0;
-            foreach (var (a, b) in was.Cast<int>().Zip(view.Cast<int>()))
-                if (a != b) changed++;
+            for (var r = 0; r < 8; r++)
+                for (var c = 0; c < 16; c++)
+                    if (was[r, c] != view[r, c]) changed++;
             for (var i = m.Pending.Count - 1; i >= 0; i--)
             {
                 var p = m.Pending[i];
@@ -336,7 +341,9 @@ public static class LoadBench
                 var view = m.Views[me];
                 view[pair.Value.R0, pair.Value.C0] = 0;
                 view[pair.Value.R1, pair.Value.C1] = 0;
-                var left = view.Cast<int>().Count(v => v != 0);
+                var left = 0;
+                foreach (var v in view)
+                    if (v != 0) left++;
                 if (left == 0)
                 {
                     m.Decided = true;
