@@ -199,7 +199,11 @@ public sealed class ListenerRegistry : IDisposable
                 if (_byDoc.TryGetValue(key, out var a))
                 {
                     var rest = a.Where(x => x != l).ToArray();
-                    if (rest.Length == 0) _byDoc.Remove(key);
+                    if (rest.Length == 0)
+                    {
+                        _byDoc.Remove(key);
+                        _unlistenedDocs.Enqueue(key);
+                    }
                     else _byDoc[key] = rest;
                 }
             }
@@ -221,6 +225,12 @@ public sealed class ListenerRegistry : IDisposable
 
     private void OnCommit(TreeCommit commit)
     {
+        while (_unlistenedDocs.TryDequeue(out var gone))
+        {
+            bool listened;
+            lock (_gate) listened = _byDoc.ContainsKey(gone);
+            if (!listened && _lastParsed.Remove(gone, out var dropped)) dropped.Doc.Dispose();
+        }
         HashSet<Listener>? wide = null;
         foreach (var doc in commit.Docs)
         {
@@ -235,7 +245,17 @@ public sealed class ListenerRegistry : IDisposable
             if (atTop is not null) (wide ??= []).UnionWith(atTop);
             if (doc.P2.Length == 0 || atDoc is null) continue;
             // A pooled document for plain listeners (most of them); a node tree only where a query needs one.
-            using var parsed = doc.Json is null ? null : JsonDocument.Parse(doc.Json);
+            var parsed = doc.Json is null ? null : JsonDocument.Parse(doc.Json);
+            var key = (doc.P1, doc.P2);
+            // The patched listeners' old text is mostly the last commit's text of the document: its
+            // parse is kept from that commit rather than made again.
+            _baseDoc?.Dispose();
+            (_baseDoc, _baseText) = (null, null);
+            if (_lastParsed.Remove(key, out var last))
+            {
+                _baseText = last.Text;
+                _baseDoc = last.Doc;
+            }
             JsonNode? node = null;
             foreach (var l in atDoc)
             {
@@ -259,6 +279,7 @@ public sealed class ListenerRegistry : IDisposable
             _baseDoc?.Dispose();
             _baseDoc = null;
             _baseText = null;
+            if (parsed is not null) _lastParsed[key] = (doc.Json!, parsed);
             _worked.Clear();
             _pairs.ResetWrittenCount();
         }
@@ -294,6 +315,10 @@ public sealed class ListenerRegistry : IDisposable
     private readonly Stack<PatchBatch> _spare = new();
     private JsonDocument? _baseDoc;
     private string? _baseText;
+    // The last commit's parse of each listened document (the change feed's thread only); a document
+    // nobody listens to any more is let go at the next commit.
+    private readonly Dictionary<(string, string), (string Text, JsonDocument Doc)> _lastParsed = [];
+    private readonly ConcurrentQueue<(string, string)> _unlistenedDocs = new();
 
     private sealed class PatchBatch
     {
