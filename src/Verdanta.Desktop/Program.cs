@@ -150,7 +150,11 @@ internal static class Program
                     System.Runtime.ProfileOptimization.StartProfile(null);
                 }
                 // Pictures decoded ahead that the first scenes did not use are let go after a while.
-                if (!spritesSettled && clock.Now > SettleSeconds) spritesSettled = graphics.ForgetUnusedSprites();
+                if (!spritesSettled && clock.Now > SettleSeconds)
+                {
+                    spritesSettled = graphics.ForgetUnusedSprites();
+                    if (spritesSettled && TraceStartup) TraceMemory();
+                }
                 if (last || platform.QuitRequested) break;
 
                 double due = everyFrame ? 0 : engine.SecondsToNextFrame;
@@ -239,6 +243,12 @@ internal static class Program
             Log.Error($"startup: no JIT profile in {stateDir}: {e.Message}");
         }
     }
+
+    // The managed share of the memory once start-up has settled; the rest is native (the renderer's
+    // above all), mapped files and the runtime itself.
+    private static void TraceMemory() =>
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"memory: {GC.GetTotalMemory(false) / 1048576.0:F1} MiB of managed objects after {GC.CollectionCount(0)} collections, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time ({System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KiB of IL)"));
 
     private static void TraceFrameTimes(List<double> ms)
     {
