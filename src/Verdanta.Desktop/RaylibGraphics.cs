@@ -20,6 +20,9 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private RenderTexture2D _kept;
     private (int, int) _refusedSize;
     private bool _intoKept;
+    // This frame repaints a rectangle straight into the window's back buffer; the kept picture lacks
+    // what was painted that way since the last whole frame.
+    private bool _intoBack, _keptBehind;
     private RectF? _dirty;
     // Whether the window's back buffer still holds the last picture shown (no swap since).
     private bool _backHoldsPicture;
@@ -59,6 +62,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     public void BeginFrame(Color clear)
     {
         _dirty = null;
+        _keptBehind = false;
         _intoKept = EnsureKept();
         Target(_intoKept);
         var c = clear.ToRaylib();
@@ -81,12 +85,22 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rlgl.LoadIdentity();
     }
 
-    /// <summary>Repaints a rectangle of the kept picture; the whole picture is shown at EndFrame.</summary>
+    /// <summary>
+    /// Repaints a rectangle of the picture. While the window's back buffer still holds the picture on
+    /// screen (the last frame was shown as a rectangle, not swapped in), the rectangle is painted
+    /// there and sent: one pass. Otherwise it is painted into the kept picture, which is then copied
+    /// to the back buffer. A repaint in the back buffer leaves the kept picture behind, so it is not
+    /// used again until a whole frame has been drawn into it.
+    /// </summary>
     public bool BeginPartialFrame(RectF dirty)
     {
         if (_kept.Id == 0 || _kept.Texture.Width != Width || _kept.Texture.Height != Height) return false;
-        Target(kept: true);
-        _intoKept = true;
+        bool intoBack = _backHoldsPicture && _window.CanPresentPart && _capturePath is null;
+        if (!intoBack && _keptBehind) return false;
+        Target(kept: !intoBack);
+        _intoKept = !intoBack;
+        _intoBack = intoBack;
+        _keptBehind |= intoBack;
         _dirty = dirty;
         SetClip(null);
         return true;
@@ -277,7 +291,8 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         var part = _dirty;
         _dirty = null;
         // A repainted rectangle is shown alone where the window can; otherwise the whole picture is swapped in.
-        bool partial = part is not null && _intoKept && _capturePath is null && _window.CanPresentPart;
+        bool partial = part is not null && (_intoKept || _intoBack) && _capturePath is null && _window.CanPresentPart;
+        _intoBack = false;
         if (_intoKept)
         {
             _intoKept = false;
