@@ -32,12 +32,23 @@ internal sealed class Listeners
     }
 
     /// <summary>
-    /// The events and log lines that one message brings, gathered under the lock and posted once it
-    /// is released: one piece of work per game, in the order they were raised.
+    /// What one message or one attach brings: the events and log lines, posted before the lock is
+    /// released (one piece of work per game, in the order they were raised, so that what a later
+    /// message brings is always posted after), and the listen and unlisten calls, which go out once
+    /// it is released, from the calling thread, in the order they were asked for.
     /// </summary>
     private sealed class Delivery
     {
         private readonly List<(GameInstance Game, List<Action> Work)> _games = [];
+        private List<Action>? _calls;
+
+        public void Call(Action start) => (_calls ??= []).Add(start);
+
+        public void Start()
+        {
+            if (_calls is null) return;
+            foreach (var start in _calls) start();
+        }
 
         public void Add(GameInstance game, Action work)
         {
@@ -74,6 +85,7 @@ internal sealed class Listeners
     public void HandlerAdded(Query query, Delegate handler)
     {
         var game = GameInstance.Current;
+        var delivery = new Delivery();
         lock (_gate)
         {
             foreach (var d in handler.GetInvocationList()) query.Homes.Add((d, game));
@@ -88,20 +100,23 @@ internal sealed class Listeners
             }
             w = new Watch(query);
             _watches[query] = w;
-            if (_generation != 0) Listen(w, _generation);
+            if (_generation != 0) Listen(w, _generation, delivery);
         }
+        delivery.Start();
     }
 
     public void HandlerRemoved(Query query, Delegate handler)
     {
+        var delivery = new Delivery();
         lock (_gate)
         {
             if (!query.IsAttached(handler)) query.Homes.RemoveAll(h => h.Handler.Equals(handler));
             if (!_watches.TryGetValue(query, out var w)) return;
             if (query.HasHandlers) return;
             Drop(w);
-            if (w.ServerId is { } id && _generation != 0) _ = UnlistenAsync(id, _generation);
+            if (w.ServerId is { } id && _generation != 0) Unlisten(id, _generation, delivery);
         }
+        delivery.Start();
     }
 
     private void Drop(Watch w)
@@ -114,6 +129,7 @@ internal sealed class Listeners
 
     private void OnConnected(int gen)
     {
+        var delivery = new Delivery();
         lock (_gate)
         {
             _generation = gen;
@@ -122,9 +138,10 @@ internal sealed class Listeners
             foreach (var w in _watches.Values.ToList())
             {
                 w.ServerId = null;
-                Listen(w, gen);
+                Listen(w, gen, delivery);
             }
         }
+        delivery.Start();
     }
 
     private void OnDisconnected(int gen)
@@ -147,8 +164,8 @@ internal sealed class Listeners
             if (gen != _generation) return;
             if (_byId.TryGetValue(id, out var w)) Apply(w, snapshot, delivery);
             else KeepEarly(id, false, snapshot);
+            delivery.Send();
         }
-        delivery.Send();
     }
 
     private void OnPatched(int gen, JsonElement patches)
@@ -173,8 +190,8 @@ internal sealed class Listeners
                 if (_byId.TryGetValue(id, out var w)) ApplyPatch(w, entry, delivery);
                 else KeepEarly(id, true, entry);
             }
+            delivery.Send();
         }
-        delivery.Send();
     }
 
     // The listen's own answer is still on its way: keep the change until it arrives.
@@ -207,29 +224,37 @@ internal sealed class Listeners
         else delivery.Add(w.Query.Homes[0].Game, () => Log.Error(message));
     }
 
-    private void Listen(Watch w, int gen)
+    private void Listen(Watch w, int gen, Delivery delivery)
     {
         var epoch = w.Epoch;
         var query = w.Query;
         object?[] args = [query.Path, query.Criteria is null ? null : JsonSerializer.SerializeToElement(query.Criteria)];
-        _ = ListenAsync(w, gen, epoch, args);
+        delivery.Call(() => _ = ListenAsync(w, gen, epoch, args));
     }
+
+    private void Unlisten(string id, int gen, Delivery delivery) => delivery.Call(() => _ = UnlistenAsync(id, gen));
 
     private async Task ListenAsync(Watch w, int gen, int epoch, object?[] args)
     {
-        // Called under the lock: the call goes out from the pool, never while the lock is held.
-        await Task.Yield();
         var delivery = new Delivery();
         try
         {
             var answer = await _link.InvokeAsync(nameof(IDbHub.Listen), args, gen).ConfigureAwait(false);
             var id = answer.GetProperty("id").GetString()!;
             var snapshot = answer.GetProperty("snapshot").Clone();
-            lock (_gate) OnListening(w, gen, epoch, id, snapshot, delivery);
+            lock (_gate)
+            {
+                OnListening(w, gen, epoch, id, snapshot, delivery);
+                delivery.Send();
+            }
         }
         catch (CloudException e) when (e.Error.FromServer)
         {
-            lock (_gate) OnRefused(w, epoch, e.Error, delivery);
+            lock (_gate)
+            {
+                OnRefused(w, epoch, e.Error, delivery);
+                delivery.Send();
+            }
         }
         catch (CloudException)
         {
@@ -237,16 +262,20 @@ internal sealed class Listeners
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or JsonException)
         {
-            lock (_gate) LogTo(w, $"cloud: the answer to listening at {w.Query} was not understood", delivery);
+            lock (_gate)
+            {
+                LogTo(w, $"cloud: the answer to listening at {w.Query} was not understood", delivery);
+                delivery.Send();
+            }
         }
-        delivery.Send();
+        delivery.Start();
     }
 
     private void OnListening(Watch w, int gen, int epoch, string id, JsonElement snapshot, Delivery delivery)
     {
         if (w.Epoch != epoch || !_watches.ContainsKey(w.Query))
         {
-            if (gen == _generation) _ = UnlistenAsync(id, gen);
+            if (gen == _generation) Unlisten(id, gen, delivery);
             return;
         }
         if (gen != _generation) return;
@@ -281,8 +310,6 @@ internal sealed class Listeners
 
     private async Task UnlistenAsync(string id, int gen)
     {
-        // Called under the lock: the call goes out from the pool, never while the lock is held.
-        await Task.Yield();
         try
         {
             await _link.InvokeAsync(nameof(IDbHub.Unlisten), [id], gen).ConfigureAwait(false);
