@@ -8,7 +8,7 @@ public sealed class ProfileTests : IDisposable
 {
     private readonly TestGame _game = new();
 
-    public void Dispose() => PlayerProfile.ResetStatics();
+    public void Dispose() => Game.ResetClassWideState();
 
     private PlayerProfile Open(User player)
     {

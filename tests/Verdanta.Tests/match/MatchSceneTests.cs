@@ -24,7 +24,6 @@ public sealed class MatchSceneTests
     private static (TestGame game, DuelScript script) OpenDash()
     {
         var game = new TestGame();
-        DuelScript.ResetStatics();
         DuelScript.OpponentEmail = "rival@example.com";
         DuelScript.OpponentIcon = "07";
         DuelScript.PlayerIcon = "12";
@@ -161,7 +160,6 @@ public sealed class MatchSceneTests
     public void TheHuntBoardIsBuiltFromItsFirstSnapshotAndTheScoresShowSevenDigits()
     {
         var game = new TestGame();
-        HuntScript.ResetStatics();
         Assert.Equal(5, HuntScript.LevelHints);
         game.Host.Load(HuntScript.SceneName);
         var script = game.Scene.Find(nameof(HuntScript))!.GetComponent<HuntScript>()!;
@@ -191,7 +189,6 @@ public sealed class MatchSceneTests
     public void OnTheHuntBoardEscapeAndARightClickLetAChosenTileGoBeforeEscapePauses()
     {
         var game = new TestGame();
-        HuntScript.ResetStatics();
         game.Host.Load(HuntScript.SceneName);
         var script = game.Scene.Find(nameof(HuntScript))!.GetComponent<HuntScript>()!;
         script.HandleBoardStored(null, Value("board", Node(8, 16, (r, c) => (r * 16 + c) % 32 + 1)));
@@ -221,7 +218,6 @@ public sealed class MatchSceneTests
         dash.AssertNothingDrawnOver(-20, 10, 20, -10);
 
         var hunt = new TestGame();
-        HuntScript.ResetStatics();
         hunt.Host.Load(HuntScript.SceneName);
         hunt.Scene.Find(nameof(HuntScript))!.GetComponent<HuntScript>()!
             .HandleBoardStored(null, Value("board", Node(8, 16, (r, c) => (r * 16 + c) % 32 + 1)));

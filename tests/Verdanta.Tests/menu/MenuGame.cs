@@ -13,7 +13,6 @@ public sealed class MenuGame : IDisposable
     public MenuGame()
     {
         Game = new TestGame();
-        MenuScript.ResetStatics();
         GameSettings.Current = new GameSettings
         {
             StorePageUrl = "https://example.org/verdanta",
@@ -51,7 +50,7 @@ public sealed class MenuGame : IDisposable
     public void Dispose()
     {
         ServerHealth.Override = null;
-        MenuScript.ResetStatics();
+        Verdanta.Game.ResetClassWideState();
         GameSettings.Current = _settings;
     }
 }

@@ -9,7 +9,7 @@ namespace Verdanta.Tests.Menu;
 /// <summary>The game is played with a mouse: no text on these screens tells the player to tap.</summary>
 public sealed class WordingTests : IDisposable
 {
-    public void Dispose() => PlayerProfile.ResetStatics();
+    public void Dispose() => Game.ResetClassWideState();
 
     private static IEnumerable<string> Texts(UiElement e)
     {

@@ -16,7 +16,7 @@ public sealed class KeyboardPanelsTests : IDisposable
     public void Dispose()
     {
         _menu?.Dispose();
-        PlayerProfile.ResetStatics();
+        Game.ResetClassWideState();
     }
 
     private TestGame Open(string where)
@@ -47,7 +47,6 @@ public sealed class KeyboardPanelsTests : IDisposable
                 g.Host.Load(PlayerProfile.SceneName);
                 break;
             case "dash":
-                DuelScript.ResetStatics();
                 g.Host.Load(DuelScript.SceneName);
                 break;
         }
