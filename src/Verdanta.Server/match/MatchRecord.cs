@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -40,58 +39,104 @@ internal sealed class MatchRecord
     /// <summary>The record, or null when the text is not a complete record of the kind.</summary>
     public static MatchRecord? Parse(string json, MatchKind kind)
     {
+        // Read straight off the UTF-8 text: every move parses a record, and a document model of its
+        // 130-odd members was most of that work.
+        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        try
+        {
+            return Parse(bytes.AsSpan(0, Encoding.UTF8.GetBytes(json, bytes)), kind);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    private static MatchRecord? Parse(ReadOnlySpan<byte> utf8, MatchKind kind)
+    {
         var (rows, cols) = Match.Boards.Size(kind);
         var boards = kind == MatchKind.Dash ? new[] { new int[rows, cols], new int[rows, cols] } : new[] { new int[rows, cols] };
         var record = new MatchRecord(kind, boards);
-        var found = new bool[boards.Length];
-        using var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-        foreach (var p in doc.RootElement.EnumerateObject())
+        Span<bool> found = stackalloc bool[boards.Length];
+        var reader = new Utf8JsonReader(utf8);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var name = JsonMarshal.GetRawUtf8PropertyName(p);
-            var index = BoardIndex(name, kind);
+            var index = BoardIndex(ref reader, kind);
+            var winner = reader.ValueTextEquals("winner"u8);
+            var field = winner ? -1 : NumberField(ref reader);
+            reader.Read();
             if (index >= 0)
             {
-                if (!ReadBoard(p.Value, boards[index], rows, cols)) return null;
+                if (!ReadBoard(ref reader, boards[index], rows, cols)) return null;
                 found[index] = true;
             }
-            else if (name.SequenceEqual("winner"u8)) record.Winner = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : "";
-            else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var n))
+            else if (winner)
             {
-                if (name.SequenceEqual("score_1"u8)) record.Score1 = n;
-                else if (name.SequenceEqual("score_2"u8)) record.Score2 = n;
-                else if (name.SequenceEqual("created_at"u8)) record.CreatedAt = n;
-                else if (name.SequenceEqual("last_move_1"u8)) record.LastMove1 = n;
-                else if (name.SequenceEqual("last_move_2"u8)) record.LastMove2 = n;
+                record.Winner = reader.TokenType == JsonTokenType.String ? reader.GetString() : "";
+                reader.Skip();
+            }
+            else
+            {
+                if (field >= 0 && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var n))
+                {
+                    switch (field)
+                    {
+                        case 0: record.Score1 = n; break;
+                        case 1: record.Score2 = n; break;
+                        case 2: record.CreatedAt = n; break;
+                        case 3: record.LastMove1 = n; break;
+                        default: record.LastMove2 = n; break;
+                    }
+                }
+                reader.Skip();
             }
         }
+        if (reader.TokenType != JsonTokenType.EndObject) return null;
         foreach (var f in found)
             if (!f) return null;
         return record;
     }
 
-    private static int BoardIndex(ReadOnlySpan<byte> name, MatchKind kind)
+    private static int BoardIndex(ref Utf8JsonReader reader, MatchKind kind)
     {
-        if (kind == MatchKind.Hunt) return name.SequenceEqual("board"u8) ? 0 : -1;
-        if (name.SequenceEqual("board_1"u8)) return 0;
-        return name.SequenceEqual("board_2"u8) ? 1 : -1;
+        if (kind == MatchKind.Hunt) return reader.ValueTextEquals("board"u8) ? 0 : -1;
+        if (reader.ValueTextEquals("board_1"u8)) return 0;
+        return reader.ValueTextEquals("board_2"u8) ? 1 : -1;
     }
 
-    private static bool ReadBoard(JsonElement node, int[,] cells, int rows, int cols)
+    private static int NumberField(ref Utf8JsonReader reader)
     {
-        if (node.ValueKind != JsonValueKind.Object) return false;
+        if (reader.ValueTextEquals("score_1"u8)) return 0;
+        if (reader.ValueTextEquals("score_2"u8)) return 1;
+        if (reader.ValueTextEquals("created_at"u8)) return 2;
+        if (reader.ValueTextEquals("last_move_1"u8)) return 3;
+        return reader.ValueTextEquals("last_move_2"u8) ? 4 : -1;
+    }
+
+    // A board node: exactly one member per cell, each an integer from 0 to 32.
+    private static bool ReadBoard(ref Utf8JsonReader reader, int[,] cells, int rows, int cols)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) return false;
+        Span<bool> seen = stackalloc bool[rows * cols];
         var count = 0;
-        foreach (var cell in node.EnumerateObject())
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var key = JsonMarshal.GetRawUtf8PropertyName(cell);
-            if (key.Length != 2) return false;
-            int r = key[0] - 'A', c = key[1] - 'A';
-            if ((uint)r >= rows || (uint)c >= cols || cell.Value.ValueKind != JsonValueKind.Number || !cell.Value.TryGetInt32(out var v) || v is < 0 or > 32)
-                return false;
+            if (reader.ValueIsEscaped || reader.ValueSpan.Length != 2) return false;
+            int r = reader.ValueSpan[0] - 'A', c = reader.ValueSpan[1] - 'A';
+            if ((uint)r >= rows || (uint)c >= cols) return false;
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var v) || v is < 0 or > 32) return false;
+            if (seen[r * cols + c]) return false;
+            seen[r * cols + c] = true;
             cells[r, c] = v;
             count++;
         }
-        return count == rows * cols;
+        return reader.TokenType == JsonTokenType.EndObject && count == rows * cols;
     }
 
     public static int Remaining(int[,] cells)
