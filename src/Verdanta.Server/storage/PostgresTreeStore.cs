@@ -391,8 +391,11 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         if (answeredFromRecent)
         {
             // An update refused or left unchanged on what this instance last heard is answered only on what is
-            // stored: the check under the lock covers writes alone.
-            overlay = new Overlay(c, recordReads: true, null);
+            // stored: the check under the lock covers writes alone. What the first pass read comes again in one
+            // query, not one query per document (a full batch of moves made hundreds of round trips here).
+            var stored = new Overlay(c, recordReads: true, null);
+            stored.Prefetch(overlay.DocsRead);
+            overlay = stored;
             pending = Run(batch, overlay, out _);
         }
         for (var attempt = 0; ; attempt++)
