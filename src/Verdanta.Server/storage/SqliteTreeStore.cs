@@ -36,6 +36,9 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread _checkpointThread;
     private readonly ManualResetEventSlim _stopCheckpoints = new(false);
+    // Set by the writer after each commit: with nothing written there is nothing to copy back, and
+    // an idle server (the one a game hosts for its player) sleeps instead of checking five times a second.
+    private readonly ManualResetEventSlim _written = new(false);
     private readonly TaskCompletionSource _checkpointsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <param name="keepLog">keep recent commits (ICommitLog) for a feed that several instances share</param>
@@ -81,8 +84,12 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
             using var restart = c.CreateCommand();
             restart.CommandText = "PRAGMA wal_checkpoint(RESTART);";
-            while (!_stopCheckpoints.Wait(CheckpointInterval))
+            var wake = new[] { _written.WaitHandle, _stopCheckpoints.WaitHandle };
+            // Woken by a commit; then at most one round an interval, however often the writer commits.
+            while (WaitHandle.WaitAny(wake) == 0 && !_stopCheckpoints.Wait(CheckpointInterval))
             {
+                // A commit from now on wakes the next round.
+                _written.Reset();
                 try
                 {
                     long frames;
@@ -393,6 +400,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                     if (_keepLog) _w.Log(commits, seq - KeptCommits);
                 }
                 _w.Commit.ExecuteNonQuery();
+                _written.Set();
                 ServerMetrics.CommitDuration.Record(ServerMetrics.MsSince(started));
                 ServerMetrics.Commits.Add(commits.Count);
             }
@@ -430,6 +438,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         _stopCheckpoints.Set();
         await _checkpointsDone.Task;
         _stopCheckpoints.Dispose();
+        _written.Dispose();
         _w.Dispose();
         _writer.Dispose();
         while (_readers.TryTake(out var r)) r.Dispose();
