@@ -80,7 +80,7 @@ public sealed class ListenerRegistry : IDisposable
         public readonly Action Abort = abort;
         public readonly Dictionary<string, Listener> Listeners = [];
         // An id null marks a Patched message.
-        public readonly Queue<(string? Id, string Json)> Outbox = new();
+        public readonly Queue<(string? Id, RawJson Json)> Outbox = new();
         public bool Patches;
         public long QueuedBytes;
         public bool Pumping;
@@ -418,7 +418,7 @@ public sealed class ListenerRegistry : IDisposable
         {
             batch.Writer.WriteEndArray();
             batch.Writer.Flush();
-            Enqueue(c, null, System.Text.Encoding.UTF8.GetString(batch.Buffer.WrittenSpan));
+            Enqueue(c, null, new RawJson(batch.Buffer.WrittenSpan.ToArray()));
             batch.Buffer.ResetWrittenCount();
             batch.Writer.Reset(batch.Buffer);
             _spare.Push(batch);
@@ -441,7 +441,7 @@ public sealed class ListenerRegistry : IDisposable
             var digest = Digest(snapshot);
             if (digest == l.Last) return;
             l.Last = digest;
-            Enqueue(l.Owner, l.Id, snapshot);
+            Enqueue(l.Owner, l.Id, new RawJson(snapshot));
         }
     }
 
@@ -452,12 +452,12 @@ public sealed class ListenerRegistry : IDisposable
         return System.Buffers.Binary.BinaryPrimitives.ReadInt128LittleEndian(hash);
     }
 
-    private void Enqueue(Connection c, string? id, string snapshot)
+    private void Enqueue(Connection c, string? id, RawJson snapshot)
     {
         lock (c)
         {
             if (c.Closed) return;
-            var bytes = 2L * snapshot.Length;
+            var bytes = snapshot.Size;
             if (c.Outbox.Count >= MaxQueuedPerConnection || c.QueuedBytes + bytes > MaxQueuedBytesPerConnection)
             {
                 _log.LogWarning("Connection {Connection} stopped reading its changes and is dropped", c.Id);
@@ -481,7 +481,7 @@ public sealed class ListenerRegistry : IDisposable
     {
         while (true)
         {
-            (string? Id, string Json) next;
+            (string? Id, RawJson Json) next;
             lock (c)
             {
                 if (c.Closed || !c.Outbox.TryDequeue(out next))
@@ -489,12 +489,12 @@ public sealed class ListenerRegistry : IDisposable
                     c.Pumping = false;
                     return;
                 }
-                c.QueuedBytes -= 2L * next.Json.Length;
+                c.QueuedBytes -= next.Json.Size;
             }
             try
             {
-                if (next.Id is null) await _sender.SendPatchesAsync(c.Id, new RawJson(next.Json));
-                else await _sender.SendAsync(c.Id, next.Id, new RawJson(next.Json));
+                if (next.Id is null) await _sender.SendPatchesAsync(c.Id, next.Json);
+                else await _sender.SendAsync(c.Id, next.Id, next.Json);
             }
             catch (Exception e)
             {
