@@ -144,6 +144,7 @@ internal static class Program
                 if (frames == 1)
                 {
                     if (TraceStartup) TraceFirstFrame(graphics);
+                    OnlineStartup.FirstFrameShown();
                     SetWindowIcon(window);
                     // The profile covers start-up only: what a session loads later (the hosted server)
                     // would otherwise be compiled, and kept in memory, at every launch.

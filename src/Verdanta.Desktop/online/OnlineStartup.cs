@@ -22,7 +22,13 @@ public static class OnlineStartup
         {
             // The server comes up the first time something online is asked for (the menu's check of the
             // services, a dev sign-in): a player who only plays alone never pays for it.
-            var started = new Lazy<Task>(() => Task.Run(() => EmbeddedServer.EnsureServerAsync(paths, null, CancellationToken.None)));
+            // Nor does it start before the first frame is on screen: on a machine of two cores its
+            // start-up (the web host, its compiled code) would take the window's core away.
+            var started = new Lazy<Task>(() => Task.Run(async () =>
+            {
+                await FirstFrame.Task.ConfigureAwait(false);
+                await EmbeddedServer.EnsureServerAsync(paths, null, CancellationToken.None).ConfigureAwait(false);
+            }));
             var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             ready = gate.Task;
             ServerHealth.Prepare = () =>
@@ -46,6 +52,11 @@ public static class OnlineStartup
         if (!string.IsNullOrWhiteSpace(devSignInEmail)) _ = DevSignInAsync(cloud, ready, devSignInEmail.Trim());
         return cloud;
     }
+
+    private static readonly TaskCompletionSource FirstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>The window shows its first frame: a hosted server that was asked for may start now.</summary>
+    public static void FirstFrameShown() => FirstFrame.TrySetResult();
 
     public static async Task StopAsync()
     {
