@@ -1,10 +1,10 @@
-using Verdanta.Server.Fanout;
 using Verdanta.Server.Storage;
 
 namespace Verdanta.Server.Hosting;
 
 /// <summary>Whether this instance can serve: its storage answers, and Redis when changes go through it.</summary>
-public sealed class Readiness(ITreeStore store, SharedChangeFeed? shared)
+/// <param name="pingRedis">Pings the Redis the changes go through; null where there is none.</param>
+public sealed class Readiness(ITreeStore store, Func<Task>? pingRedis)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
 
@@ -26,7 +26,7 @@ public sealed class Readiness(ITreeStore store, SharedChangeFeed? shared)
             }
         }
         await Check("storage", () => store.PingAsync(timeout.Token));
-        if (shared is not null) await Check("redis", shared.PingAsync);
+        if (pingRedis is not null) await Check("redis", pingRedis);
         return failing;
     }
 }

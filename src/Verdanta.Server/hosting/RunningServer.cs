@@ -1,7 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using StackExchange.Redis;
 using Verdanta.Server.Match;
 using Verdanta.Server.Storage;
 using Verdanta.Server.Tree;
@@ -18,11 +17,12 @@ public sealed class RunningServer : IAsyncDisposable
 
     private readonly ITreeStore _store;
     private readonly MatchPresence _presence;
-    private readonly IConnectionMultiplexer? _redis;
+    // The Redis connection, where there is one (held as IDisposable: a server without Redis never loads its library).
+    private readonly IDisposable? _redis;
     private readonly string _instance = Guid.NewGuid().ToString("N");
 
     internal RunningServer(WebApplication app, IReadOnlyList<string> urls, MatchService matches, InvitationExpiry invitations, MatchPresence presence, ITreeStore store,
-        TimeSpan sweepInterval, TimeSpan leaseTime, IConnectionMultiplexer? redis)
+        TimeSpan sweepInterval, TimeSpan leaseTime, IDisposable? redis)
     {
         _presence = presence;
         _app = app;

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
@@ -132,24 +133,16 @@ public static class ServerHost
             dev = new DevIdentityProvider(devKey, s.DevClientId, clock, s.DevMaxPendingPerClient);
         }
 
-        IConnectionMultiplexer? redis = null;
-        if (s.RedisConfiguration is not null)
-        {
-            var options = ConfigurationOptions.Parse(s.RedisConfiguration);
-            // An instance starts while Redis is away and connects when it is back; readiness says which.
-            options.AbortOnConnectFail = false;
-            redis = await ConnectionMultiplexer.ConnectAsync(options);
-        }
+        // Redis, PostgreSQL and metrics are reached only through methods of their own, so that a server
+        // without them (the one a game hosts) never loads their libraries nor compiles their code.
+        var redis = s.RedisConfiguration is not null ? await ConnectRedisAsync(s.RedisConfiguration) : null;
 
         services.AddSingleton(clock);
         services.AddSingleton(s);
         services.AddSingleton(sessions);
         if (redis is not null)
         {
-            services.AddSingleton(redis);
-            services.AddSingleton(sp => new SharedChangeFeed(redis, s.RedisPrefix, sp.GetRequiredService<ILoggerFactory>()));
-            services.AddSingleton<IChangeFeed>(sp => sp.GetRequiredService<SharedChangeFeed>());
-            services.AddSingleton<IRateBuckets>(sp => new RedisRateBuckets(redis, s.RedisPrefix, sp.GetRequiredService<ILogger<RedisRateBuckets>>()));
+            AddRedisServices(services, redis, s);
         }
         else
         {
@@ -157,7 +150,7 @@ public static class ServerHost
             services.AddSingleton<IRateBuckets, LocalRateBuckets>();
         }
         services.AddSingleton(sp => TreeStores.Open(s, sp.GetRequiredService<IChangeFeed>(), sp.GetRequiredService<ILoggerFactory>(), keepLog: redis is not null));
-        services.AddSingleton(sp => new Readiness(sp.GetRequiredService<ITreeStore>(), sp.GetService<SharedChangeFeed>()));
+        services.AddSingleton(sp => new Readiness(sp.GetRequiredService<ITreeStore>(), redis is not null ? PingRedis(sp) : null));
         services.AddSingleton<IChangedSender, HubChangedSender>();
         services.AddSingleton(sp => new ListenerRegistry(sp.GetRequiredService<ITreeStore>(), sp.GetRequiredService<IChangeFeed>(),
             sp.GetRequiredService<IChangedSender>(), sp.GetRequiredService<ILogger<ListenerRegistry>>())
@@ -202,23 +195,18 @@ public static class ServerHost
             o.EnableDetailedErrors = false;
             o.AddFilter<TreeErrorFilter>();
         }).AddJsonProtocol(o => o.PayloadSerializerOptions.Encoder = Json.Options.Encoder);
-        if (redis is not null)
-        {
-            // Messages to a connection, a group or everyone reach the instance that holds the connection.
-            signalR.AddStackExchangeRedis(o =>
-            {
-                o.Configuration.ChannelPrefix = RedisChannel.Literal(s.RedisPrefix + ":signalr");
-                o.ConnectionFactory = _ => Task.FromResult(redis);
-            });
-        }
+        if (redis is not null) AddRedisBackplane(signalR, redis, s.RedisPrefix);
         services.RemoveAll<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>();
         services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, CodedErrorProtocol>();
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
-        if (s.Metrics)
+        if (s.Metrics) AddMetrics(services);
+
+        // Data protection's start-up service would read (or write) the XML key ring at every start for
+        // nothing: the keys are made when something first asks for them.
+        for (var i = services.Count - 1; i >= 0; i--)
         {
-            services.AddOpenTelemetry().WithMetrics(m => m
-                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
-                .AddPrometheusExporter());
+            if (services[i].ServiceType == typeof(IHostedService) && services[i].ImplementationType?.FullName == "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService")
+                services.RemoveAt(i);
         }
 
         var app = builder.Build();
@@ -226,7 +214,7 @@ public static class ServerHost
         app.UseAuthorization();
         app.Use(RefuseConnectionsBeyondTheShare);
         app.MapHealth(app.Services.GetRequiredService<Readiness>());
-        if (s.Metrics) app.MapPrometheusScrapingEndpoint("/metrics");
+        if (s.Metrics) MapMetrics(app);
         var revocations = app.Services.GetRequiredService<SessionRevocations>();
         await revocations.LoadAsync(ct);
         sessions.Revocations = revocations;
@@ -244,7 +232,7 @@ public static class ServerHost
         try
         {
             store = app.Services.GetRequiredService<ITreeStore>();
-            if (app.Services.GetService<SharedChangeFeed>() is { } shared) await shared.StartAsync((ICommitLog)store, ct);
+            if (redis is not null) await StartSharedFeedAsync(app.Services, store, ct);
             if (s.Clustered)
             {
                 await SharedKeys.CheckAsync(store, "session.key", sessionKey, s.KeysDir, ct);
@@ -281,6 +269,53 @@ public static class ServerHost
         if (dev is not null) dev.Issuer = bound[0].TrimEnd('/') + DevIdentityProvider.BasePath;
         return new RunningServer(app, bound, matches, invitations, app.Services.GetRequiredService<MatchPresence>(), store, s.SweepInterval, s.LeaseTime, redis);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static async Task<IDisposable> ConnectRedisAsync(string configuration)
+    {
+        var options = ConfigurationOptions.Parse(configuration);
+        // An instance starts while Redis is away and connects when it is back; readiness says which.
+        options.AbortOnConnectFail = false;
+        return await ConnectionMultiplexer.ConnectAsync(options);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddRedisServices(IServiceCollection services, IDisposable connection, ServerSettings s)
+    {
+        var redis = (IConnectionMultiplexer)connection;
+        services.AddSingleton(redis);
+        services.AddSingleton(sp => new SharedChangeFeed(redis, s.RedisPrefix, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton<IChangeFeed>(sp => sp.GetRequiredService<SharedChangeFeed>());
+        services.AddSingleton<IRateBuckets>(sp => new RedisRateBuckets(redis, s.RedisPrefix, sp.GetRequiredService<ILogger<RedisRateBuckets>>()));
+    }
+
+    // Messages to a connection, a group or everyone reach the instance that holds the connection.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddRedisBackplane(ISignalRServerBuilder signalR, IDisposable connection, string prefix)
+    {
+        var redis = (IConnectionMultiplexer)connection;
+        signalR.AddStackExchangeRedis(o =>
+        {
+            o.Configuration.ChannelPrefix = RedisChannel.Literal(prefix + ":signalr");
+            o.ConnectionFactory = _ => Task.FromResult(redis);
+        });
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Func<Task> PingRedis(IServiceProvider services) => services.GetRequiredService<SharedChangeFeed>().PingAsync;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Task StartSharedFeedAsync(IServiceProvider services, ITreeStore store, CancellationToken ct) =>
+        services.GetRequiredService<SharedChangeFeed>().StartAsync((ICommitLog)store, ct);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddMetrics(IServiceCollection services) =>
+        services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+            .AddPrometheusExporter());
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MapMetrics(WebApplication app) => app.MapPrometheusScrapingEndpoint("/metrics");
 
     // An account that holds its share of realtime connections gets 429 for the next one, before the
     // connection is made (a refusal, not a fault: nothing is logged).
