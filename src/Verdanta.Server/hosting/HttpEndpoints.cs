@@ -16,7 +16,7 @@ public static class HttpEndpoints
     /// <summary>/health/live: the process answers. /health/ready (and /health): storage and Redis answer too, else 503.</summary>
     public static void MapHealth(this WebApplication app, Readiness readiness)
     {
-        app.MapGet("/health/live", () => Results.Json(new { status = "ok" }));
+        app.MapGet("/health/live", Answer(_ => Results.Json(new { status = "ok" })));
         Func<HttpContext, Task<IResult>> ready = async ctx =>
         {
             ctx.Response.Headers.CacheControl = "no-store";
@@ -25,13 +25,13 @@ public static class HttpEndpoints
                 ? Results.Json(new { status = "ok" })
                 : Results.Json(new { status = "unavailable", failing }, statusCode: StatusCodes.Status503ServiceUnavailable);
         };
-        app.MapGet("/health/ready", ready);
-        app.MapGet("/health", ready);
+        app.MapGet("/health/ready", Answer(ready));
+        app.MapGet("/health", Answer(ready));
     }
 
     public static void MapSessions(this WebApplication app, IdTokenValidator validator, SessionTokens sessions)
     {
-        app.MapPost("/auth/session", async (HttpContext ctx) =>
+        app.MapPost("/auth/session", Answer(async ctx =>
         {
             ctx.Response.Headers.CacheControl = "no-store";
             string? idToken = null;
@@ -51,7 +51,7 @@ public static class HttpEndpoints
             if (caller is null) return Refuse(reason);
             var (token, expires) = sessions.Issue(caller);
             return Results.Json(new { token, uid = caller.Uid, email = caller.Email, expires_at = expires.ToUnixTimeMilliseconds() });
-        });
+        }));
     }
 
     /// <summary>
@@ -60,7 +60,7 @@ public static class HttpEndpoints
     /// </summary>
     public static void MapRefresh(this WebApplication app, SessionTokens sessions)
     {
-        app.MapPost("/auth/refresh", async (HttpContext ctx) =>
+        app.MapPost("/auth/refresh", Answer(async ctx =>
         {
             ctx.Response.Headers.CacheControl = "no-store";
             var header = ctx.Request.Headers.Authorization.ToString();
@@ -68,7 +68,7 @@ public static class HttpEndpoints
             if (token.Length == 0 || await sessions.ValidateAsync(token) is not { } valid) return Refuse("The session token is not valid.");
             var (fresh, expires) = sessions.Issue(valid.Caller);
             return Results.Json(new { token = fresh, uid = valid.Caller.Uid, email = valid.Caller.Email, expires_at = expires.ToUnixTimeMilliseconds() });
-        });
+        }));
     }
 
     /// <summary>
@@ -77,7 +77,7 @@ public static class HttpEndpoints
     /// </summary>
     public static void MapOperator(this WebApplication app, byte[] adminKey, SessionRevocations revocations)
     {
-        app.MapPost("/admin/revoke", async (HttpContext ctx) =>
+        app.MapPost("/admin/revoke", Answer(async ctx =>
         {
             ctx.Response.Headers.CacheControl = "no-store";
             var header = ctx.Request.Headers.Authorization.ToString();
@@ -98,8 +98,15 @@ public static class HttpEndpoints
                 return Results.Json(new { error = "invalid_request", error_description = "The body is {\"uid\":\"<user id>\"}." }, statusCode: StatusCodes.Status400BadRequest);
             await revocations.RevokeAsync(uid, ctx.RequestAborted);
             return Results.Json(new { uid, revoked = true });
-        });
+        }));
     }
+
+    // Each endpoint is a plain request delegate that runs its handler's result: a handler given as
+    // any other delegate is bound by generating and compiling code for it when the route is mapped,
+    // which a small server pays for at every start in time and memory for nothing.
+    private static RequestDelegate Answer(Func<HttpContext, IResult> handler) => ctx => handler(ctx).ExecuteAsync(ctx);
+
+    private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) => async ctx => await (await handler(ctx)).ExecuteAsync(ctx);
 
     private static IResult Refuse(string description) =>
         Results.Json(new { error = "invalid_token", error_description = description }, statusCode: StatusCodes.Status401Unauthorized);
@@ -121,17 +128,17 @@ public static class HttpEndpoints
     public static void MapDevIdentity(this WebApplication app, DevIdentityProvider dev)
     {
         var b = DevIdentityProvider.BasePath;
-        app.MapGet(b + "/.well-known/openid-configuration", () => Results.Json(dev.Discovery()));
-        app.MapGet(b + "/jwks", () => Results.Json(dev.Jwks()));
-        app.MapGet(b + "/authorize", (HttpContext ctx) => Authorize(ctx, dev, ctx.Request.Query.ToDictionary(p => p.Key, p => (string?)p.Value.ToString()), fromForm: false));
-        app.MapPost(b + "/authorize", async (HttpContext ctx) =>
+        app.MapGet(b + "/.well-known/openid-configuration", Answer(_ => Results.Json(dev.Discovery())));
+        app.MapGet(b + "/jwks", Answer(_ => Results.Json(dev.Jwks())));
+        app.MapGet(b + "/authorize", Answer(ctx => Authorize(ctx, dev, ctx.Request.Query.ToDictionary(p => p.Key, p => (string?)p.Value.ToString()), fromForm: false)));
+        app.MapPost(b + "/authorize", Answer(async ctx =>
         {
             if (!ctx.Request.HasFormContentType) return Results.BadRequest();
             var (form, status) = await ReadSmallFormAsync(ctx);
             if (form is null) return Results.Content("<!doctype html><title>Sign-in refused</title><p>The form is too large.</p>", "text/html", Encoding.UTF8, status);
             return Authorize(ctx, dev, form.ToDictionary(p => p.Key, p => (string?)p.Value.ToString()), fromForm: true);
-        });
-        app.MapPost(b + "/token", async (HttpContext ctx) =>
+        }));
+        app.MapPost(b + "/token", Answer(async ctx =>
         {
             ctx.Response.Headers.CacheControl = "no-store";
             if (!ctx.Request.HasFormContentType) return TokenError("invalid_request");
@@ -148,7 +155,7 @@ public static class HttpEndpoints
                 id_token = idToken,
                 scope = "openid email",
             });
-        });
+        }));
     }
 
     private static IResult TokenError(string error, int status = StatusCodes.Status400BadRequest) => Results.Json(new { error }, statusCode: status);
