@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Net;
+
+namespace Verdanta.Server.Tests;
+
+/// <summary>A test of the server as its own process, reading its memory map; Linux only.</summary>
+public sealed class ProcessMapFactAttribute : FactAttribute
+{
+    public ProcessMapFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the libraries a process has mapped are read from /proc on Linux only";
+    }
+}
+
+/// <summary>
+/// A server without Redis, PostgreSQL or metrics (the one a game hosts) costs the memory of none of
+/// them: it never loads their libraries, nor the XML reader of the unused data-protection key ring.
+/// </summary>
+public sealed class LoadedLibrariesTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    [ProcessMapFact]
+    public async Task AServerOnSqliteMapsNoneOfTheLibrariesItDoesNotUse()
+    {
+        var dir = Directory.CreateTempSubdirectory("verdanta-maps-");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Verdanta.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir.FullName, "--dev-identity" })
+            start.ArgumentList.Add(a);
+        using var server = Process.Start(start)!;
+        try
+        {
+            using var patience = new CancellationTokenSource(Patience);
+            var stderr = server.StandardError.ReadToEndAsync(patience.Token);
+            string? url = null;
+            while (url is null && await server.StandardOutput.ReadLineAsync(patience.Token) is { } line)
+            {
+                const string Listening = "Verdanta.Server listening on ";
+                if (line.StartsWith(Listening, StringComparison.Ordinal)) url = line[Listening.Length..].Split(' ')[0];
+            }
+            Assert.True(url is not null, $"the server ended without listening: {(server.HasExited ? await stderr : "")}");
+
+            // Serving: its readiness check and the development provider's discovery both answer.
+            using var http = new HttpClient { BaseAddress = new Uri(url) };
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health/ready", patience.Token)).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(DevSignIn.ProviderPath + "/.well-known/openid-configuration", patience.Token)).StatusCode);
+
+            var mapped = File.ReadAllLines($"/proc/{server.Id}/maps")
+                .Select(l => Path.GetFileName(l.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? ""))
+                .Where(n => n.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+                .ToHashSet(StringComparer.OrdinalIgnoreCase);
+            Assert.Contains("Verdanta.Server.dll", mapped);
+            Assert.Contains("Microsoft.Data.Sqlite.dll", mapped);
+            var unused = mapped.Where(n => n.StartsWith("StackExchange.Redis", StringComparison.OrdinalIgnoreCase)
+                || n.Contains(".StackExchangeRedis", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("Npgsql", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("OpenTelemetry", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("System.Private.Xml", StringComparison.OrdinalIgnoreCase)).Order().ToList();
+            Assert.True(unused.Count == 0, "mapped though not configured: " + string.Join(", ", unused));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            dir.Delete(recursive: true);
+        }
+    }
+}
