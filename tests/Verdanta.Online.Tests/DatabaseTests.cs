@@ -166,6 +166,31 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
+    public async Task AHandlerHearsItsRefusalOnceThoughOthersAttachAfterIt()
+    {
+        var pump = new Pump();
+        await using var me = await Player.SignInAsync(Server, pump, Player.NewEmail("me"));
+        var everyone = me.Ref("users");
+        var valueErrors = 0;
+        var addedErrors = 0;
+        EventHandler<ValueChangedEventArgs> onValue = (_, e) => { if (e.DatabaseError is not null) valueErrors++; };
+        EventHandler<ChildChangedEventArgs> onAdded = (_, e) => { if (e.DatabaseError is not null) addedErrors++; };
+
+        everyone.ValueChanged += onValue;
+        await pump.Until(() => valueErrors == 1, "the first handler's refusal");
+        // A later handler listens again and is refused in turn: only it hears of that.
+        everyone.ChildAdded += onAdded;
+        await pump.Until(() => addedErrors == 1, "the second handler's refusal");
+        await pump.Done(me.Ref("users/" + me.Uid).GetValueAsync());
+
+        Assert.Equal(1, valueErrors);
+        Assert.Equal(1, addedErrors);
+        everyone.ValueChanged -= onValue;
+        everyone.ChildAdded -= onAdded;
+        pump.AssertCalm();
+    }
+
+    [Fact]
     public async Task AThrowingHandlerOrCompletionIsLoggedAndTheRestStillRuns()
     {
         var pump = new Pump();

@@ -122,14 +122,17 @@ public sealed class DashMatchTests
         int r0 = pair.GetSrc().GetRow(), c0 = pair.GetSrc().GetCol();
 
         // The stored board changes behind the device: the pair's first tile swapped with one of another kind.
+        // The way down is held until the device has played, so it cannot hear of the change first.
         var stored = MatchWorld.Cells(game);
         var other = Enumerable.Range(0, 64).Select(i => (R: i / 8, C: i % 8)).First(p => stored[p.R, p.C] != stored[r0 - 1, c0 - 1]);
         (stored[r0 - 1, c0 - 1], stored[other.R, other.C]) = (stored[other.R, other.C], stored[r0 - 1, c0 - 1]);
+        world.MyGate.Down.Close();
         await world.Server.RawSetAsync($"{world.RecordPath}/board_{world.MyNumber}", BoardNode.Snapshot(stored).GetRawJsonValue());
 
         world.Choose(r0, c0, pair.GetDst().GetRow(), pair.GetDst().GetCol());
         world.LetLineGo();
         Assert.Equal(0, game.Board[r0][c0]);
+        world.MyGate.Down.Open();
         await world.Pump.Until(() => world.Duel.Ledger.Refusals == 1, "the refusal");
         await world.SettledAsync();
         Assert.True(MatchWorld.SameCells(stored, MatchWorld.Cells(game)));

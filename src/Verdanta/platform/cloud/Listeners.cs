@@ -300,12 +300,15 @@ internal sealed class Listeners
         Drop(w);
         var empty = new DataSnapshot(w.Query.Segments.LastOrDefault(), default);
         var q = w.Query;
-        // The listen is gone, so these events are told to every handler still attached, whatever has dropped the watch since.
+        // The listen is gone, so these events are told to every handler attached when it went, whatever has dropped the watch since.
         Raise(q, Kind.Value, new ValueChangedEventArgs(empty, error), null, delivery);
         var childArgs = new ChildChangedEventArgs(empty, null, error);
         Raise(q, Kind.Added, childArgs, null, delivery);
         Raise(q, Kind.Changed, childArgs, null, delivery);
         Raise(q, Kind.Removed, childArgs, null, delivery);
+        // Each handler hears of its refusal once: those told now are cancelled, and a handler
+        // attached later makes a listen of its own whose answer goes to it alone.
+        q.Homes.Clear();
     }
 
     private async Task UnlistenAsync(string id, int gen)
