@@ -22,11 +22,7 @@ public sealed class HuntRaceTests
     public async Task BothPlayersTakingTheSamePairGetOneAcceptanceAndTheRefusedOneSeesTheWrongPair(SamePair order)
     {
         await using var world = await MatchWorld.StartAsync();
-        await world.CreateMatchAsync(mode: 1);
-        world.OpenScene();
-        var bot = await BotPlayer.JoinAsync(world);
-        await world.Pump.Until(() => HuntScript.CurrentGame is not null, "the board");
-        await world.SettledAsync(bot);
+        var bot = await world.StartPlayingAsync(mode: 1);
         var m = world.Board.FindMove()!;
         int r0 = m.GetSrc().GetRow(), c0 = m.GetSrc().GetCol(), r1 = m.GetDst().GetRow(), c1 = m.GetDst().GetCol();
 
@@ -90,11 +86,7 @@ public sealed class HuntRaceTests
     public async Task AFirstTileTheOpponentTakesIsLetGo()
     {
         await using var world = await MatchWorld.StartAsync();
-        await world.CreateMatchAsync(mode: 1);
-        world.OpenScene();
-        var bot = await BotPlayer.JoinAsync(world);
-        await world.Pump.Until(() => HuntScript.CurrentGame is not null, "the board");
-        await world.SettledAsync(bot);
+        var bot = await world.StartPlayingAsync(mode: 1);
         var pair = bot.Pick()!.Value;
         world.Host.Tap(world.Board.Tiles[pair.R0][pair.C0].Piece);
         Assert.Equal(1, GamePiece.StepC);

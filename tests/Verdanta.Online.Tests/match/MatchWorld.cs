@@ -92,6 +92,17 @@ public sealed class MatchWorld : IAsyncDisposable
     }
 
     /// <summary>Hands the opponent over as the lobby does and opens the match scene.</summary>
+    /// <summary>Makes a match of the mode, opens its scene, lets the bot join and waits until the game and the bot hold the stored board.</summary>
+    public async Task<BotPlayer> StartPlayingAsync(int mode)
+    {
+        await CreateMatchAsync(mode);
+        OpenScene();
+        var bot = await BotPlayer.JoinAsync(this);
+        await Pump.Until(() => mode == 0 ? DuelScript.PlayerGame is not null : HuntScript.CurrentGame is not null, "the board");
+        await SettledAsync(bot);
+        return bot;
+    }
+
     public void OpenScene(int hints = 1)
     {
         if (Kind == "dash")

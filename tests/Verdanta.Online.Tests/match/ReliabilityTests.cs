@@ -13,11 +13,7 @@ public sealed class ReliabilityTests
     public async Task AfterAServerRestartMidMatchBothDevicesComeBackWithTheStoredBoardsAndPlayToTheWinner(int mode)
     {
         await using var world = await MatchWorld.StartAsync();
-        await world.CreateMatchAsync(mode);
-        world.OpenScene();
-        var bot = await BotPlayer.JoinAsync(world);
-        await world.Pump.Until(() => mode == 0 ? DuelScript.PlayerGame is not null : HuntScript.CurrentGame is not null, "the board");
-        await world.SettledAsync(bot);
+        var bot = await world.StartPlayingAsync(mode);
         for (int i = 0; i < 2; i++)
         {
             world.PlayHint();
@@ -83,11 +79,7 @@ public sealed class ReliabilityTests
     public async Task AnOpponentWhoLeavesLosesByTheServersIdleRuleAndTheOneWhoStayedSeesTheWin(int mode)
     {
         await using var world = await MatchWorld.StartAsync();
-        await world.CreateMatchAsync(mode);
-        world.OpenScene();
-        var bot = await BotPlayer.JoinAsync(world);
-        await world.Pump.Until(() => mode == 0 ? DuelScript.PlayerGame is not null : HuntScript.CurrentGame is not null, "the board");
-        await world.SettledAsync(bot);
+        var bot = await world.StartPlayingAsync(mode);
         Assert.True(await bot.PlayAsync());
         // The bot's verdict can come before the game hears of its pair; on the shared board the
         // game's hint would then choose that very pair while it is taken away under the taps.
@@ -112,11 +104,7 @@ public sealed class ReliabilityTests
     public async Task AnOpponentWhoseGameIsGoneLosesAfterTheGraceAndTheOneWhoStayedWinsOnce(int mode)
     {
         await using var world = await MatchWorld.StartAsync();
-        await world.CreateMatchAsync(mode);
-        world.OpenScene();
-        var bot = await BotPlayer.JoinAsync(world);
-        await world.Pump.Until(() => mode == 0 ? DuelScript.PlayerGame is not null : HuntScript.CurrentGame is not null, "the board");
-        await world.SettledAsync(bot);
+        var bot = await world.StartPlayingAsync(mode);
         Assert.True(await bot.PlayAsync());
         await world.SettledAsync(bot);
 
