@@ -20,6 +20,9 @@ public sealed class RawJson
     /// <summary>UTF-8 JSON text; the array is the RawJson's own from now on.</summary>
     public RawJson(byte[] utf8) => _utf8 = utf8;
 
+    /// <summary>The UTF-8 text, where it is held that way.</summary>
+    internal byte[]? Utf8 => _utf8;
+
     public string Text => _text ?? Encoding.UTF8.GetString(_utf8!);
 
     /// <summary>Bytes the text takes while it waits to be sent (UTF-16 or UTF-8, as it is held).</summary>

@@ -30,11 +30,15 @@ public sealed class PatchTests(ServerFixture fixture) : IClassFixture<ServerFixt
         }
     }
 
-    [Fact]
-    public async Task APatchedListenerHoldsWhatASnapshotListenerHolds()
+    // b speaks JSON, or MessagePack as the game's own client does: a's plain JSON snapshots and b's
+    // rebuilt values must agree either way, in a match of the two.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task APatchedListenerHoldsWhatASnapshotListenerHolds(bool compact)
     {
         var a = await Server.SignInAsync("a");
-        var b = await Server.SignInAsync("b");
+        var b = await Server.SignInAsync("b", compact);
         await Task.WhenAll(a.CreateRecordAsync(), b.CreateRecordAsync());
         await b.UsePatchesAsync();
 

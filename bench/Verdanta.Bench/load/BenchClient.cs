@@ -9,6 +9,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Verdanta.Bench.Load;
 
@@ -47,6 +48,9 @@ internal sealed class BenchClient : IAsyncDisposable
     /// <summary>Whether new clients ask for patches, as the game's own client does (the default), or take whole snapshots.</summary>
     public static bool Patches = true;
 
+    /// <summary>Whether new clients speak MessagePack, as the game's own client does (the default), or JSON.</summary>
+    public static bool Compact = true;
+
     public static async Task<BenchClient> SignInAsync(Uri server, string email)
     {
         var idToken = await DevSignIn.IdTokenAsync(Http, server, email);
@@ -54,7 +58,7 @@ internal sealed class BenchClient : IAsyncDisposable
         session.EnsureSuccessStatusCode();
         var body = await session.Content.ReadFromJsonAsync<JsonElement>();
         var sessionToken = body.GetProperty("token").GetString()!;
-        var hub = new HubConnectionBuilder()
+        var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(server, IDbHub.Path), o =>
             {
                 o.AccessTokenProvider = () => Task.FromResult<string?>(sessionToken);
@@ -67,8 +71,9 @@ internal sealed class BenchClient : IAsyncDisposable
                     await ws.ConnectAsync(context.Uri, ct);
                     return new CountingWebSocket(ws);
                 };
-            })
-            .Build();
+            });
+        if (Compact) builder.AddMessagePackProtocol(o => o.SerializerOptions = JsonMessagePack.Options);
+        var hub = builder.Build();
         var client = new BenchClient(body.GetProperty("uid").GetString()!, body.GetProperty("email").GetString()!, hub);
         await hub.StartAsync();
         if (Patches) await hub.InvokeAsync<JsonElement>(nameof(IDbHub.Configure), new JsonObject { ["changes"] = "patch" });

@@ -2,10 +2,10 @@ using System.Net.WebSockets;
 
 namespace Verdanta.Bench.Load;
 
-/// <summary>A client WebSocket that counts the message bytes it sends and receives (frame headers aside).</summary>
+/// <summary>A client WebSocket that counts the message bytes it sends and receives (frame headers aside) and the messages it receives.</summary>
 internal sealed class CountingWebSocket(WebSocket inner) : WebSocket
 {
-    public static long Sent, Received;
+    public static long Sent, Received, MessagesReceived;
 
     public override WebSocketCloseStatus? CloseStatus => inner.CloseStatus;
     public override string? CloseStatusDescription => inner.CloseStatusDescription;
@@ -26,6 +26,7 @@ internal sealed class CountingWebSocket(WebSocket inner) : WebSocket
     {
         var r = await inner.ReceiveAsync(buffer, cancellationToken);
         Interlocked.Add(ref Received, r.Count);
+        if (r.EndOfMessage) Interlocked.Increment(ref MessagesReceived);
         return r;
     }
 
@@ -33,6 +34,7 @@ internal sealed class CountingWebSocket(WebSocket inner) : WebSocket
     {
         var r = await inner.ReceiveAsync(buffer, cancellationToken);
         Interlocked.Add(ref Received, r.Count);
+        if (r.EndOfMessage) Interlocked.Increment(ref MessagesReceived);
         return r;
     }
 

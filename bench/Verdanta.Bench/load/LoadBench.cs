@@ -9,9 +9,10 @@ using Verdanta.Platform;
 namespace Verdanta.Bench.Load;
 
 /// <summary>
-/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire patch|snapshot] [--flooders N] [--server URL [--server-pid PID]]
+/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire compact|patch|snapshot] [--flooders N] [--server URL [--server-pid PID]]
 ///      [--instances K] [--storage sqlite|postgres] [--postgres CONNECTION] [--redis CONFIG] [--instance-cores LIST]
 ///   2N players signed in through the development provider play N Hunt matches over loopback.
+///   --wire: compact (MessagePack and patches, as the game's own client speaks), patch (JSON and patches) or snapshot (plain JSON).
 ///   --instance-cores pins the server processes it starts (taskset -c LIST), apart from this generator.
 /// connections --count N --seconds S [--presence-seconds S] [--server URL [--server-pid PID]]
 ///   N signed-in idle lobby connections that keep their presence fresh.
@@ -34,7 +35,7 @@ public static class LoadBench
         {
             return mode switch
             {
-                "load" => await LoadAsync(Opt("server"), pid, (int)Num("matches", 100), Num("seconds", 20), Num("warmup", 3), Num("rate", 1), Opt("wire") ?? "patch",
+                "load" => await LoadAsync(Opt("server"), pid, (int)Num("matches", 100), Num("seconds", 20), Num("warmup", 3), Num("rate", 1), Opt("wire") ?? "compact",
                     new Deployment((int)Num("instances", 1), Opt("storage") ?? "sqlite", Opt("postgres"), Opt("redis")), (int)Num("flooders", 0)),
                 "connections" => await ConnectionsAsync(Opt("server"), pid, (int)Num("count", 1000), Num("seconds", 20), Num("presence-seconds", 60)),
                 _ => Usage(),
@@ -49,7 +50,7 @@ public static class LoadBench
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: load --matches N --seconds S [--rate MOVES_PER_S] [--wire patch|snapshot] [--flooders N] | connections --count N --seconds S [--server URL]");
+        Console.Error.WriteLine("usage: load --matches N --seconds S [--rate MOVES_PER_S] [--wire compact|patch|snapshot] [--flooders N] | connections --count N --seconds S [--server URL]");
         return 2;
     }
 
@@ -417,8 +418,9 @@ public static class LoadBench
 
     private static async Task<int> LoadAsync(string? url, int? pid, int matches, double seconds, double warmup, double rate, string wire, Deployment deployment, int flooders)
     {
-        if (wire is not ("patch" or "snapshot")) return Usage();
-        BenchClient.Patches = wire == "patch";
+        if (wire is not ("compact" or "patch" or "snapshot")) return Usage();
+        BenchClient.Patches = wire != "snapshot";
+        BenchClient.Compact = wire == "compact";
         if (deployment.Storage is not ("sqlite" or "postgres")) throw new InvalidOperationException("--storage is sqlite or postgres");
         if (deployment.Instances < 1) throw new InvalidOperationException("--instances is 1 or more");
         List<string> settings = ["--Limits:WriteBurst", "1000"];
@@ -495,6 +497,7 @@ public static class LoadBench
         var cpu0 = servers.Sum(x => x.CpuSeconds());
         var own0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
         var (down0, up0) = (Interlocked.Read(ref CountingWebSocket.Received), Interlocked.Read(ref CountingWebSocket.Sent));
+        var messages0 = Interlocked.Read(ref CountingWebSocket.MessagesReceived);
         var (floodAnswered0, floodRefused0) = (Interlocked.Read(ref flood.Answered), Interlocked.Read(ref flood.Refused));
         f.Measuring = true;
         var measured = Stopwatch.StartNew();
@@ -505,6 +508,7 @@ public static class LoadBench
         var cpu = servers.Sum(x => x.CpuSeconds()) - cpu0;
         var own = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - own0;
         var (down, up) = (Interlocked.Read(ref CountingWebSocket.Received) - down0, Interlocked.Read(ref CountingWebSocket.Sent) - up0);
+        var messages = Interlocked.Read(ref CountingWebSocket.MessagesReceived) - messages0;
         var (floodAnswered, floodRefused) = (Interlocked.Read(ref flood.Answered) - floodAnswered0, Interlocked.Read(ref flood.Refused) - floodRefused0);
         stop.Cancel();
         await Task.WhenAll(players);
@@ -518,7 +522,7 @@ public static class LoadBench
         Print("load.errors", $"\"value\":{f.Errors + BenchClient.Disconnects},\"failed_calls\":{f.Errors},\"dropped_connections\":{BenchClient.Disconnects},\"reshuffles\":{f.Reshuffles},\"reshuffles_refused\":{f.ReshufflesRefused},\"matches_finished\":{f.Finished}");
         Print("load.listener_changes", $"\"instances\":{servers.Count},\"score_changes\":{f.ScoreChanges},\"lost\":{f.LostChanges},\"duplicated\":{f.DuplicatedChanges},\"out_of_order\":{f.ReorderedChanges}");
         var moves = Math.Max(1, f.Accepted);
-        Print("load.wire_bytes_per_accepted_move", $"\"wire\":\"{wire}\",\"server_to_clients\":{F((double)down / moves)},\"clients_to_server\":{F((double)up / moves)}");
+        Print("load.wire_bytes_per_accepted_move", $"\"wire\":\"{wire}\",\"server_to_clients\":{F((double)down / moves)},\"clients_to_server\":{F((double)up / moves)},\"messages_to_clients\":{F((double)messages / moves)}");
         if (server.Pid is not null)
             Print("load.server_cpu", $"\"percent\":{F(100 * cpu / elapsed)},\"ms_per_accepted_move\":{F(1000 * cpu / Math.Max(1, f.Accepted))}");
         if (counters is not null)

@@ -194,10 +194,15 @@ public static class ServerHost
             o.MaximumReceiveMessageSize = 256 * 1024;
             o.EnableDetailedErrors = false;
             o.AddFilter<TreeErrorFilter>();
-        }).AddJsonProtocol(o => o.PayloadSerializerOptions.Encoder = Json.Options.Encoder);
+        }).AddJsonProtocol(o => o.PayloadSerializerOptions.Encoder = Json.Options.Encoder)
+            .AddMessagePackProtocol(o => o.SerializerOptions = JsonMessagePack.Options);
         if (redis is not null) AddRedisBackplane(signalR, redis, s.RedisPrefix);
         services.RemoveAll<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>();
-        services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, CodedErrorProtocol>();
+        // Plain JSON for any client; MessagePack, the compact form, for a client that asks for it (the game's own).
+        services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>(sp =>
+            new CodedErrorProtocol(new Microsoft.AspNetCore.SignalR.Protocol.JsonHubProtocol(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<JsonHubProtocolOptions>>())));
+        services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>(sp =>
+            new CodedErrorProtocol(new Microsoft.AspNetCore.SignalR.Protocol.MessagePackHubProtocol(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<MessagePackHubProtocolOptions>>())));
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         if (s.Metrics) AddMetrics(services);
 

@@ -2,21 +2,20 @@ using System.Buffers;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
-using Microsoft.Extensions.Options;
 using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Hub;
 
 /// <summary>
-/// The JSON hub protocol, except that a refused call's error reaches the client as "code: sentence".
+/// A hub protocol (JSON, or MessagePack for the game's own client), except that a refused call's error reaches the client as "code: sentence".
 /// SignalR itself prefixes every hub error ("An unexpected error occurred invoking ... HubException: "),
 /// which the protocol's clients would have to cut off; arguments the hub cannot bind become invalid_argument.
 /// </summary>
-public sealed class CodedErrorProtocol(IOptions<JsonHubProtocolOptions> options) : IHubProtocol
+public sealed class CodedErrorProtocol(IHubProtocol inner) : IHubProtocol
 {
     private const string Marker = "HubException: ";
 
-    private readonly JsonHubProtocol _inner = new(options);
+    private readonly IHubProtocol _inner = inner;
 
     public string Name => _inner.Name;
 

@@ -20,9 +20,10 @@ public sealed class Client : IAsyncDisposable
 
     public DatabaseReference Ref(string path) => Cloud.Database.GetReference(path);
 
-    public static async Task<Client> SignInAsync(string url, Pump pump, string email, bool createRecord)
+    /// <summary>Signed in on the game's own client library; plainJson: speaking the JSON form, as another kind of client would.</summary>
+    public static async Task<Client> SignInAsync(string url, Pump pump, string email, bool createRecord, bool plainJson = false)
     {
-        var cloud = new CloudServices(url, null, MatchWorld.FastReconnect);
+        var cloud = new CloudServices(url, null, MatchWorld.FastReconnect with { CompactWire = !plainJson });
         var user = await pump.Value(cloud.DevSignInAsync(email));
         if (createRecord) await pump.Done(cloud.Database.GetReference("users/" + user.UserId).SetRawJsonValueAsync(Player.RecordJson(user.Email)));
         return new Client(cloud, user);

@@ -10,7 +10,8 @@ namespace Verdanta.Online.Tests.Match;
 
 /// <summary>
 /// A match between the game (the class-wide cloud services and the real match scene on the pump's
-/// host) and a bot (a plain cloud client playing with its own ShisenGame and the real Move record).
+/// host) and a bot (a plain cloud client playing with its own ShisenGame and the real Move record,
+/// speaking plain JSON where the game speaks MessagePack).
 /// Both reconnect quickly, so a restarted server is back within a fraction of a second.
 /// </summary>
 public sealed class MatchWorld : IAsyncDisposable
@@ -58,7 +59,8 @@ public sealed class MatchWorld : IAsyncDisposable
         var me = await pump.Value(cloud.DevSignInAsync(Player.NewEmail(myName)));
         await pump.Done(cloud.Database.GetReference("users/" + me.UserId).SetRawJsonValueAsync(Player.RecordJson(me.Email)));
         var botGate = new LinkGate(server.Url);
-        var bot = await Client.SignInAsync(botGate.Url, pump, Player.NewEmail(botName), createRecord: true);
+        // The game speaks the compact form, the bot plain JSON: every match against it is a mixed pair.
+        var bot = await Client.SignInAsync(botGate.Url, pump, Player.NewEmail(botName), createRecord: true, plainJson: true);
         return new MatchWorld(server, pump, myGate, me, botGate, bot);
     }
 

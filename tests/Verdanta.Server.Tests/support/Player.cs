@@ -10,6 +10,7 @@ using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Verdanta.Server.Tests.Support;
 
@@ -44,12 +45,13 @@ public sealed class Player : IAsyncDisposable
     public string Token { get; }
     public HubConnection Hub { get; }
 
-    public static Task<Player> SignInAsync(TestServer server, string email) => SignInAsync(server.Url, email);
+    public static Task<Player> SignInAsync(TestServer server, string email, bool compact = false) => SignInAsync(server.Url, email, compact);
 
-    public static async Task<Player> SignInAsync(Uri server, string email)
+    /// <summary>compact: the connection speaks MessagePack, as the game's own client does; otherwise JSON.</summary>
+    public static async Task<Player> SignInAsync(Uri server, string email, bool compact = false)
     {
         var (token, uid, signedEmail) = await SessionAsync(server, await DevIdTokenAsync(server, email));
-        var hub = Connect(server, token);
+        var hub = Connect(server, token, compact);
         await hub.StartAsync();
         return new Player(uid, signedEmail, token, hub);
     }
@@ -62,15 +64,18 @@ public sealed class Player : IAsyncDisposable
         return new Player(signedIn.Uid, signedIn.Email, signedIn.Token, hub);
     }
 
-    public static HubConnection Connect(Uri server, string token) =>
-        new HubConnectionBuilder()
+    public static HubConnection Connect(Uri server, string token, bool compact = false)
+    {
+        var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(server, IDbHub.Path), o =>
             {
                 o.AccessTokenProvider = () => Task.FromResult<string?>(token);
                 o.SkipNegotiation = true;
                 o.Transports = HttpTransportType.WebSockets;
-            })
-            .Build();
+            });
+        if (compact) builder.AddMessagePackProtocol(o => o.SerializerOptions = JsonMessagePack.Options);
+        return builder.Build();
+    }
 
     /// <summary>Authorization code with PKCE against the development provider, login_hint with prompt=none.</summary>
     public static async Task<string> DevIdTokenAsync(Uri server, string email, string clientId = DevSignIn.ClientId)

@@ -86,7 +86,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<int> SweepAsync() => Server.Matches.SweepAsync();
 
-    public Task<Player> SignInAsync(string name) => Player.SignInAsync(this, $"{name}.{Guid.NewGuid():N}@example.com");
+    public Task<Player> SignInAsync(string name, bool compact = false) => Player.SignInAsync(this, $"{name}.{Guid.NewGuid():N}@example.com", compact);
 
     public async ValueTask DisposeAsync() => await Server.DisposeAsync();
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Verdanta.Platform.Cloud;
 
@@ -24,6 +25,8 @@ internal sealed class CloudLink
     private int _generation;
     private int _runId;
     private bool _waitedForServer;
+    // The compact form (MessagePack) until a server turns it down; plain JSON from then on.
+    private bool _compact;
     private LinkState _state = LinkState.Idle;
     private TaskCompletionSource<bool>? _attempt;
     private CancellationTokenSource? _run;
@@ -33,6 +36,7 @@ internal sealed class CloudLink
     {
         _hubUrl = hubUrl;
         _options = options;
+        _compact = options.CompactWire;
     }
 
     /// <summary>A connection is up; its generation.</summary>
@@ -263,6 +267,14 @@ internal sealed class CloudLink
                 SessionEnded?.Invoke();
                 return;
             }
+            catch (HubException e) when (_compact && e.Message.Contains("protocol", StringComparison.OrdinalIgnoreCase) && !stop.IsCancellationRequested)
+            {
+                // A server that does not speak the compact form: the same server in plain JSON, at once.
+                await DisposeQuietly(hub).ConfigureAwait(false);
+                _compact = false;
+                Log.Info("cloud: the game server speaks plain JSON only");
+                continue;
+            }
             catch (Exception e) when (!stop.IsCancellationRequested)
             {
                 await DisposeQuietly(hub).ConfigureAwait(false);
@@ -334,13 +346,15 @@ internal sealed class CloudLink
 
     private HubConnection Build(string token, int gen, TaskCompletionSource closed)
     {
-        var hub = new HubConnectionBuilder()
+        var builder = new HubConnectionBuilder()
             .WithUrl(_hubUrl!, o =>
             {
                 o.AccessTokenProvider = () => Task.FromResult<string?>(token);
                 o.Transports = HttpTransportType.WebSockets;
-            })
-            .Build();
+            });
+        // The same JSON values either way: MessagePack only makes them smaller on the wire.
+        if (_compact) builder.AddMessagePackProtocol(o => o.SerializerOptions = JsonMessagePack.Options);
+        var hub = builder.Build();
         hub.On<string, JsonElement>(nameof(IDbClient.Changed), (id, snapshot) => Changed?.Invoke(gen, id, snapshot.Clone()));
         hub.On<JsonElement>(nameof(IDbClient.Patched), patches => Patched?.Invoke(gen, patches.Clone()));
         hub.Closed += _ =>

@@ -25,6 +25,9 @@ public sealed record CloudOptions
     /// <summary>Run before each reconnect attempt (the embedded server is started again if it went away).</summary>
     public Func<CancellationToken, Task>? BeforeReconnect { get; init; }
 
+    /// <summary>Whether the connection speaks the compact form (MessagePack) where the server does, or plain JSON only.</summary>
+    public bool CompactWire { get; init; } = true;
+
     /// <summary>Whether this connection takes over <see cref="Analytics.Forward"/> while signed in.</summary>
     public bool ForwardAnalytics { get; init; } = true;
 }

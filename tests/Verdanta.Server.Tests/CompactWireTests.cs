@@ -1,0 +1,117 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using MessagePack;
+using Microsoft.AspNetCore.SignalR.Client;
+using Verdanta.Server.Tests.Support;
+
+namespace Verdanta.Server.Tests;
+
+/// <summary>
+/// The compact form of the realtime channel: JSON values in MessagePack, given back as the same JSON,
+/// beside the plain JSON form on the same server.
+/// </summary>
+public sealed class CompactWireTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private TestServer Server => fixture.Server;
+
+    // JSON text, the JSON it comes back as, and the MessagePack bytes it takes.
+    public static TheoryData<string, string, int> Values => new()
+    {
+        { "42", "42", 1 },
+        { "-1", "-1", 1 },
+        { "300", "300", 3 },
+        { "18446744073709551615", "18446744073709551615", 9 },
+        { "-9223372036854775808", "-9223372036854775808", 9 },
+        { "0.1", "0.1", 9 },
+        { "-0", "-0", 9 },
+        // Numbers whose text no int or double gives back are carried as their text.
+        { "1.0", "1.0", 6 },
+        { "1e400", "1e400", 8 },
+        { "12345678901234567890123", "12345678901234567890123", 26 },
+        { "\"caf\\u00e9\"", "\"café\"", 6 },
+        { "\"\\ud83c\\udf3f \\\"q\\\"\"", "\"\\uD83C\\uDF3F \\\"q\\\"\"", 9 },
+        { "\"\"", "\"\"", 1 },
+        { "{}", "{}", 1 },
+        { "[]", "[]", 1 },
+        { "{\"b\":1,\"a\":[true,false,null]}", "{\"b\":1,\"a\":[true,false,null]}", 10 },
+        { "[[\"l3\",\"AB\",0,\"CD\",0],[\"l4\",\"board/AB\",0]]", "[[\"l3\",\"AB\",0,\"CD\",0],[\"l4\",\"board/AB\",0]]", 27 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void AJsonValueComesBackAsTheSameJson(string json, string back, int bytes)
+    {
+        var packed = JsonMessagePack.ToMessagePack(System.Text.Encoding.UTF8.GetBytes(json));
+        Assert.Equal(bytes, packed.Length);
+        Assert.Equal(back, JsonMessagePack.ToJson(packed));
+    }
+
+    // MessagePack that is no JSON value, in hex.
+    public static TheoryData<string> NoJson => new()
+    {
+        "c40100", // binary
+        "810101", // a member name that is a number
+        "cb7ff8000000000000", // NaN
+        "cb7ff0000000000000", // infinity
+        "a2c328", // invalid UTF-8
+        "a3eda080", // a lone surrogate in UTF-8
+        "d40200", // an extension of another type
+        "c70301227822", // a number's text holding a text
+        "c70201312c", // a number's text holding more than a number
+        string.Concat(Enumerable.Repeat("91", JsonMessagePack.MaxDepth + 2)) + "c0", // nesting too deep
+        "9201", // cut short
+        "c1", // a code MessagePack never uses
+    };
+
+    [Theory]
+    [MemberData(nameof(NoJson))]
+    public void WhatIsNoJsonValueIsRefused(string hex)
+    {
+        var e = Assert.ThrowsAny<Exception>(() => JsonMessagePack.ToJson(Convert.FromHexString(hex)));
+        Assert.True(e is MessagePackSerializationException or EndOfStreamException, e.ToString());
+    }
+
+    private static string Text(JsonElement snapshot) =>
+        snapshot.GetProperty("exists").GetBoolean() ? JsonNode.Parse(snapshot.GetProperty("value").GetRawText())!.ToJsonString() : "absent";
+
+    [Fact]
+    public async Task ACompactClientReadsWritesAndHearsWhatAJsonClientDoes()
+    {
+        await using var plain = await Server.SignInAsync("plain");
+        await using var compact = await Server.SignInAsync("compact", compact: true);
+        await Task.WhenAll(plain.CreateRecordAsync(), compact.CreateRecordAsync());
+        await compact.UsePatchesAsync();
+        Assert.True((await compact.Hub.InvokeAsync<JsonElement>(nameof(IDbHub.ServerTime))).GetInt64() > 0);
+
+        // A stored value with what the compact form must carry exactly: texts beyond ASCII, numbers
+        // that are no int or double, member order.
+        var invitation = $"invitations/{compact.Uid}/{plain.Uid}";
+        var stored = JsonNode.Parse("""{"status":1,"mode":1,"z":"café 🌿 \"q\"","n":[1.0,-0,1e400,12345678901234567890123,0.5,18446744073709551615],"a":{"y":2,"x":1}}""");
+        await Server.RawSetAsync(invitation, stored);
+        var heard = await plain.ListenAsync(invitation);
+        var rebuilt = await compact.ListenAsync(invitation);
+        Assert.Equal(stored!.ToJsonString(), Text(heard.First));
+        Assert.Equal(stored.ToJsonString(), Text(rebuilt.First));
+        Assert.Equal(Text(await plain.GetAsync(invitation)), Text(await compact.GetAsync(invitation)));
+
+        // The compact client's write, heard by both; its patch rebuilds the whole value.
+        await compact.SetAsync(invitation + "/status", 0);
+        var now = (await Server.RawAsync(invitation))!.ToJsonString();
+        Assert.Equal(now, Text(await heard.UntilAsync(s => Text(s) == now)));
+        Assert.Equal(now, Text(await rebuilt.UntilAsync(s => Text(s) == now)));
+    }
+
+    [Fact]
+    public async Task ACompactClientsRefusalsCarryTheirCodes()
+    {
+        await using var compact = await Server.SignInAsync("refused", compact: true);
+        await Refused.WithAsync("invalid_path", () => compact.GetAsync("users//x"));
+        await Refused.WithAsync("permission_denied", () => compact.SetAsync("hunt/x", 1));
+        // Arguments that are no JSON value, and a method the hub does not have.
+        await Refused.WithAsync("invalid_argument", () => compact.Hub.InvokeAsync<object>(nameof(IDbHub.Get), new byte[] { 1, 2 }, null));
+        await Refused.WithAsync("invalid_argument", () => compact.Hub.InvokeAsync<object>("NoSuchMethod", 1));
+        // The connection is still fine after them.
+        await compact.CreateRecordAsync();
+        Assert.Equal("12", (await compact.GetAsync($"users/{compact.Uid}/avatar")).GetProperty("value").GetString());
+    }
+}
