@@ -176,12 +176,15 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             return;
         }
         var texture = handle.Texture;
-        if (tiles != Vector2.One && !handle.Repeats)
+        var from = s.Offset;
+        // A part of the picture needs no wrap; a span past its edges repeats it.
+        bool beyond = from.X < 0 || from.Y < 0 || from.X + tiles.X > 1.0001f || from.Y + tiles.Y > 1.0001f;
+        if (beyond && !handle.Repeats)
         {
             Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
             handle.Repeats = true;
         }
-        var source = new Rectangle(0, 0, tiles.X * texture.Width, tiles.Y * texture.Height);
+        var source = new Rectangle(from.X * texture.Width, from.Y * texture.Height, tiles.X * texture.Width, tiles.Y * texture.Height);
         var dest = new Rectangle(s.Center.X, s.Center.Y, s.Size.X, s.Size.Y);
         // The engine's angle is counter-clockwise with y up; raylib turns clockwise on a y-down screen.
         Raylib.DrawTexturePro(texture, source, dest, s.Size / 2, -s.RotationCcw, s.Tint.ToRaylib());

@@ -60,11 +60,15 @@ public static partial class MainScene
             Color = new Color(1, 1, 1, 0.85f),
         });
         // Full at a horizontal scale of 40: 40 x 0.8 units = the board's 32-unit width, shrinking to the left.
+        // It is cut shorter with its rounded end kept (the picture's last 24 of 512 columns), not
+        // squeezed: as the clock runs, only the pixels at its end change.
         script.ProgOn = new SceneObject("ProgOn") { LocalPosition = new Vector3(-16, y, 0), LocalScale = new Vector3(40, 1, 1) };
         script.ProgOn.AddComponent(new SpriteRenderer
         {
             Sprite = Resources.LoadSprite("TimeBar"),
-            DrawMode = SpriteDrawMode.Sized,
+            DrawMode = SpriteDrawMode.Bar,
+            FullScale = 40,
+            EndShare = 24f / 512,
             Size = new Vector2(0.8f, 0.44f),
             Pivot = new Vector2(0, 0.5f),
             Color = new Color(0.62f, 0.86f, 0.36f, 1),

@@ -236,6 +236,51 @@ public class PartialRepaintTests
         var bar = g.Host.Engine.WorldToWindow(new System.Numerics.Vector2(16, Verdanta.Solo.MainScene.TimeBarY));
         Assert.InRange(bar.Y, dirty.Y, dirty.Bottom);
         Assert.True(dirty.Height < 60, $"dirty {dirty}");
+        // Only the bar's end changes (its rounded end moved a pixel), not the whole bar.
+        float end = g.Host.Engine.WorldToWindow(new System.Numerics.Vector2(-16 + 32 * g.Main.ProgOn.LocalScale.X / 40, Verdanta.Solo.MainScene.TimeBarY)).X;
+        Assert.InRange(end, dirty.X, dirty.Right);
+        Assert.True(dirty.Width < 80, $"dirty {dirty}");
         Assert.True(g.Host.Graphics.LastFrame.Count < whole / 4, $"{g.Host.Graphics.LastFrame.Count} of {whole} calls");
+    }
+    // A 400 x 20 sprite from x = 300, a second one far from it; the first is drawn again changed.
+    public static TheoryData<string, float, float, float, float, bool, bool> SpriteChanges => new()
+    {
+        // what, left, width, span of the picture, its start, whether only a strip at the end is repainted, whether a frame is shown
+        { "a bar's part one pixel shorter at its right end", 300, 399, 0.5f * 399 / 400, 0, true, true },
+        { "a bar's part five pixels longer", 300, 405, 0.5f * 405 / 400, 0, true, true },
+        { "the same part squeezed one pixel", 300, 399, 0.5f, 0, false, true },
+        { "the part moved right by a pixel", 301, 400, 0.5f, 0, false, true },
+        { "another part of the picture", 300, 400, 0.5f, 0.25f, false, true },
+        { "a bar's part a third of a pixel shorter", 300, 399.7f, 0.5f * 399.7f / 400, 0, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpriteChanges))]
+    public void ASpriteThatOnlyGrewAtItsRightEndRepaintsTheStripBetweenItsEnds(string what, float left, float width, float span, float from, bool strip, bool shown)
+    {
+        var g = new HeadlessGraphics { KeepsPicture = true };
+        var list = new DrawList(g) { SkipUnchanged = true };
+        var bar = new Sprite("bar", 512, 32, null);
+        var other = new Sprite("other", 64, 64, null);
+        void Frame(float l, float w, float s, float f)
+        {
+            list.BeginFrame(Color.Black);
+            list.DrawSprite(new SpriteDraw(bar, new Vector2(l + w / 2, 100), new Vector2(w, 20), 0, Color.White, new Vector2(s, 1), new Vector2(f, 0)));
+            list.DrawSprite(new SpriteDraw(other, new Vector2(1000, 500), new Vector2(64, 64), 0, Color.White, Vector2.One));
+            list.EndFrame();
+        }
+        Frame(300, 400, 0.5f, 0);
+        Frame(300, 400, 0.5f, 0);
+        int before = list.PresentedFrames;
+        Frame(left, width, span, from);
+        Assert.True(shown == (list.PresentedFrames > before), what);
+        if (!shown) return;
+        var dirty = g.LastDirty!.Value;
+        // A strip: the end moved by up to five pixels, with a margin each side; otherwise the whole sprite.
+        Assert.True(strip ? dirty.Width <= 14 : dirty.Width >= 400, $"{what}: dirty {dirty}");
+        // Whatever the change, the repainted rectangle holds both the old and the new right end.
+        Assert.InRange(700f, dirty.X, dirty.Right);
+        Assert.InRange(left + width, dirty.X, dirty.Right);
+        Assert.InRange(100f, dirty.Y, dirty.Bottom);
     }
 }

@@ -18,7 +18,7 @@ internal sealed class DrawList : IGraphicsBackend
         public Color Color;
         public float A, B;
         public object? Ref;
-        public Vector2 Tiles;
+        public Vector2 Tiles, Offset;
         public int PointStart, PointCount;
         public bool Flag;
     }
@@ -96,6 +96,7 @@ internal sealed class DrawList : IGraphicsBackend
         e.A = s.RotationCcw;
         e.Color = s.Tint;
         e.Tiles = s.Tiles;
+        e.Offset = s.Offset;
     }
 
     public void DrawLine(ReadOnlySpan<Vector2> points, float width, LineMaterial material, bool round)
@@ -190,7 +191,7 @@ internal sealed class DrawList : IGraphicsBackend
                     g.FillRect(e.Rect, e.Color, e.A);
                     break;
                 case Kind.Sprite:
-                    g.DrawSprite(new SpriteDraw((Sprite)e.Ref!, new Vector2(e.Rect.X, e.Rect.Y), new Vector2(e.Rect.Width, e.Rect.Height), e.A, e.Color, e.Tiles));
+                    g.DrawSprite(new SpriteDraw((Sprite)e.Ref!, new Vector2(e.Rect.X, e.Rect.Y), new Vector2(e.Rect.Width, e.Rect.Height), e.A, e.Color, e.Tiles, e.Offset));
                     break;
                 case Kind.Line:
                     g.DrawLine(_points.AsSpan(e.PointStart, e.PointCount), e.A, (LineMaterial)e.Ref!, e.Flag);
@@ -243,8 +244,13 @@ internal sealed class DrawList : IGraphicsBackend
             if (Same(ref a, ref b)) continue;
             if (a.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
             any = true;
-            var ra = Bounds(ref a, _points);
-            var rb = Bounds(ref b, _previousPoints);
+            RectF ra, rb;
+            if (GrewAtRightEnd(ref a, ref b, out var strip)) ra = rb = strip;
+            else
+            {
+                ra = Bounds(ref a, _points);
+                rb = Bounds(ref b, _previousPoints);
+            }
             x0 = MathF.Min(x0, MathF.Min(ra.X, rb.X));
             y0 = MathF.Min(y0, MathF.Min(ra.Y, rb.Y));
             x1 = MathF.Max(x1, MathF.Max(ra.Right, rb.Right));
@@ -259,6 +265,29 @@ internal sealed class DrawList : IGraphicsBackend
         if (x1 <= x0 || y1 <= y0) return Change.None;
         dirty = new RectF(x0, y0, x1 - x0, y1 - y0);
         return dirty.Width * dirty.Height > PartialLimit * w * h ? Change.Whole : Change.Part;
+    }
+
+    /// <summary>
+    /// A sprite that only grew or shrank at its right end: the same part of the same picture from the
+    /// same left edge, at the same scale, upright (a bar filling or emptying, a tiled strip growing).
+    /// Where old and new overlap their pixels are the same, so only the strip between the two right
+    /// ends changed.
+    /// </summary>
+    private static bool GrewAtRightEnd(ref Entry a, ref Entry b, out RectF strip)
+    {
+        strip = default;
+        const float m = 3, exact = 0.01f;
+        if (a.Kind != Kind.Sprite || !ReferenceEquals(a.Ref, b.Ref) || a.Color != b.Color || a.Offset != b.Offset) return false;
+        if (MathF.Abs(a.A) > exact || MathF.Abs(b.A) > exact || a.Tiles.Y != b.Tiles.Y || a.Tiles.X <= 0 || b.Tiles.X <= 0) return false;
+        if (MathF.Abs(a.Rect.Y - b.Rect.Y) > exact || MathF.Abs(a.Rect.Height - b.Rect.Height) > exact) return false;
+        float leftA = a.Rect.X - a.Rect.Width / 2, leftB = b.Rect.X - b.Rect.Width / 2;
+        if (MathF.Abs(leftA - leftB) > exact) return false;
+        // The same pixels per picture: a relative error below 1e-5 moves no pixel of a window-wide sprite by a hundredth.
+        float scaleA = a.Tiles.X * b.Rect.Width, scaleB = b.Tiles.X * a.Rect.Width;
+        if (MathF.Abs(scaleA - scaleB) > 1e-5f * MathF.Max(scaleA, scaleB)) return false;
+        float x0 = MathF.Min(leftA + a.Rect.Width, leftB + b.Rect.Width), x1 = MathF.Max(leftA + a.Rect.Width, leftB + b.Rect.Width);
+        strip = new RectF(x0 - m, a.Rect.Y - a.Rect.Height / 2 - m, x1 - x0 + 2 * m, a.Rect.Height + 2 * m);
+        return true;
     }
 
     /// <summary>The pixels a call can touch, with a margin for soft edges and glows.</summary>
@@ -303,7 +332,8 @@ internal sealed class DrawList : IGraphicsBackend
     {
         if (a.Flag != b.Flag || !ReferenceEquals(a.Ref, b.Ref) && !(a.Ref is string sa && b.Ref is string sb && sa == sb)) return false;
         if (!Near(a.Rect.X, b.Rect.X) || !Near(a.Rect.Y, b.Rect.Y) || !Near(a.Rect.Width, b.Rect.Width) || !Near(a.Rect.Height, b.Rect.Height)) return false;
-        if (a.Color != b.Color || MathF.Abs(a.A - b.A) > 0.5f || a.Tiles != b.Tiles || a.PointCount != b.PointCount) return false;
+        if (a.Color != b.Color || MathF.Abs(a.A - b.A) > 0.5f || a.PointCount != b.PointCount) return false;
+        if (!NearPart(a.Tiles.X, b.Tiles.X, a.Offset.X, b.Offset.X, a.Rect.Width) || !NearPart(a.Tiles.Y, b.Tiles.Y, a.Offset.Y, b.Offset.Y, a.Rect.Height)) return false;
         for (int k = 0; k < a.PointCount; k++)
         {
             var p = _points[a.PointStart + k];
@@ -311,6 +341,17 @@ internal sealed class DrawList : IGraphicsBackend
             if (!Near(p.X, q.X) || !Near(p.Y, q.Y)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Whether the part of a picture drawn (its span and start, in pictures, over a drawn length in
+    /// pixels) moved by less than a pixel on screen: a bar's part grows with the bar, a hair at a time.
+    /// </summary>
+    private static bool NearPart(float spanA, float spanB, float fromA, float fromB, float pixels)
+    {
+        if (spanA == spanB && fromA == fromB) return true;
+        float perPicture = pixels / MathF.Max(MathF.Abs(spanA), 1e-6f);
+        return MathF.Abs(spanA - spanB) * perPicture < 1f && MathF.Abs(fromA - fromB) * perPicture < 1f;
     }
 
     // Movement below a pixel cannot be seen: such a frame counts as unchanged.

@@ -16,6 +16,12 @@ public sealed class SpriteRenderer : Component
     /// <summary>Where the object's origin sits in the picture: (0.5, 0.5) the centre, (0, 0.5) the left edge.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>In <see cref="SpriteDrawMode.Bar"/>: the object's own horizontal scale at which the bar is full.</summary>
+    public float FullScale { get; set; } = 1;
+
+    /// <summary>In <see cref="SpriteDrawMode.Bar"/>: the share of the picture's width that is its right end.</summary>
+    public float EndShare { get; set; }
+
     /// <summary>The drawn size in local units: the sprite's own size unless set.</summary>
     public Vector2 Size
     {

@@ -88,7 +88,30 @@ internal sealed class WorldRenderer
         var tiles = Vector2.One;
         if (sr.DrawMode == SpriteDrawMode.Tiled && sprite.WorldWidth > 0 && sprite.WorldHeight > 0)
             tiles = new Vector2(size.X / sprite.WorldWidth, size.Y / sprite.WorldHeight);
+        if (sr.DrawMode == SpriteDrawMode.Bar && DrawBar(g, sr, m, sx, sy, rotation, ppu, cam, cx, cy)) return;
         g.DrawSprite(new SpriteDraw(sprite, ToWindow(center, ppu, cam, cx, cy), new Vector2(size.X * sx * ppu, size.Y * sy * ppu), rotation, sr.Color, tiles));
+    }
+
+    /// <summary>
+    /// A bar shorter than full: the picture's left part at the full bar's scale, then its right end.
+    /// False where the bar is drawn as a plain sized sprite (full or longer, or shorter than its end).
+    /// </summary>
+    private static bool DrawBar(IGraphicsBackend g, SpriteRenderer sr, Matrix3x2 m, float sx, float sy, float rotation, float ppu, Vector3 cam, float cx, float cy)
+    {
+        float fill = sr.FullScale > 0 ? sr.Owner.LocalScale.X / sr.FullScale : 1;
+        float end = Math.Clamp(sr.EndShare, 0, 1);
+        var size = sr.Size;
+        if (fill >= 1 || fill <= 0 || end <= 0) return false;
+        // In the object's own units, before its scale: the bar is size.X long, the full bar size.X / fill.
+        float full = size.X / fill, endLength = end * full, body = size.X - endLength;
+        if (body <= 0) return false;
+        float left = -sr.Pivot.X * size.X, y = (0.5f - sr.Pivot.Y) * size.Y;
+        float height = size.Y * sy * ppu;
+        var bodyCenter = ToWindow(Vector2.Transform(new Vector2(left + body / 2, y), m), ppu, cam, cx, cy);
+        g.DrawSprite(new SpriteDraw(sr.Sprite!, bodyCenter, new Vector2(body * sx * ppu, height), rotation, sr.Color, new Vector2(body / full, 1)));
+        var endCenter = ToWindow(Vector2.Transform(new Vector2(left + body + endLength / 2, y), m), ppu, cam, cx, cy);
+        g.DrawSprite(new SpriteDraw(sr.Sprite!, endCenter, new Vector2(endLength * sx * ppu, height), rotation, sr.Color, new Vector2(end, 1), new Vector2(1 - end, 0)));
+        return true;
     }
 
     private void DrawLine(IGraphicsBackend g, LineRenderer lr, float ppu, Vector3 cam, float cx, float cy)
