@@ -1,7 +1,13 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using MessagePack;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Verdanta.Platform.Cloud;
 using Verdanta.Server.Tests.Support;
 
 namespace Verdanta.Server.Tests;
@@ -113,5 +119,38 @@ public sealed class CompactWireTests(ServerFixture fixture) : IClassFixture<Serv
         // The connection is still fine after them.
         await compact.CreateRecordAsync();
         Assert.Equal("12", (await compact.GetAsync($"users/{compact.Uid}/avatar")).GetProperty("value").GetString());
+    }
+
+    /// <summary>A hub that speaks plain JSON only, as a server without the compact form does.</summary>
+    public sealed class JsonOnlyHub : Microsoft.AspNetCore.SignalR.Hub
+    {
+        public long ServerTime() => 1234;
+    }
+
+    [Fact]
+    public async Task TheGamesClientSpeaksJsonToAServerWithoutTheCompactForm()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        builder.Services.AddSignalR();
+        await using var app = builder.Build();
+        app.UseWebSockets();
+        app.MapHub<JsonOnlyHub>(IDbHub.Path);
+        await app.StartAsync();
+
+        var link = new CloudLink(new Uri(app.Urls.First() + IDbHub.Path), new CloudOptions { ForwardAnalytics = false });
+        var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        link.Connected += _ => connected.TrySetResult();
+        link.Start(() => "any session");
+        try
+        {
+            await connected.Task.WaitAsync(Player.Patience);
+            Assert.Equal(1234, (await link.InvokeAsync(nameof(IDbHub.ServerTime), [])).GetInt64());
+        }
+        finally
+        {
+            await link.StopAsync();
+        }
     }
 }

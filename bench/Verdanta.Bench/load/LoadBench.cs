@@ -498,6 +498,7 @@ public static class LoadBench
         var own0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
         var (down0, up0) = (Interlocked.Read(ref CountingWebSocket.Received), Interlocked.Read(ref CountingWebSocket.Sent));
         var messages0 = Interlocked.Read(ref CountingWebSocket.MessagesReceived);
+        var kinds0 = Enumerable.Range(0, 4).Select(i => Interlocked.Read(ref CountingWebSocket.ReceivedByKind[i])).ToArray();
         var (floodAnswered0, floodRefused0) = (Interlocked.Read(ref flood.Answered), Interlocked.Read(ref flood.Refused));
         f.Measuring = true;
         var measured = Stopwatch.StartNew();
@@ -509,6 +510,7 @@ public static class LoadBench
         var own = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - own0;
         var (down, up) = (Interlocked.Read(ref CountingWebSocket.Received) - down0, Interlocked.Read(ref CountingWebSocket.Sent) - up0);
         var messages = Interlocked.Read(ref CountingWebSocket.MessagesReceived) - messages0;
+        var kinds = Enumerable.Range(0, 4).Select(i => Interlocked.Read(ref CountingWebSocket.ReceivedByKind[i]) - kinds0[i]).ToArray();
         var (floodAnswered, floodRefused) = (Interlocked.Read(ref flood.Answered) - floodAnswered0, Interlocked.Read(ref flood.Refused) - floodRefused0);
         stop.Cancel();
         await Task.WhenAll(players);
@@ -523,6 +525,7 @@ public static class LoadBench
         Print("load.listener_changes", $"\"instances\":{servers.Count},\"score_changes\":{f.ScoreChanges},\"lost\":{f.LostChanges},\"duplicated\":{f.DuplicatedChanges},\"out_of_order\":{f.ReorderedChanges}");
         var moves = Math.Max(1, f.Accepted);
         Print("load.wire_bytes_per_accepted_move", $"\"wire\":\"{wire}\",\"server_to_clients\":{F((double)down / moves)},\"clients_to_server\":{F((double)up / moves)},\"messages_to_clients\":{F((double)messages / moves)}");
+        Print("load.wire_bytes_per_accepted_move_by_kind", $"\"answers\":{F((double)kinds[0] / moves)},\"patched\":{F((double)kinds[1] / moves)},\"changed\":{F((double)kinds[2] / moves)},\"other\":{F((double)kinds[3] / moves)}");
         if (server.Pid is not null)
             Print("load.server_cpu", $"\"percent\":{F(100 * cpu / elapsed)},\"ms_per_accepted_move\":{F(1000 * cpu / Math.Max(1, f.Accepted))}");
         if (counters is not null)
