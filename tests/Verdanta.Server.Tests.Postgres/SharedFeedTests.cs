@@ -57,6 +57,10 @@ public sealed class SharedFeedTests
         Assert.Equal([1, 2, 3, 4], order);
         log.Add(5);                      // the latest commit, lost: found by polling the log
         Assert.Equal(5, await heard.Reader.ReadAsync(timeout.Token));
+        // A storage batch travels as one message; one of its commits was heard already.
+        writer.PublishAll([log.Commits[4], log.Add(6), log.Add(7)]);
+        Assert.Equal(6, await heard.Reader.ReadAsync(timeout.Token));
+        Assert.Equal(7, await heard.Reader.ReadAsync(timeout.Token));
         Assert.False(heard.Reader.TryRead(out var extra), $"commit {extra} came twice");
     }
 }

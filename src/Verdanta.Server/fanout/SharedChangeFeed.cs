@@ -5,8 +5,8 @@ using Verdanta.Server.Storage;
 namespace Verdanta.Server.Fanout;
 
 /// <summary>
-/// The feed of several instances on one storage: every commit is published on a Redis channel and
-/// handed on to this instance's subscribers strictly in commit-number order, each number once. Commit
+/// The feed of several instances on one storage: every storage batch's commits are published as one
+/// message on a Redis channel and handed on to this instance's subscribers strictly in commit-number order, each number once. Commit
 /// numbers have no gaps, so a missing one means a lost message (an instance died between its commit and
 /// its publish, or Redis dropped the connection): after a short wait it is read back from the store's
 /// commit log, which is also polled now and then, so that changes keep coming while Redis is away.
@@ -65,7 +65,7 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
             var queue = await _redis.GetSubscriber().SubscribeAsync(_channel);
             queue.OnMessage(m =>
             {
-                if (CommitCodec.Decode(((ReadOnlyMemory<byte>)m.Message).Span) is { } commit) Take(commit);
+                if (CommitCodec.DecodeAll(((ReadOnlyMemory<byte>)m.Message).Span) is { } commits) Take(commits);
             });
             return true;
         }
@@ -87,17 +87,22 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
         }
     }
 
-    public void Publish(TreeCommit commit)
+    public void Publish(TreeCommit commit) => PublishAll([commit]);
+
+    // A batch travels as one message and reaches this instance's subscribers as one item: each instance wakes
+    // once per batch of every writer, not once per commit.
+    public void PublishAll(IReadOnlyList<TreeCommit> commits)
     {
-        Take(commit);
+        if (commits.Count == 0) return;
+        Take(commits);
         try
         {
-            _redis.GetSubscriber().Publish(_channel, CommitCodec.Encode(commit), CommandFlags.FireAndForget);
+            _redis.GetSubscriber().Publish(_channel, CommitCodec.EncodeAll(commits), CommandFlags.FireAndForget);
         }
         catch (RedisException e)
         {
-            // The others read it back from the commit log.
-            _log.LogWarning("Commit {Seq} could not be published: {Error}", commit.Seq, e.Message);
+            // The others read them back from the commit log.
+            _log.LogWarning("Commits {From} to {To} could not be published: {Error}", commits[0].Seq, commits[^1].Seq, e.Message);
         }
     }
 
@@ -105,28 +110,31 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
 
     public async Task PingAsync() => await _redis.GetDatabase().PingAsync();
 
-    private void Take(TreeCommit commit)
+    private void Take(IReadOnlyList<TreeCommit> commits)
     {
         lock (_gate)
         {
-            if (_next >= 0 && commit.Seq < _next) return;
-            if (!_early.TryAdd(commit.Seq, commit)) return;
+            foreach (var commit in commits)
+            {
+                if (_next >= 0 && commit.Seq < _next) continue;
+                _early.TryAdd(commit.Seq, commit);
+            }
             if (_next >= 0) Drain();
         }
     }
 
     private void Drain()
     {
-        var moved = false;
+        List<TreeCommit>? ready = null;
         while (_early.Remove(_next, out var c))
         {
-            _local.Publish(c);
+            (ready ??= []).Add(c);
             _next++;
-            moved = true;
         }
+        if (ready is not null) _local.PublishAll(ready);
         // The wait for a missing number starts when the numbers stop moving on.
         if (_early.Count == 0) _gapSince = 0;
-        else if (moved || _gapSince == 0) _gapSince = Environment.TickCount64;
+        else if (ready is not null || _gapSince == 0) _gapSince = Environment.TickCount64;
     }
 
     private async Task PollAsync()
