@@ -87,6 +87,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             CREATE TABLE IF NOT EXISTS changes (seq bigint PRIMARY KEY, body text NOT NULL);
             CREATE TABLE IF NOT EXISTS leases (name text PRIMARY KEY, holder text NOT NULL, expires bigint NOT NULL);
             CREATE TABLE IF NOT EXISTS claims (name text PRIMARY KEY, value text NOT NULL);
+            CREATE TABLE IF NOT EXISTS flushes (pid integer PRIMARY KEY, n bigint NOT NULL);
             """);
         tx.Commit();
     }
@@ -362,16 +363,13 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                     foreach (var op in batch) op.Fail(error);
                     continue;
                 }
-                foreach (var c in commits)
+                try
                 {
-                    try
-                    {
-                        _feed.Publish(c);
-                    }
-                    catch (Exception e)
-                    {
-                        _log.LogError(e, "Commit {Seq} could not be handed to the change feed", c.Seq);
-                    }
+                    _feed.PublishAll(commits);
+                }
+                catch (Exception e)
+                {
+                    _log.LogError(e, "Commits of a batch of {Count} could not be handed to the change feed", commits.Count);
                 }
                 foreach (var op in batch) op.Complete();
             }
@@ -436,9 +434,29 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         // On a failure the caller drops the connection, which ends the transaction: nothing of it is kept.
         using var b = new NpgsqlBatch(c);
         AddWrites(b, overlay, pending, first, onlyIfCurrent: false);
-        b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        AddCommit(b);
         b.ExecuteNonQuery();
         return commits;
+    }
+
+    // The commit number's row lock is let go when the transaction ends, and a commit that waits for its
+    // WAL to reach the disk would hold it through that flush: every writer of every instance would queue
+    // behind one disk sync after another. So the batch's own COMMIT does not wait (its numbers are in
+    // order and visible at once), and the statement after it, in a transaction of its own, commits
+    // durably: flushing the WAL up to its own commit flushes the batch's before it. The flush thus runs
+    // outside the lock, overlaps other writers' flushes, and still comes before anything of the batch is
+    // answered or published; still one round trip. A transaction commits durably only if it wrote
+    // something, so it bumps a row of its own connection's (no other writer ever waits on it).
+    private static void AddBegin(NpgsqlBatch b)
+    {
+        b.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        b.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit TO off"));
+    }
+
+    private static void AddCommit(NpgsqlBatch b)
+    {
+        b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        b.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO flushes (pid, n) VALUES (pg_backend_pid(), 1) ON CONFLICT (pid) DO UPDATE SET n = flushes.n + 1"));
     }
 
     private const string IsCurrent = "current_setting('verdanta.current') = 'true'";
@@ -453,7 +471,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     {
         var docs = overlay.DocsRead.ToList();
         using var b = new NpgsqlBatch(c);
-        b.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        AddBegin(b);
         b.BatchCommands.Add(new NpgsqlBatchCommand("SELECT value FROM meta WHERE name = 'seq' FOR UPDATE"));
         // Each statement runs on a snapshot taken after the lock: no other writer can commit in between.
         b.BatchCommands.Add(Command("""
@@ -463,7 +481,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             """, docs.Select(k => k.Item1).ToArray(), docs.Select(k => k.Item2).ToArray(), docs.Select(overlay.VersionRead).ToArray()));
         AddWrites(b, overlay, pending, null, onlyIfCurrent: true);
         b.BatchCommands.Add(Command($"UPDATE meta SET value = value + $1 WHERE name = 'seq' AND {IsCurrent}", (long)pending.Count));
-        b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        AddCommit(b);
         long start;
         bool current;
         using (var r = b.ExecuteReader())
@@ -484,7 +502,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     private static (long Top, bool Current) LockAndCheck(NpgsqlConnection c, Overlay overlay, int count)
     {
         using var b = new NpgsqlBatch(c);
-        b.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        AddBegin(b);
         var take = new NpgsqlBatchCommand("UPDATE meta SET value = value + $1 WHERE name = 'seq' RETURNING value");
         take.Parameters.Add(new NpgsqlParameter<long> { TypedValue = count });
         b.BatchCommands.Add(take);

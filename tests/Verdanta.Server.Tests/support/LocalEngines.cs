@@ -21,14 +21,17 @@ public sealed class LocalEngines : IDisposable
     });
 
     private readonly string _dir;
-    private readonly Process _postgres;
+    private Process _postgres;
     private readonly Process _redis;
     private readonly string _pgStop;
     private readonly string _redisStop;
     private int _disposed;
 
-    private LocalEngines(string dir, Process postgres, string pgStop, Process redis, string redisStop, int pgPort, int redisPort)
+    private readonly string[] _pgCommand;
+
+    private LocalEngines(string dir, Process postgres, string pgStop, string[] pgCommand, Process redis, string redisStop, int pgPort, int redisPort)
     {
+        _pgCommand = pgCommand;
         _dir = dir;
         _postgres = postgres;
         _pgStop = pgStop;
@@ -86,13 +89,15 @@ public sealed class LocalEngines : IDisposable
 
         Process? postgres = null, redis = null;
         int pgPort = 0, redisPort = 0;
+        string[] pgCommand = [];
         var pgStop = $"kill -INT $(head -1 '{pgData}/postmaster.pid') 2>/dev/null";
         for (var attempt = 0; postgres is null; attempt++)
         {
             pgPort = FreePort();
             string[] options = ["-c", "listen_addresses=127.0.0.1", "-c", $"unix_socket_directories={pgData}", "-c", "max_connections=500",
                 "-c", "shared_buffers=128MB", .. durable ? Array.Empty<string>() : ["-c", "fsync=off", "-c", "full_page_writes=off", "-c", "synchronous_commit=off"]];
-            var p = Watched(pgStop, As([Path.Combine(pgBin, "postgres"), "-D", pgData, "-p", pgPort.ToString(), .. options]), dir);
+            pgCommand = As([Path.Combine(pgBin, "postgres"), "-D", pgData, "-p", pgPort.ToString(), .. options]);
+            var p = Watched(pgStop, pgCommand, dir);
             if (WaitFor(() => CanOpenPostgres(pgPort), p)) postgres = p;
             else if (attempt >= 3) throw new InvalidOperationException("PostgreSQL did not start: " + p.StandardError.ReadToEnd());
         }
@@ -106,7 +111,7 @@ public sealed class LocalEngines : IDisposable
             if (WaitFor(() => CanPingRedis(redisPort), p)) redis = p;
             else if (attempt >= 3) throw new InvalidOperationException("Redis did not start.");
         }
-        return new LocalEngines(dir, postgres, pgStop, redis, redisStop, pgPort, redisPort);
+        return new LocalEngines(dir, postgres, pgStop, pgCommand, redis, redisStop, pgPort, redisPort);
     }
 
     /// <summary>Stops Redis alone (an outage, for tests of what the server does then).</summary>
@@ -114,6 +119,18 @@ public sealed class LocalEngines : IDisposable
 
     /// <summary>Stops PostgreSQL alone.</summary>
     public void StopPostgres() => Stop(_postgres, _pgStop);
+
+    /// <summary>
+    /// Ends PostgreSQL as a crash would (an immediate shutdown: nothing more is written, what sat in its
+    /// memory is gone), then starts it again on the same folder and port, where it recovers from its WAL.
+    /// </summary>
+    public void CrashAndRestartPostgres()
+    {
+        Stop(_postgres, _pgStop.Replace("kill -INT", "kill -QUIT", StringComparison.Ordinal));
+        var p = Watched(_pgStop, _pgCommand, _dir);
+        if (!WaitFor(() => CanOpenPostgres(PostgresPort), p)) throw new InvalidOperationException("PostgreSQL did not start again: " + p.StandardError.ReadToEnd());
+        _postgres = p;
+    }
 
     private static void Stop(Process p, string stop)
     {
