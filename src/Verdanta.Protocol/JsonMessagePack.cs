@@ -215,24 +215,36 @@ public static class JsonMessagePack
                 break;
             case MessagePackType.Extension:
                 var header = reader.ReadExtensionFormatHeader();
-                if (header.TypeCode != NumberTextType || header.Length > 1024) throw Refused("The only extension is a number's text.");
+                if (header.TypeCode != NumberTextType) throw Refused("The only extension is a number's text.");
                 var raw = reader.ReadRaw(header.Length);
-                Span<byte> number = stackalloc byte[(int)header.Length];
-                raw.CopyTo(number);
-                var check = new Utf8JsonReader(number);
+                var rented = raw.Length > 256 ? ArrayPool<byte>.Shared.Rent((int)raw.Length) : null;
                 try
                 {
-                    if (!check.Read() || check.TokenType != JsonTokenType.Number || check.Read() || check.BytesConsumed != number.Length)
-                        throw Refused("A number's text is a JSON number.");
+                    Span<byte> number = rented is null ? stackalloc byte[(int)raw.Length] : rented.AsSpan(0, (int)raw.Length);
+                    raw.CopyTo(number);
+                    if (!IsOneNumber(number)) throw Refused("A number's text is a JSON number.");
+                    json.WriteRawValue(number, skipInputValidation: true);
                 }
-                catch (JsonException)
+                finally
                 {
-                    throw Refused("A number's text is a JSON number.");
+                    if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
                 }
-                json.WriteRawValue(number, skipInputValidation: true);
                 break;
             default:
                 throw Refused("Binary data and unknown codes are no JSON value.");
+        }
+    }
+
+    private static bool IsOneNumber(ReadOnlySpan<byte> text)
+    {
+        var check = new Utf8JsonReader(text);
+        try
+        {
+            return check.Read() && check.TokenType == JsonTokenType.Number && !check.Read() && check.BytesConsumed == text.Length;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 

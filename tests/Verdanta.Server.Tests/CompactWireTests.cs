@@ -34,6 +34,7 @@ public sealed class CompactWireTests(ServerFixture fixture) : IClassFixture<Serv
         { "1.0", "1.0", 6 },
         { "1e400", "1e400", 8 },
         { "12345678901234567890123", "12345678901234567890123", 26 },
+        { new string('9', 2000), new string('9', 2000), 2004 },
         { "\"caf\\u00e9\"", "\"café\"", 6 },
         { "\"\\ud83c\\udf3f \\\"q\\\"\"", "\"\\uD83C\\uDF3F \\\"q\\\"\"", 9 },
         { "\"\"", "\"\"", 1 },
