@@ -61,6 +61,25 @@ public sealed class MatchRecordTests
     }
 
     [Fact]
+    public void AReusedRecordKeepsNothingOfTheTextItReadBefore()
+    {
+        var decided = HuntRecord();
+        decided["winner"] = "u1";
+        decided["last_move_1"] = 5L;
+        var first = MatchRecord.ParseReused(System.Text.Encoding.UTF8.GetBytes(decided.ToJsonString()), MatchKind.Hunt)!;
+        Assert.Equal("u1", first.Winner);
+        var text = HuntRecord().ToJsonString();
+        var second = MatchRecord.ParseReused(System.Text.Encoding.UTF8.GetBytes(text), MatchKind.Hunt)!;
+        Assert.Same(first, second);
+        Assert.Null(second.Winner);
+        Assert.Equal((100L, 0L, 9L), (second.Score1, second.LastMove1, second.LastMove2));
+        Assert.Equal(text, second.ToJson());
+        // A text that is not a record is refused, and the next one still reads whole.
+        Assert.Null(MatchRecord.ParseReused("{\"board\":{\"AA\":1}}"u8, MatchKind.Hunt));
+        Assert.Equal(text, MatchRecord.ParseReused(System.Text.Encoding.UTF8.GetBytes(text), MatchKind.Hunt)!.ToJson());
+    }
+
+    [Fact]
     public void AWinnerThatIsNotATextStillMarksTheMatchDecided()
     {
         var rec = HuntRecord();

@@ -70,7 +70,7 @@ public sealed class ListenerRegistry : IDisposable
         // Changes go out as patches; Base is the stored document the client's value was taken from
         // (the same text every listener of the document shares once a commit passed by).
         public bool Patched;
-        public string? Base;
+        public byte[]? Base;
     }
 
     private sealed class Connection(ListenerRegistry registry, string id, Action abort)
@@ -143,7 +143,7 @@ public sealed class ListenerRegistry : IDisposable
                         continue;
                     }
                     l.Seq = read.Seq;
-                    if (l.Patched) l.Base = read.Document;
+                    if (l.Patched) l.Base = read.Document is { } text ? System.Text.Encoding.UTF8.GetBytes(text) : null;
                     else l.Last = Digest(snapshot);
                     l.Ready = true;
                     return (l.Id, snapshot);
@@ -245,7 +245,8 @@ public sealed class ListenerRegistry : IDisposable
             if (atTop is not null) (wide ??= []).UnionWith(atTop);
             if (doc.P2.Length == 0 || atDoc is null) continue;
             // A pooled document for plain listeners (most of them); a node tree only where a query needs one.
-            var parsed = doc.Json is null ? null : JsonDocument.Parse(doc.Json);
+            var utf8 = doc.Utf8;
+            var parsed = utf8 is null ? null : JsonDocument.Parse(utf8);
             var key = (doc.P1, doc.P2);
             // The patched listeners' old text is mostly the last commit's text of the document: its
             // parse is kept from that commit rather than made again.
@@ -261,7 +262,7 @@ public sealed class ListenerRegistry : IDisposable
             {
                 if (l.Patched)
                 {
-                    DeliverPatch(l, commit.Seq, doc.Json, parsed);
+                    DeliverPatch(l, commit.Seq, utf8, parsed);
                     continue;
                 }
                 string snapshot;
@@ -271,7 +272,7 @@ public sealed class ListenerRegistry : IDisposable
                 }
                 else
                 {
-                    node ??= doc.Json is null ? null : Json.Parse(doc.Json);
+                    node ??= utf8 is null ? null : JsonNode.Parse(utf8);
                     snapshot = Snapshot.ToJson(Json.GetAt(node, l.Path.Segments, 2), l.Query);
                 }
                 Deliver(l, commit.Seq, commit.Seq, snapshot);
@@ -279,7 +280,7 @@ public sealed class ListenerRegistry : IDisposable
             _baseDoc?.Dispose();
             _baseDoc = null;
             _baseText = null;
-            if (parsed is not null) _lastParsed[key] = (doc.Json!, parsed);
+            if (parsed is not null) _lastParsed[key] = (utf8!, parsed);
             _worked.Clear();
             _pairs.ResetWrittenCount();
         }
@@ -314,10 +315,10 @@ public sealed class ListenerRegistry : IDisposable
     private readonly Dictionary<Connection, PatchBatch> _batches = [];
     private readonly Stack<PatchBatch> _spare = new();
     private JsonDocument? _baseDoc;
-    private string? _baseText;
+    private byte[]? _baseText;
     // The last commit's parse of each listened document (the change feed's thread only); a document
     // nobody listens to any more is let go at the next commit.
-    private readonly Dictionary<(string, string), (string Text, JsonDocument Doc)> _lastParsed = [];
+    private readonly Dictionary<(string, string), (byte[] Text, JsonDocument Doc)> _lastParsed = [];
     private readonly ConcurrentQueue<(string, string)> _unlistenedDocs = new();
 
     private sealed class PatchBatch
@@ -328,7 +329,7 @@ public sealed class ListenerRegistry : IDisposable
         public PatchBatch() => Writer = new Utf8JsonWriter(Buffer, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
     }
 
-    private void DeliverPatch(Listener l, long seq, string? json, JsonDocument? parsed)
+    private void DeliverPatch(Listener l, long seq, byte[]? json, JsonDocument? parsed)
     {
         lock (l.Gate)
         {
@@ -378,12 +379,12 @@ public sealed class ListenerRegistry : IDisposable
 
     // The pairs of each (old text, location) worked out for this document: both players of a match
     // listen to the same locations and were given the same text, so each diff is made once.
-    private readonly List<(string? Base, TreePath Path, int Start, int Length)> _worked = [];
+    private readonly List<(byte[]? Base, TreePath Path, int Start, int Length)> _worked = [];
     private readonly ArrayBufferWriter<byte> _pairs = new(1024);
     private readonly ArrayBufferWriter<byte> _entry = new(512);
     private Utf8JsonWriter? _pairWriter;
 
-    private ReadOnlySpan<byte> PairsFor(string? baseText, TreePath path, JsonElement? before, JsonElement? after)
+    private ReadOnlySpan<byte> PairsFor(byte[]? baseText, TreePath path, JsonElement? before, JsonElement? after)
     {
         foreach (var (b, p, start, length) in _worked)
         {

@@ -39,16 +39,10 @@ internal sealed class MatchRecord
     /// <summary>The record, or null when the text is not a complete record of the kind.</summary>
     public static MatchRecord? Parse(string json, MatchKind kind)
     {
-        // Read straight off the UTF-8 text: every move parses a record, and a document model of its
-        // 130-odd members was most of that work.
         var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
         try
         {
-            return Parse(bytes.AsSpan(0, Encoding.UTF8.GetBytes(json, bytes)), kind);
-        }
-        catch (JsonException)
-        {
-            return null;
+            return Parse(bytes.AsSpan(0, Encoding.UTF8.GetBytes(json, bytes)), kind, null);
         }
         finally
         {
@@ -56,11 +50,46 @@ internal sealed class MatchRecord
         }
     }
 
-    private static MatchRecord? Parse(ReadOnlySpan<byte> utf8, MatchKind kind)
+    // Every move parses a record, judges it and writes it out again, all in one go on one thread:
+    // the record and its boards are this thread's own, filled again on each move.
+    [ThreadStatic] private static MatchRecord? _hunt, _dash;
+
+    /// <summary>
+    /// The record read into this thread's own record of the kind, which the next call on the
+    /// thread fills again: it is to be used up before the caller awaits anything. Null when the text
+    /// is not a complete record of the kind.
+    /// </summary>
+    public static MatchRecord? ParseReused(ReadOnlySpan<byte> utf8, MatchKind kind)
+    {
+        var into = kind == MatchKind.Dash ? _dash ??= New(kind) : _hunt ??= New(kind);
+        return Parse(utf8, kind, into);
+    }
+
+    private static MatchRecord New(MatchKind kind)
     {
         var (rows, cols) = Match.Boards.Size(kind);
-        var boards = kind == MatchKind.Dash ? new[] { new int[rows, cols], new int[rows, cols] } : new[] { new int[rows, cols] };
-        var record = new MatchRecord(kind, boards);
+        return new MatchRecord(kind, kind == MatchKind.Dash ? [new int[rows, cols], new int[rows, cols]] : [new int[rows, cols]]);
+    }
+
+    private static MatchRecord? Parse(ReadOnlySpan<byte> utf8, MatchKind kind, MatchRecord? into)
+    {
+        try
+        {
+            return Read(utf8, kind, into);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static MatchRecord? Read(ReadOnlySpan<byte> utf8, MatchKind kind, MatchRecord? into)
+    {
+        var (rows, cols) = Match.Boards.Size(kind);
+        var record = into ?? New(kind);
+        // A reused record starts over; its boards need no clearing, as a record names every cell.
+        (record.Score1, record.Score2, record.CreatedAt, record.LastMove1, record.LastMove2, record.Winner) = (0, 0, 0, 0, 0, null);
+        var boards = record.Boards;
         Span<bool> found = stackalloc bool[boards.Length];
         var reader = new Utf8JsonReader(utf8);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
@@ -151,7 +180,10 @@ internal sealed class MatchRecord
     [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
     [ThreadStatic] private static Utf8JsonWriter? _writer;
 
-    public string ToJson()
+    public string ToJson() => Encoding.UTF8.GetString(ToUtf8());
+
+    /// <summary>The record's text as UTF-8, in an array of its own.</summary>
+    public byte[] ToUtf8()
     {
         var buffer = _buffer ??= new ArrayBufferWriter<byte>(2048);
         buffer.ResetWrittenCount();
@@ -177,7 +209,7 @@ internal sealed class MatchRecord
             w.WriteEndObject();
             w.Flush();
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static void WriteBoard(Utf8JsonWriter w, ReadOnlySpan<byte> name, int[,] cells)

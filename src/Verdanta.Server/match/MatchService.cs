@@ -29,7 +29,27 @@ public sealed class MatchService : IDisposable
     private readonly ConcurrentDictionary<(MatchKind, string), long> _open = new();
     // The last committed text of each undecided match and its version, as the change feed brought them:
     // a move is judged on it without a read, and committed only if the record is still that version.
-    private readonly ConcurrentDictionary<(MatchKind, string), (string Text, long Version)> _latest = new();
+    // Each match keeps one buffer that every commit of its record is copied into: nothing a move
+    // allocates lives on until the next move, so the collector's young pauses have little to copy.
+    private readonly ConcurrentDictionary<(MatchKind, string), LatestRecord> _latest = new();
+
+    private sealed class LatestRecord
+    {
+        public byte[] Text = [];
+        public int Length;
+        public long Version;
+
+        public void Set(ReadOnlySpan<byte> text, long version)
+        {
+            lock (this)
+            {
+                if (Text.Length < text.Length) Text = new byte[Math.Max(text.Length, 2 * Text.Length)];
+                text.CopyTo(Text);
+                Length = text.Length;
+                Version = version;
+            }
+        }
+    }
 
     public MatchService(ITreeStore store, IChangeFeed feed, TimeProvider clock, MatchSettings settings, ILogger<MatchService> log)
     {
@@ -77,10 +97,10 @@ public sealed class MatchService : IDisposable
                     ScanInvitations(doc.P2, Json.Parse(doc.Json));
                     break;
                 case DataPaths.Dash:
-                    Track(MatchKind.Dash, doc.P2, doc.Json, commit.Seq);
+                    Track(MatchKind.Dash, doc.P2, doc.Utf8, commit.Seq);
                     break;
                 case DataPaths.Hunt:
-                    Track(MatchKind.Hunt, doc.P2, doc.Json, commit.Seq);
+                    Track(MatchKind.Hunt, doc.P2, doc.Utf8, commit.Seq);
                     break;
             }
         }
@@ -93,7 +113,7 @@ public sealed class MatchService : IDisposable
     }
 
     // Every move commits its record: read the few top-level members without building the whole tree.
-    private void Track(MatchKind kind, string id, string? json, long version)
+    private void Track(MatchKind kind, string id, byte[]? json, long version)
     {
         if (json is null)
         {
@@ -101,12 +121,11 @@ public sealed class MatchService : IDisposable
             _latest.TryRemove((kind, id), out _);
             return;
         }
-        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(System.Text.Encoding.UTF8.GetMaxByteCount(json.Length));
         long last = 0;
         var decided = false;
         try
         {
-            var reader = new Utf8JsonReader(bytes.AsSpan(0, System.Text.Encoding.UTF8.GetBytes(json, bytes)));
+            var reader = new Utf8JsonReader(json);
             reader.Read();
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
@@ -118,9 +137,11 @@ public sealed class MatchService : IDisposable
                 reader.Skip();
             }
         }
-        finally
+        catch (JsonException)
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+            // Not a record: nothing is judged on it, and the sweep has no time to go by.
+            _latest.TryRemove((kind, id), out _);
+            return;
         }
         if (decided)
         {
@@ -130,7 +151,7 @@ public sealed class MatchService : IDisposable
         else
         {
             _open[(kind, id)] = last;
-            _latest[(kind, id)] = (json, version);
+            _latest.GetOrAdd((kind, id), static _ => new LatestRecord()).Set(json, version);
         }
     }
 
@@ -274,30 +295,37 @@ public sealed class MatchService : IDisposable
         var kept = _latest.TryGetValue((kind, move.match_id), out var latest);
         for (var attempt = 0; attempt < 4; attempt++)
         {
-            string text;
             long version;
+            MatchRecord? rec;
+            // The record is this thread's own until the next parse: it is used up before the await below.
             if (kept)
             {
-                (text, version) = latest;
+                lock (latest!)
+                {
+                    version = latest.Version;
+                    rec = MatchRecord.ParseReused(latest.Text.AsSpan(0, latest.Length), kind);
+                }
             }
             else
             {
                 var read = await _store.ReadAsync(path);
-                text = read.DocumentText ?? throw new TreeError(ErrorCodes.InvalidArgument, "There is no such match.");
+                var text = read.DocumentText ?? throw new TreeError(ErrorCodes.InvalidArgument, "There is no such match.");
                 version = read.Version;
+                rec = MatchRecord.ParseReused(System.Text.Encoding.UTF8.GetBytes(text), kind);
             }
-            if (MatchRecord.Parse(text, kind) is not { } rec || !Apply(rec, number, move, caller, now))
+            if (rec is null || !Apply(rec, number, move, caller, now))
             {
                 if (!kept) return false;
                 kept = false;
                 continue;
             }
             kept = false;
-            var json = rec.ToJson();
+            var json = rec.ToUtf8();
+            var winner = rec.Winner;
             var committed = await _store.UpdateAsync(tx =>
             {
                 if (tx.VersionOf(path) != version) return false;
-                Commit(tx, path, rec.Winner, json);
+                Commit(tx, path, winner, json);
                 return true;
             });
             if (committed) return true;
@@ -306,12 +334,12 @@ public sealed class MatchService : IDisposable
         {
             if (tx.Get(path) is not JsonObject stored) throw new TreeError(ErrorCodes.InvalidArgument, "There is no such match.");
             if (MatchRecord.Parse(Json.Text(stored), kind) is not { } rec || !Apply(rec, number, move, caller, now)) return false;
-            Commit(tx, path, rec.Winner, rec.ToJson());
+            Commit(tx, path, rec.Winner, rec.ToUtf8());
             return true;
         });
     }
 
-    private static void Commit(ITreeTransaction tx, TreePath path, string? winner, string json)
+    private static void Commit(ITreeTransaction tx, TreePath path, string? winner, byte[] json)
     {
         if (winner is not null) RaiseWinPoints(tx, winner);
         tx.SetDocument(path, json);

@@ -14,6 +14,7 @@ public interface ITreeTransaction
     /// <summary>Null removes; the value must be normalised and detached.</summary>
     void Set(TreePath path, JsonNode? value);
 
-    /// <summary>Replaces a whole document (two segments) with JSON text that is already normalised.</summary>
-    void SetDocument(TreePath path, string json);
+    /// <summary>Replaces a whole document (two segments) with JSON that is already normalised, as UTF-8
+    /// (the array is the transaction's from then on: never changed afterwards).</summary>
+    void SetDocument(TreePath path, byte[] utf8);
 }

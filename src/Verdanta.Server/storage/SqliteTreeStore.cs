@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using SQLitePCL;
 using Verdanta.Server.Fanout;
 using Verdanta.Server.Hosting;
 using Verdanta.Server.Tree;
@@ -545,6 +546,9 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         private readonly SqliteConnection _c;
         public readonly SqliteCommand Begin, Commit, Rollback, GetSeq, SetSeq, Doc, Has, Version, Keys, Upsert, Delete, P1s;
         private readonly SqliteCommand _collection, _unindex, _index, _log, _prune;
+        // The move path's write, prepared once and bound straight from UTF-8: the command layer
+        // would make a text of the record, then UTF-8 again, and a reader and binder per call.
+        private readonly sqlite3_stmt _upsertUtf8;
 
         public WriterCommands(SqliteConnection c)
         {
@@ -566,6 +570,42 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             Upsert = Cmd("INSERT INTO docs (p1, p2, value, seq) VALUES ($a, $b, $v, $s) ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq;", "$a", "$b", "$v", "$s");
             Delete = Cmd("DELETE FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             P1s = Cmd("SELECT DISTINCT p1 FROM docs;");
+            var rc = raw.sqlite3_prepare_v2(_c.Handle, "INSERT INTO docs (p1, p2, value, seq) VALUES (?1, ?2, ?3, ?4) ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq;", out _upsertUtf8);
+            SqliteException.ThrowExceptionForRC(rc, _c.Handle);
+        }
+
+        public void WriteUtf8(string p1, string p2, byte[] utf8, long seq)
+        {
+            // Indexed documents go through the index's text path; the records of a match are not indexed.
+            if (TreeIndex.IsIndexed(p1))
+            {
+                Write(p1, p2, System.Text.Encoding.UTF8.GetString(utf8), seq);
+                return;
+            }
+            var db = _c.Handle!;
+            var s = _upsertUtf8;
+            try
+            {
+                var rc = BindKey(s, 1, p1);
+                if (rc == raw.SQLITE_OK) rc = BindKey(s, 2, p2);
+                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_text(s, 3, utf8.AsSpan());
+                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(s, 4, seq);
+                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(s);
+                if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+            }
+            finally
+            {
+                raw.sqlite3_reset(s);
+                raw.sqlite3_clear_bindings(s);
+            }
+        }
+
+        // Keys are short: their UTF-8 goes on the stack (SQLite copies what is bound).
+        private static int BindKey(sqlite3_stmt s, int index, string key)
+        {
+            if (key.Length > 256) return raw.sqlite3_bind_text(s, index, key);
+            Span<byte> utf8 = stackalloc byte[key.Length * 3];
+            return raw.sqlite3_bind_text(s, index, utf8[..System.Text.Encoding.UTF8.GetBytes(key, utf8)]);
         }
 
         private SqliteCommand Cmd(string sql, params string[] parameters)
@@ -683,6 +723,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         public void Dispose()
         {
             foreach (var c in new[] { Begin, Commit, Rollback, GetSeq, SetSeq, Doc, Has, Version, Keys, Upsert, Delete, P1s, _collection, _unindex, _index, _log, _prune }) c.Dispose();
+            _upsertUtf8.Dispose();
         }
     }
 }

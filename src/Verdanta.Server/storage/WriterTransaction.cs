@@ -20,6 +20,9 @@ internal interface IDocStorage
 
     /// <summary>Stores (or with null removes) a document under the given commit number.</summary>
     void Write(string p1, string p2, string? json, long seq);
+
+    /// <summary>Stores a document given as UTF-8 under the given commit number.</summary>
+    void WriteUtf8(string p1, string p2, byte[] utf8, long seq) => Write(p1, p2, System.Text.Encoding.UTF8.GetString(utf8), seq);
 }
 
 /// <summary>One update's view of the documents: reads go to storage once, writes stay here until Flush.</summary>
@@ -33,8 +36,8 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
         public bool Dirty;
         // Replaced whole without the stored text ever being read.
         public bool Unread;
-        // Set instead of a node when a whole document arrives as text.
-        public string? Text;
+        // Set instead of a node when a whole document arrives as UTF-8 text.
+        public byte[]? Text;
 
         // Parsed on first use: an update that replaces a whole document never needs the old one.
         public JsonNode? Node
@@ -43,7 +46,7 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
             {
                 if (Text is not null)
                 {
-                    _node = Json.Parse(Text);
+                    _node = JsonNode.Parse(Text);
                     _parsed = true;
                     Text = null;
                 }
@@ -166,7 +169,7 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
         }
     }
 
-    public void SetDocument(TreePath path, string json)
+    public void SetDocument(TreePath path, byte[] utf8)
     {
         if (path.Depth != 2) throw new ArgumentException("A document is two segments deep.", nameof(path));
         if (_docs.ContainsKey((path[0], "")) || db.Exists(path[0], "")) DropScalar(path[0]);
@@ -178,7 +181,7 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
             _order.Add((path[0], path[1]));
         }
         e.Dirty = true;
-        e.Text = json;
+        e.Text = utf8;
     }
 
     private void DropScalar(string p1)
@@ -195,7 +198,15 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
         {
             var e = _docs[key];
             if (!e.Dirty) continue;
-            var text = e.Text ?? (e.Node is null ? null : Json.Text(e.Node));
+            if (e.Text is { } utf8)
+            {
+                // A whole document as UTF-8 goes to storage and to the change feed as it is.
+                if (!e.Unread && e.Original is not null && System.Text.Encoding.UTF8.GetString(utf8) == e.Original) continue;
+                db.WriteUtf8(key.Item1, key.Item2, utf8, seq);
+                changes.Add(new DocChange(key.Item1, key.Item2, utf8));
+                continue;
+            }
+            var text = e.Node is null ? null : Json.Text(e.Node);
             if (!e.Unread && text == e.Original) continue;
             db.Write(key.Item1, key.Item2, text, seq);
             changes.Add(new DocChange(key.Item1, key.Item2, text));
