@@ -67,10 +67,13 @@ public sealed class ListenerRegistry : IDisposable
         public long MissedSeq;
         // A digest of the snapshot the client holds: comparing needs no copy of it kept alive.
         public Int128 Last;
-        // Changes go out as patches; Base is the stored document the client's value was taken from
-        // (the same text every listener of the document shares once a commit passed by).
+        // Changes go out as patches, worked out against the stored document the client's value was
+        // taken from: the text its first read gave it (OwnBase, null for no document) until a commit
+        // of the document passes by, from then on the document's last committed text, which the
+        // registry keeps once for every listener of the document (SharedBase).
         public bool Patched;
-        public byte[]? Base;
+        public byte[]? OwnBase;
+        public bool SharedBase;
     }
 
     private sealed class Connection(ListenerRegistry registry, string id, Action abort)
@@ -143,7 +146,7 @@ public sealed class ListenerRegistry : IDisposable
                         continue;
                     }
                     l.Seq = read.Seq;
-                    if (l.Patched) l.Base = read.Document is { } text ? System.Text.Encoding.UTF8.GetBytes(text) : null;
+                    if (l.Patched) (l.OwnBase, l.SharedBase) = (read.Document is { } text ? System.Text.Encoding.UTF8.GetBytes(text) : null, false);
                     else l.Last = Digest(snapshot);
                     l.Ready = true;
                     return (l.Id, snapshot);
@@ -229,7 +232,7 @@ public sealed class ListenerRegistry : IDisposable
         {
             bool listened;
             lock (_gate) listened = _byDoc.ContainsKey(gone);
-            if (!listened && _lastParsed.Remove(gone, out var dropped)) dropped.Doc.Dispose();
+            if (!listened) _texts.Remove(gone);
         }
         HashSet<Listener>? wide = null;
         foreach (var doc in commit.Docs)
@@ -246,43 +249,42 @@ public sealed class ListenerRegistry : IDisposable
             if (doc.P2.Length == 0 || atDoc is null) continue;
             // A pooled document for plain listeners (most of them); a node tree only where a query needs one.
             var utf8 = doc.Utf8;
-            var parsed = utf8 is null ? null : JsonDocument.Parse(utf8);
             var key = (doc.P1, doc.P2);
-            // The patched listeners' old text is mostly the last commit's text of the document: its
-            // parse is kept from that commit rather than made again.
-            _baseDoc?.Dispose();
-            (_baseDoc, _baseText) = (null, null);
-            if (_lastParsed.Remove(key, out var last))
-            {
-                _baseText = last.Text;
-                _baseDoc = last.Doc;
-            }
+            if (!_texts.TryGetValue(key, out var last)) _texts[key] = last = new DocText();
+            using var parsed = utf8 is null ? null : JsonDocument.Parse(utf8);
             JsonNode? node = null;
-            foreach (var l in atDoc)
+            try
             {
-                if (l.Patched)
+                foreach (var l in atDoc)
                 {
-                    DeliverPatch(l, commit.Seq, utf8, parsed);
-                    continue;
+                    if (l.Patched)
+                    {
+                        DeliverPatch(l, commit.Seq, last, parsed);
+                        continue;
+                    }
+                    string snapshot;
+                    if (l.Query is null)
+                    {
+                        snapshot = Snapshot.ToJson(parsed is null ? null : Snapshot.At(parsed.RootElement, l.Path, 2));
+                    }
+                    else
+                    {
+                        node ??= utf8 is null ? null : JsonNode.Parse(utf8);
+                        snapshot = Snapshot.ToJson(Json.GetAt(node, l.Path.Segments, 2), l.Query);
+                    }
+                    Deliver(l, commit.Seq, commit.Seq, snapshot);
                 }
-                string snapshot;
-                if (l.Query is null)
-                {
-                    snapshot = Snapshot.ToJson(parsed is null ? null : Snapshot.At(parsed.RootElement, l.Path, 2));
-                }
-                else
-                {
-                    node ??= utf8 is null ? null : JsonNode.Parse(utf8);
-                    snapshot = Snapshot.ToJson(Json.GetAt(node, l.Path.Segments, 2), l.Query);
-                }
-                Deliver(l, commit.Seq, commit.Seq, snapshot);
             }
-            _baseDoc?.Dispose();
-            _baseDoc = null;
-            _baseText = null;
-            if (parsed is not null) _lastParsed[key] = (utf8!, parsed);
-            _worked.Clear();
-            _pairs.ResetWrittenCount();
+            finally
+            {
+                // Parses are pooled and given back at once: none outlives the commit.
+                DropBase();
+                _worked.Clear();
+                _pairs.ResetWrittenCount();
+            }
+            // Copied into the document's own buffer, which lives as long as someone listens to it:
+            // nothing made for this commit stays alive until the next one.
+            last.Set(utf8, commit.Seq);
         }
         SendPatches();
         if (wide is null) return;
@@ -314,12 +316,53 @@ public sealed class ListenerRegistry : IDisposable
     // The change feed calls OnCommit on one thread: the patches of one commit gather here, one message per connection.
     private readonly Dictionary<Connection, PatchBatch> _batches = [];
     private readonly Stack<PatchBatch> _spare = new();
+    // The parse of the base the last patch was worked out against, for the next listener of the same base.
     private JsonDocument? _baseDoc;
-    private byte[]? _baseText;
-    // The last commit's parse of each listened document (the change feed's thread only); a document
+    private object? _baseOf;
+    private bool _baseParsed;
+    // The last committed text of each listened document (the change feed's thread only); a document
     // nobody listens to any more is let go at the next commit.
-    private readonly Dictionary<(string, string), (byte[] Text, JsonDocument Doc)> _lastParsed = [];
+    private readonly Dictionary<(string, string), DocText> _texts = [];
     private readonly ConcurrentQueue<(string, string)> _unlistenedDocs = new();
+
+    /// <summary>A document's last committed text, in a buffer of its own that each commit overwrites.</summary>
+    private sealed class DocText
+    {
+        public byte[] Buffer = [];
+        public int Length;
+        public bool Present;
+        // The commit that wrote the text (0: none seen yet).
+        public long Seq;
+
+        public ReadOnlyMemory<byte> Text => Buffer.AsMemory(0, Length);
+
+        public void Set(byte[]? utf8, long seq)
+        {
+            Seq = seq;
+            Present = utf8 is not null;
+            Length = 0;
+            if (utf8 is null) return;
+            if (Buffer.Length < utf8.Length) Buffer = new byte[Math.Max(utf8.Length, 2 * Buffer.Length)];
+            utf8.CopyTo(Buffer, 0);
+            Length = utf8.Length;
+        }
+    }
+
+    private void DropBase()
+    {
+        _baseDoc?.Dispose();
+        (_baseDoc, _baseOf, _baseParsed) = (null, null, false);
+    }
+
+    // The base (null: no document), parsed once for all the listeners that share it.
+    private JsonDocument? BaseParse(object? of, bool present, ReadOnlyMemory<byte> text)
+    {
+        if (_baseParsed && ReferenceEquals(of, _baseOf)) return _baseDoc;
+        DropBase();
+        _baseDoc = present ? JsonDocument.Parse(text) : null;
+        (_baseOf, _baseParsed) = (of, true);
+        return _baseDoc;
+    }
 
     private sealed class PatchBatch
     {
@@ -329,7 +372,7 @@ public sealed class ListenerRegistry : IDisposable
         public PatchBatch() => Writer = new Utf8JsonWriter(Buffer, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
     }
 
-    private void DeliverPatch(Listener l, long seq, byte[]? json, JsonDocument? parsed)
+    private void DeliverPatch(Listener l, long seq, DocText last, JsonDocument? parsed)
     {
         lock (l.Gate)
         {
@@ -341,20 +384,24 @@ public sealed class ListenerRegistry : IDisposable
             }
             if (seq <= l.Seq) return;
             l.Seq = seq;
-            var baseText = l.Base;
-            l.Base = json;
-            if (ReferenceEquals(baseText, json)) return;
-            // Listeners of one document mostly share the text they were last given: parse it once.
-            if (!ReferenceEquals(baseText, _baseText))
+            // Listeners of one document mostly share the text they were last given: it is parsed once.
+            object? baseOf;
+            JsonDocument? baseDoc;
+            if (l.SharedBase)
             {
-                _baseDoc?.Dispose();
-                _baseDoc = baseText is null ? null : JsonDocument.Parse(baseText);
-                _baseText = baseText;
+                baseOf = last;
+                baseDoc = BaseParse(last, last.Present, last.Text);
             }
-            var before = _baseDoc is null ? null : Snapshot.At(_baseDoc.RootElement, l.Path, 2);
+            else
+            {
+                baseOf = l.OwnBase;
+                baseDoc = BaseParse(l.OwnBase, l.OwnBase is not null, l.OwnBase);
+            }
+            (l.OwnBase, l.SharedBase) = (null, true);
+            var before = baseDoc is null ? null : Snapshot.At(baseDoc.RootElement, l.Path, 2);
             var after = parsed is null ? null : Snapshot.At(parsed.RootElement, l.Path, 2);
             if (Patch.Unchanged(before, after)) return;
-            var pairs = PairsFor(baseText, l.Path, before, after);
+            var pairs = PairsFor(baseOf, l.Path, before, after);
             if (!_batches.TryGetValue(l.Owner, out var batch))
             {
                 batch = _spare.Count > 0 ? _spare.Pop() : new PatchBatch();
@@ -379,16 +426,16 @@ public sealed class ListenerRegistry : IDisposable
 
     // The pairs of each (old text, location) worked out for this document: both players of a match
     // listen to the same locations and were given the same text, so each diff is made once.
-    private readonly List<(byte[]? Base, TreePath Path, int Start, int Length)> _worked = [];
+    private readonly List<(object? Base, TreePath Path, int Start, int Length)> _worked = [];
     private readonly ArrayBufferWriter<byte> _pairs = new(1024);
     private readonly ArrayBufferWriter<byte> _entry = new(512);
     private Utf8JsonWriter? _pairWriter;
 
-    private ReadOnlySpan<byte> PairsFor(byte[]? baseText, TreePath path, JsonElement? before, JsonElement? after)
+    private ReadOnlySpan<byte> PairsFor(object? baseOf, TreePath path, JsonElement? before, JsonElement? after)
     {
         foreach (var (b, p, start, length) in _worked)
         {
-            if (ReferenceEquals(b, baseText) && SameLocation(p, path)) return _pairs.WrittenSpan.Slice(start, length);
+            if (ReferenceEquals(b, baseOf) && SameLocation(p, path)) return _pairs.WrittenSpan.Slice(start, length);
         }
         var from = _pairs.WrittenCount;
         var w = _pairWriter ??= new Utf8JsonWriter(_pairs, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
@@ -398,7 +445,7 @@ public sealed class ListenerRegistry : IDisposable
         w.WriteEndArray();
         w.Flush();
         var count = _pairs.WrittenCount - from;
-        _worked.Add((baseText, path, from, count));
+        _worked.Add((baseOf, path, from, count));
         return _pairs.WrittenSpan.Slice(from, count);
     }
 
