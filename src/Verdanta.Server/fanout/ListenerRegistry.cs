@@ -136,7 +136,7 @@ public sealed class ListenerRegistry : IDisposable
             while (true)
             {
                 var read = query is null ? await _store.ReadAsync(path, ct) : await _store.QueryAsync(path, query, ct);
-                var snapshot = Snapshot.ToJson(read.Value, query);
+                var snapshot = query is null && read.Document is { } document ? PlainSnapshot(document, path) : Snapshot.ToJson(read.Value, query);
                 lock (l.Gate)
                 {
                     // A commit that came in while reading may not be in what was read: read again.
@@ -158,6 +158,14 @@ public sealed class ListenerRegistry : IDisposable
             Unlisten(connectionId, l.Id);
             throw;
         }
+    }
+
+    // A location inside one document, from the document's stored text through a pooled parse: the
+    // set-up of a match listens to its record many times, and a node tree of it each time was most of that.
+    private static string PlainSnapshot(string document, TreePath path)
+    {
+        using var parsed = JsonDocument.Parse(document);
+        return Snapshot.ToJson(Snapshot.At(parsed.RootElement, path, 2));
     }
 
     public void Unlisten(string connectionId, string listenId)
@@ -232,7 +240,12 @@ public sealed class ListenerRegistry : IDisposable
         {
             bool listened;
             lock (_gate) listened = _byDoc.ContainsKey(gone);
-            if (!listened) _texts.Remove(gone);
+            // Its buffer goes to the next document listened to (matches end and start all the time).
+            if (!listened && _texts.Remove(gone, out var text) && _spareTexts.Count < MaxSpareTexts)
+            {
+                text.Set(null, 0);
+                _spareTexts.Push(text);
+            }
         }
         HashSet<Listener>? wide = null;
         foreach (var doc in commit.Docs)
@@ -250,7 +263,7 @@ public sealed class ListenerRegistry : IDisposable
             // A pooled document for plain listeners (most of them); a node tree only where a query needs one.
             var utf8 = doc.Utf8;
             var key = (doc.P1, doc.P2);
-            if (!_texts.TryGetValue(key, out var last)) _texts[key] = last = new DocText();
+            if (!_texts.TryGetValue(key, out var last)) _texts[key] = last = _spareTexts.Count > 0 ? _spareTexts.Pop() : new DocText();
             using var parsed = utf8 is null ? null : JsonDocument.Parse(utf8);
             JsonNode? node = null;
             try
@@ -324,6 +337,8 @@ public sealed class ListenerRegistry : IDisposable
     // nobody listens to any more is let go at the next commit.
     private readonly Dictionary<(string, string), DocText> _texts = [];
     private readonly ConcurrentQueue<(string, string)> _unlistenedDocs = new();
+    private readonly Stack<DocText> _spareTexts = new();
+    private const int MaxSpareTexts = 4096;
 
     /// <summary>A document's last committed text, in a buffer of its own that each commit overwrites.</summary>
     private sealed class DocText
