@@ -30,7 +30,8 @@ public sealed class BoardsTests
             {
                 var board = Boards.New(kind);
                 var (rows, cols) = BoardCells.Size(kind);
-                Assert.Equal(rows * cols, board.Count);
+                Assert.Equal((rows, cols), (board.GetLength(0), board.GetLength(1)));
+                Assert.Equal(rows * cols, Boards.Remaining(board));
             }
             Assert.Equal(0, counting.Draws);
         }

@@ -13,15 +13,21 @@ public static class Boards
     // The server's own draws: never the class-wide source that a game hosting this server seeds for its player.
     private static readonly IRandomSource Random = new SystemRandomSource();
 
-    /// <summary>A full random board of the mode that holds at least one removable pair.</summary>
-    public static JsonObject New(MatchKind kind)
+    /// <summary>A full random board of the mode that holds at least one removable pair, [row, col] from 0.</summary>
+    public static int[,] New(MatchKind kind)
     {
         var (rows, cols) = Size(kind);
         var config = kind == MatchKind.Dash ? ShisenGame.DUEL_CONFIG : ShisenGame.NORMAL_CONFIG;
         while (true)
         {
             var game = new ShisenGame(rows, cols, 0, config, null, 0, 0, Random);
-            if (game.FindMove() is not null) return (JsonObject)JsonNode.Parse(game.GetBoardAsJson())!;
+            if (game.FindMove() is null) continue;
+            // The game keeps a border of empty cells around its board.
+            var cells = new int[rows, cols];
+            for (var r = 0; r < rows; r++)
+                for (var c = 0; c < cols; c++)
+                    cells[r, c] = game.Board[r + 1][c + 1];
+            return cells;
         }
     }
 

@@ -65,6 +65,13 @@ internal sealed class MatchRecord
         return Parse(utf8, kind, into);
     }
 
+    /// <summary>A new match's record: the board (each player's own copy in Dash), no scores yet.</summary>
+    public static MatchRecord Start(MatchKind kind, int[,] board, long createdAt)
+    {
+        var boards = kind == MatchKind.Dash ? new[] { (int[,])board.Clone(), (int[,])board.Clone() } : [(int[,])board.Clone()];
+        return new MatchRecord(kind, boards) { CreatedAt = createdAt };
+    }
+
     private static MatchRecord New(MatchKind kind)
     {
         var (rows, cols) = Match.Boards.Size(kind);

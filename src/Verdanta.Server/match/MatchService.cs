@@ -247,12 +247,8 @@ public sealed class MatchService : IDisposable
                         tx.Set(invitation.Child(DataPaths.Status), JsonValue.Create(0L));
                         return (Done: true, Kind: kind);
                     }
-                    var record = kind == MatchKind.Dash
-                        ? new JsonObject { ["board_1"] = board.DeepClone(), ["board_2"] = board.DeepClone() }
-                        : new JsonObject { ["board"] = board.DeepClone(), ["score_1"] = 0L, ["score_2"] = 0L };
-                    record["created_at"] = Now;
                     // A new match of the pair replaces what a decided earlier one left under the same id.
-                    tx.Set(TreePath.Of(DataPaths.Collection(kind), MatchIds.MatchId(invitee, inviter)), record);
+                    tx.SetDocument(TreePath.Of(DataPaths.Collection(kind), MatchIds.MatchId(invitee, inviter)), MatchRecord.Start(kind, board, Now).ToUtf8());
                     tx.Set(invitation.Child(DataPaths.Status), JsonValue.Create(3L));
                     return (Done: true, Kind: kind);
                 });
