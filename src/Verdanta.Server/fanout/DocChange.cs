@@ -21,12 +21,7 @@ public sealed class DocChange : IEquatable<DocChange>
     }
 
     /// <param name="utf8">the document's JSON as UTF-8 (null: removed); never changed afterwards</param>
-    public DocChange(string p1, string p2, byte[]? utf8)
-    {
-        P1 = p1;
-        P2 = p2;
-        _utf8 = utf8;
-    }
+    public static DocChange FromUtf8(string p1, string p2, byte[]? utf8) => new(p1, p2, (string?)null) { _utf8 = utf8 };
 
     public string P1 { get; }
 

@@ -203,7 +203,7 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
                 // A whole document as UTF-8 goes to storage and to the change feed as it is.
                 if (!e.Unread && e.Original is not null && System.Text.Encoding.UTF8.GetString(utf8) == e.Original) continue;
                 db.WriteUtf8(key.Item1, key.Item2, utf8, seq);
-                changes.Add(new DocChange(key.Item1, key.Item2, utf8));
+                changes.Add(DocChange.FromUtf8(key.Item1, key.Item2, utf8));
                 continue;
             }
             var text = e.Node is null ? null : Json.Text(e.Node);
