@@ -227,6 +227,10 @@ public class PartialRepaintTests
         g.Host.Engine.SkipUnchangedFrames = true;
         g.StartSolo();
         g.Host.RunFrames(5);
+        // A whole frame, for the number of calls a frame holds.
+        g.Host.Engine.Repaint();
+        g.Host.RunFrames(1);
+        Assert.Null(g.Host.Graphics.LastDirty);
         int whole = g.Host.Graphics.LastFrame.Count;
         // The bar loses a pixel every few tenths of a second; wait for such a frame.
         int before = g.Host.Engine.PresentedFrames;
@@ -282,5 +286,67 @@ public class PartialRepaintTests
         Assert.InRange(700f, dirty.X, dirty.Right);
         Assert.InRange(left + width, dirty.X, dirty.Right);
         Assert.InRange(100f, dirty.Y, dirty.Bottom);
+    }
+    // Three calls far apart (two 50 x 50 sprites and a text), then a frame with calls added or taken away.
+    private static readonly Sprite Leaf = new("leaf", 64, 64, null), Marker = new("marker", 64, 64, null);
+
+    private static void Draw(DrawList list, string calls, float bShift = 0)
+    {
+        list.BeginFrame(Color.Black);
+        foreach (char c in calls)
+        {
+            switch (c)
+            {
+                case 'A': list.DrawSprite(new SpriteDraw(Leaf, new Vector2(100, 100), new Vector2(50, 50), 0, Color.White, Vector2.One)); break;
+                case 'B': list.DrawSprite(new SpriteDraw(Leaf, new Vector2(600 + bShift, 400), new Vector2(50, 50), 0, Color.White, Vector2.One)); break;
+                case 'T': list.DrawText("Level 01", new Vector2(1000, 600), 30, Color.White, false); break;
+                case 'M': list.DrawSprite(new SpriteDraw(Marker, new Vector2(300, 300), new Vector2(50, 50), 0, Color.White, Vector2.One)); break;
+                case '[': list.SetClip(new RectF(0, 0, 640, 720)); break;
+                case ']': list.SetClip(null); break;
+            }
+        }
+        list.EndFrame();
+    }
+
+    [Theory]
+    [InlineData("a marker shown between them", "AMBT", 300, 300)]
+    [InlineData("a marker shown after them", "ABTM", 300, 300)]
+    [InlineData("a sprite taken away", "AT", 600, 400)]
+    [InlineData("a clip around the rest", "A[BT]", -1, -1)]
+    public void ACallAddedOrTakenAwayRepaintsOnlyItsOwnRectangle(string what, string calls, float x, float y)
+    {
+        var g = new HeadlessGraphics { KeepsPicture = true };
+        var list = new DrawList(g) { SkipUnchanged = true };
+        Draw(list, "ABT");
+        Draw(list, "ABT");
+        int before = list.PresentedFrames;
+        Draw(list, calls);
+        Assert.True(list.PresentedFrames > before, what);
+        if (x < 0)
+        {
+            Assert.Null(g.LastDirty);
+            return;
+        }
+        var dirty = g.LastDirty!.Value;
+        Assert.True(dirty.Width < 80 && dirty.Height < 80, $"{what}: dirty {dirty}");
+        Assert.InRange(x, dirty.X, dirty.Right);
+        Assert.InRange(y, dirty.Y, dirty.Bottom);
+    }
+
+    [Fact]
+    public void ACallThatMovedUnderAPixelBesideAnAddedOneStillShowsOnceItHasMovedAPixel()
+    {
+        var g = new HeadlessGraphics { KeepsPicture = true };
+        var list = new DrawList(g) { SkipUnchanged = true };
+        Draw(list, "ABT");
+        Draw(list, "ABT");
+        // The marker comes while B has crept 0.6 pixels: only the marker is repainted, B stays where it was shown.
+        Draw(list, "AMBT", bShift: 0.6f);
+        Assert.False(g.LastDirty!.Value.Contains(new Vector2(600, 400)));
+        // Another 0.6 makes 1.2 pixels from where it shows: now B is repainted.
+        int before = list.PresentedFrames;
+        Draw(list, "AMBT", bShift: 1.2f);
+        Assert.True(list.PresentedFrames > before);
+        Assert.True(g.LastDirty!.Value.Contains(new Vector2(600, 400)), $"dirty {g.LastDirty}");
     }
 }

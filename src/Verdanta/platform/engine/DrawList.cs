@@ -217,9 +217,15 @@ internal sealed class DrawList : IGraphicsBackend
     {
         for (int i = 0; i < _count; i++)
         {
+            // The call this one was compared with: the same place in the leading run, counted from
+            // the end in the trailing one; calls in between were added and lie in the rectangle.
+            int j;
+            if (i < _prefix) j = i;
+            else if (i >= _count - _suffix) j = i - _count + _previousCount;
+            else continue;
             ref var a = ref _current[i];
-            if (a.Kind is Kind.Clip or Kind.NoClip || Overlaps(Bounds(ref a, _points), dirty)) continue;
-            ref var b = ref _previous[i];
+            ref var b = ref _previous[j];
+            if (a.Kind is Kind.Clip or Kind.NoClip || a.PointCount != b.PointCount || Overlaps(Bounds(ref a, _points), dirty)) continue;
             int start = a.PointStart;
             for (int k = 0; k < a.PointCount; k++) _points[start + k] = _previousPoints[b.PointStart + k];
             a = b;
@@ -229,32 +235,64 @@ internal sealed class DrawList : IGraphicsBackend
 
     private enum Change { None, Part, Whole }
 
-    /// <summary>How this frame differs from the last one shown, and where.</summary>
+    // How this frame's calls line up with the last shown frame's: the first _prefix and the last
+    // _suffix pair up, those in between were added (this frame) or taken away (the last one).
+    private int _prefix, _suffix;
+
+    /// <summary>The same kind of call on the same picture, material or text: compared as one call drawn again.</summary>
+    private static bool Matches(ref Entry a, ref Entry b) =>
+        a.Kind == b.Kind && (ReferenceEquals(a.Ref, b.Ref) || a.Ref is string sa && b.Ref is string sb && sa == sb);
+
+    /// <summary>
+    /// How this frame differs from the last one shown, and where. Calls are paired from the start
+    /// and from the end, so that a call added or taken away (a marker shown, a line drawn, a tile
+    /// gone) changes only its own rectangle, not the whole frame.
+    /// </summary>
     private Change Compare(out RectF dirty)
     {
         dirty = default;
-        if (_count != _previousCount) return Change.Whole;
+        _prefix = _suffix = 0;
+        int n = _count, pn = _previousCount;
+        if (pn < 0) return Change.Whole;
+        int shorter = Math.Min(n, pn);
+        while (_prefix < shorter && Matches(ref _current[_prefix], ref _previous[_prefix])) _prefix++;
+        while (_suffix < shorter - _prefix && Matches(ref _current[n - 1 - _suffix], ref _previous[pn - 1 - _suffix])) _suffix++;
         bool any = false;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < _count; i++)
+        void Add(RectF r)
+        {
+            any = true;
+            x0 = MathF.Min(x0, r.X);
+            y0 = MathF.Min(y0, r.Y);
+            x1 = MathF.Max(x1, r.Right);
+            y1 = MathF.Max(y1, r.Bottom);
+        }
+        for (int i = 0; i < n; i++)
         {
             ref var a = ref _current[i];
-            ref var b = ref _previous[i];
-            if (a.Kind != b.Kind) return Change.Whole;
+            if (i >= _prefix && i < n - _suffix)
+            {
+                // Added: a clip changes how everything after it is drawn.
+                if (a.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
+                Add(Bounds(ref a, _points));
+                continue;
+            }
+            ref var b = ref _previous[i < _prefix ? i : i - n + pn];
             if (Same(ref a, ref b)) continue;
             if (a.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
-            any = true;
-            RectF ra, rb;
-            if (GrewAtRightEnd(ref a, ref b, out var strip)) ra = rb = strip;
+            if (GrewAtRightEnd(ref a, ref b, out var strip)) Add(strip);
             else
             {
-                ra = Bounds(ref a, _points);
-                rb = Bounds(ref b, _previousPoints);
+                Add(Bounds(ref a, _points));
+                Add(Bounds(ref b, _previousPoints));
             }
-            x0 = MathF.Min(x0, MathF.Min(ra.X, rb.X));
-            y0 = MathF.Min(y0, MathF.Min(ra.Y, rb.Y));
-            x1 = MathF.Max(x1, MathF.Max(ra.Right, rb.Right));
-            y1 = MathF.Max(y1, MathF.Max(ra.Bottom, rb.Bottom));
+        }
+        for (int j = _prefix; j < pn - _suffix; j++)
+        {
+            // Taken away.
+            ref var b = ref _previous[j];
+            if (b.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
+            Add(Bounds(ref b, _previousPoints));
         }
         if (!any) return Change.None;
         float w = _target.Width, h = _target.Height;
