@@ -101,6 +101,61 @@ public sealed class DatabaseTests(ServerFixture fixture) : IClassFixture<ServerF
         pump.AssertCalm();
     }
 
+    // A location inside another listened location takes its values from the outer listen (whichever
+    // was attached first), hears exactly the events a listen of its own would bring, and goes on
+    // hearing them on its own once the outer one is let go.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AnInnerLocationHearsTheSameEventsThroughTheOuterListen(bool outerFirst)
+    {
+        var pump = new Pump();
+        await using var ann = await Player.SignInAsync(Server, pump, Player.NewEmail("ann"));
+        await using var bob = await Player.SignInAsync(Server, pump, Player.NewEmail("bob"));
+        var sent = ann.Ref($"invitations/{bob.Uid}/{ann.Uid}");
+        await pump.Done(sent.SetRawJsonValueAsync("{\"status\":1,\"mode\":1}"));
+        var at = $"invitations/{bob.Uid}/{ann.Uid}";
+        Recorder outer, inner;
+        if (outerFirst)
+        {
+            outer = new Recorder(pump, bob.Ref(at));
+            await pump.Until(() => outer.Events.Count == 3, "the outer listen's first events");
+            inner = new Recorder(pump, bob.Ref(at + "/status"));
+        }
+        else
+        {
+            inner = new Recorder(pump, bob.Ref(at + "/status"));
+            await pump.Until(() => inner.Events.Count == 1, "the inner listen's first value");
+            outer = new Recorder(pump, bob.Ref(at));
+        }
+        await pump.Until(() => inner.Events.Count == 1 && outer.Events.Count == 3, "both listens' first events");
+        Assert.Equal(["value 1"], inner.Events);
+        Assert.Equal(["added status after - 1", "added mode after status 1", "value {\"status\":1,\"mode\":1}"], outer.Events);
+
+        async Task Step(string what, Task write, string[] expectedInner, string[]? expectedOuter = null)
+        {
+            inner.Clear();
+            outer.Clear();
+            await pump.Done(write);
+            await pump.Until(() => inner.Events.Count >= expectedInner.Length && outer.Events.Count >= (expectedOuter?.Length ?? 0), what);
+            Assert.Equal(expectedInner, inner.Events);
+            if (expectedOuter is not null) Assert.Equal(expectedOuter, outer.Events);
+        }
+        await Step("the answer", bob.Ref(at + "/status").SetValueAsync(0L), ["value 0"], ["changed status 0", "value {\"status\":0,\"mode\":1}"]);
+        await Step("the invitation sent again", sent.SetRawJsonValueAsync("{\"status\":1,\"mode\":0}"), ["value 1"],
+            ["changed status 1", "changed mode 0", "value {\"status\":1,\"mode\":0}"]);
+        // A change beside it in the outer value brings the inner location nothing (the outer's events
+        // of that change are the inner's too: had it any, they would have come with them).
+        await Step("another mode", sent.SetRawJsonValueAsync("{\"status\":1,\"mode\":1}"), [], ["changed mode 1", "value {\"status\":1,\"mode\":1}"]);
+
+        outer.Detach();
+        await Step("the answer heard alone", bob.Ref(at + "/status").SetValueAsync(0L), ["value 0"]);
+        await Step("the withdrawal", sent.Child("status").RemoveValueAsync(), ["value null"]);
+        Assert.Empty(outer.Events);
+        inner.Detach();
+        pump.AssertCalm();
+    }
+
     public static TheoryData<string, string, string> Refusals => new()
     {
         { "users/{other}/avatar", "\"07\"", ErrorCodes.PermissionDenied },

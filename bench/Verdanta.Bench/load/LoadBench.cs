@@ -12,7 +12,8 @@ namespace Verdanta.Bench.Load;
 /// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire compact|patch|snapshot] [--flooders N] [--server URL [--server-pid PID]]
 ///      [--instances K] [--storage sqlite|postgres] [--postgres CONNECTION] [--redis CONFIG] [--instance-cores LIST]
 ///   2N players signed in through the development provider play N Hunt matches over loopback.
-///   --wire: compact (MessagePack and patches, as the game's own client speaks), patch (JSON and patches) or snapshot (plain JSON).
+///   --wire: compact (as the game's own client: MessagePack, patches, and the scores and the board read from the record's
+///   listen, inside which they lie), patch (JSON and patches, a listen for each) or snapshot (plain JSON).
 ///   --instance-cores pins the server processes it starts (taskset -c LIST), apart from this generator.
 /// connections --count N --seconds S [--presence-seconds S] [--server URL [--server-pid PID]]
 ///   N signed-in idle lobby connections that keep their presence fresh.
@@ -138,11 +139,21 @@ public static class LoadBench
             lock (_gate) _last ??= Value(first);
         }
 
-        private static long Value(JsonElement s) => s.GetProperty("value").ValueKind == JsonValueKind.Number ? s.GetProperty("value").GetInt64() : 0;
+        private static long Value(JsonElement s) => Score(s.GetProperty("value"));
 
-        public void OnChange(JsonElement s)
+        private static long Score(JsonElement value) => value.ValueKind == JsonValueKind.Number ? value.GetInt64() : 0;
+
+        public void OnChange(JsonElement s) => OnValue(s.GetProperty("value"));
+
+        public void StartValue(JsonElement value)
         {
-            var now = Value(s);
+            lock (_gate) _last ??= Score(value);
+        }
+
+        /// <summary>The score itself (not its snapshot) has changed; unlessSame: a value that may be the last one again (a whole record).</summary>
+        public void OnValue(JsonElement value, bool unlessSame = false)
+        {
+            var now = Score(value);
             long delta;
             lock (_gate)
             {
@@ -151,6 +162,7 @@ public static class LoadBench
                     _last = now;
                     return;
                 }
+                if (unlessSame && now == last) return;
                 delta = now - last;
                 _last = Math.Max(last, now);
             }
@@ -598,6 +610,11 @@ public static class LoadBench
             var path = "hunt/" + m.Id;
             // The listeners of the game's Hunt scene: both scores, the board and the record.
             var ids = m.Listens[me];
+            if (BenchClient.Compact)
+            {
+                await ListenAsTheGameAsync(m, me, path, f);
+                continue;
+            }
             foreach (var score in new[] { path + "/score_" + (2 - me), path + "/score_" + (me + 1) })
             {
                 var counter = new ScoreCounter(f);
@@ -625,6 +642,61 @@ public static class LoadBench
             lock (m.Gate) Fill(m.Views[me], board.GetProperty("value"));
         }
         return m;
+    }
+
+    /// <summary>
+    /// The Hunt scene's listeners as the game's own client library holds them: the scores and the
+    /// board lie inside the record, so the record's one listen brings all of their changes.
+    /// </summary>
+    private static async Task ListenAsTheGameAsync(HuntMatch m, int me, string path, Figures f)
+    {
+        var client = m.Players[me];
+        var scores = new[] { new ScoreCounter(f), new ScoreCounter(f) };
+        void Whole(JsonElement record)
+        {
+            if (record.ValueKind != JsonValueKind.Object) return;
+            for (var n = 0; n < 2; n++)
+                if (record.TryGetProperty("score_" + (n + 1), out var score)) scores[n].OnValue(score, unlessSame: true);
+            if (record.TryGetProperty("board", out var board)) OnBoard(m, me, f, view => Fill(view, board));
+            if (record.TryGetProperty("winner", out _))
+            {
+                lock (m.Gate) m.Decided = true;
+            }
+        }
+        var first = await client.ListenAsync(path, null, s => Whole(s.GetProperty("value")), m.Listens[me], entry =>
+        {
+            var items = entry.EnumerateArray();
+            items.MoveNext();
+            List<(string Cell, JsonElement Value)>? cells = null;
+            while (items.MoveNext())
+            {
+                var at = items.Current.GetString()!;
+                items.MoveNext();
+                var value = items.Current;
+                if (at.Length == 0) Whole(value);
+                else if (at.StartsWith("board/", StringComparison.Ordinal)) (cells ??= []).Add((at[6..], value));
+                else if (at == "board") OnBoard(m, me, f, view => Fill(view, value));
+                else if (at is "score_1" or "score_2") scores[at[^1] - '1'].OnValue(value);
+                else if (at == "winner")
+                {
+                    lock (m.Gate) m.Decided = true;
+                }
+            }
+            if (cells is not null)
+            {
+                OnBoard(m, me, f, view =>
+                {
+                    foreach (var (cell, value) in cells)
+                        if (cell.Length == 2 && value.ValueKind == JsonValueKind.Number) view[cell[0] - 'A', cell[1] - 'A'] = value.GetInt32();
+                });
+            }
+        });
+        var record = first.GetProperty("value");
+        for (var n = 0; n < 2; n++) scores[n].StartValue(record.TryGetProperty("score_" + (n + 1), out var score) ? score : default);
+        lock (m.Gate)
+        {
+            if (record.ValueKind == JsonValueKind.Object && record.TryGetProperty("board", out var board)) Fill(m.Views[me], board);
+        }
     }
 
     // ---- connections ----

@@ -23,13 +23,22 @@ internal sealed class Listeners
     private readonly Dictionary<string, List<(bool Patch, JsonElement Message)>> _early = new(StringComparer.Ordinal);
     private int _generation;
 
-    private sealed class Watch(Query query)
+    private sealed class Watch(Query query, int order)
     {
         public readonly Query Query = query;
+        public readonly int Order = order;
         public DataSnapshot? Held;
         public string? ServerId;
         public int Epoch;
+        // A plain location inside another watched plain location holds no server listen of its own:
+        // its values are taken from the watch above it (Over), whose messages carry its changes too.
+        public Watch? Over;
+        public readonly List<Watch> Under = [];
     }
+
+    private int _nextOrder;
+    // Listens given up for the watch above them: their late messages are let go.
+    private readonly HashSet<string> _givenUp = new(StringComparer.Ordinal);
 
     /// <summary>
     /// What one message or one attach brings: the events and log lines, posted before the lock is
@@ -98,9 +107,14 @@ internal sealed class Listeners
                 game.Post(() => DeliverFirst(w, epoch, handler, held));
                 return;
             }
-            w = new Watch(query);
+            w = new Watch(query, _nextOrder++);
             _watches[query] = w;
-            if (_generation != 0) Listen(w, _generation, delivery);
+            if (OverOf(w) is { } over)
+            {
+                Nest(w, over, delivery);
+                delivery.Send();
+            }
+            else if (_generation != 0) Listen(w, _generation, delivery);
         }
         delivery.Start();
     }
@@ -113,18 +127,100 @@ internal sealed class Listeners
             if (!query.IsAttached(handler)) query.Homes.RemoveAll(h => h.Handler.Equals(handler));
             if (!_watches.TryGetValue(query, out var w)) return;
             if (query.HasHandlers) return;
-            Drop(w);
             if (w.ServerId is { } id && _generation != 0) Unlisten(id, _generation, delivery);
+            Drop(w, delivery);
         }
         delivery.Start();
     }
 
-    private void Drop(Watch w)
+    private void Drop(Watch w, Delivery delivery)
     {
         _watches.Remove(w.Query);
         w.Epoch++;
         if (w.ServerId is { } id) _byId.Remove(id);
+        w.ServerId = null;
         w.Held = null;
+        w.Over?.Under.Remove(w);
+        w.Over = null;
+        // The watches inside it listen on their own again; the values they hold stay, so their
+        // fresh snapshots raise events for what differs only.
+        foreach (var under in w.Under)
+        {
+            under.Over = null;
+            if (_generation != 0) Listen(under, _generation, delivery);
+        }
+        w.Under.Clear();
+    }
+
+    private static bool IsInside(Watch inner, Watch outer)
+    {
+        if (inner.Query.Criteria is not null || outer.Query.Criteria is not null) return false;
+        var (a, b) = (inner.Query.Segments, outer.Query.Segments);
+        if (a.Length <= b.Length) return false;
+        for (var i = 0; i < b.Length; i++)
+        {
+            if (!string.Equals(a[i], b[i], StringComparison.Ordinal)) return false;
+        }
+        return true;
+    }
+
+    // The outermost watch with a value that a new watch lies inside, if any.
+    private Watch? OverOf(Watch w)
+    {
+        Watch? best = null;
+        foreach (var o in _watches.Values)
+        {
+            if (o == w || o.Over is not null || o.Held is null || !IsInside(w, o)) continue;
+            if (best is null || o.Query.Segments.Length < best.Query.Segments.Length) best = o;
+        }
+        return best;
+    }
+
+    // The part of the outer watch's value at the inner watch's location.
+    private static DataSnapshot Inside(DataSnapshot outer, Watch outerWatch, Watch inner)
+    {
+        var value = outer.Value;
+        var segments = inner.Query.Segments;
+        for (var i = outerWatch.Query.Segments.Length; i < segments.Length && value.ValueKind != JsonValueKind.Undefined; i++)
+            value = value.ValueKind == JsonValueKind.Object && value.TryGetProperty(segments[i], out var child) ? child : default;
+        return new DataSnapshot(segments.LastOrDefault(), value.ValueKind == JsonValueKind.Null ? default : value);
+    }
+
+    private void Nest(Watch w, Watch over, Delivery delivery)
+    {
+        w.Over = over;
+        over.Under.Add(w);
+        over.Under.Sort((x, y) => x.Order.CompareTo(y.Order));
+        Take(w, Inside(over.Held!, over, w), delivery);
+    }
+
+    // A watch that has its value: the watches inside it that listen on their own give their
+    // listens up and take their values from it from now on.
+    private void Adopt(Watch over, Delivery delivery)
+    {
+        if (over.Over is not null || over.Query.Criteria is not null || over.Held is null) return;
+        foreach (var w in _watches.Values.Where(x => x != over && x.Over is null && IsInside(x, over)).OrderBy(x => x.Order).ToList())
+        {
+            if (w.ServerId is { } id)
+            {
+                _byId.Remove(id);
+                _early.Remove(id);
+                _givenUp.Add(id);
+                if (_generation != 0) Unlisten(id, _generation, delivery);
+                w.ServerId = null;
+            }
+            // Whatever was inside it moves up with it.
+            foreach (var under in w.Under) under.Over = null;
+            var moved = w.Under.ToList();
+            w.Under.Clear();
+            Nest(w, over, delivery);
+            foreach (var under in moved)
+            {
+                under.Over = over;
+                over.Under.Add(under);
+            }
+            over.Under.Sort((x, y) => x.Order.CompareTo(y.Order));
+        }
     }
 
     private void OnConnected(int gen)
@@ -135,10 +231,11 @@ internal sealed class Listeners
             _generation = gen;
             _byId.Clear();
             _early.Clear();
+            _givenUp.Clear();
             foreach (var w in _watches.Values.ToList())
             {
                 w.ServerId = null;
-                Listen(w, gen, delivery);
+                if (w.Over is null) Listen(w, gen, delivery);
             }
         }
         delivery.Start();
@@ -152,6 +249,7 @@ internal sealed class Listeners
             _generation = 0;
             _byId.Clear();
             _early.Clear();
+            _givenUp.Clear();
             foreach (var w in _watches.Values) w.ServerId = null;
         }
     }
@@ -197,6 +295,7 @@ internal sealed class Listeners
     // The listen's own answer is still on its way: keep the change until it arrives.
     private void KeepEarly(string id, bool patch, JsonElement message)
     {
+        if (_givenUp.Contains(id)) return;
         if (!_early.TryGetValue(id, out var list)) _early[id] = list = [];
         if (list.Count < MaxEarlyPerListen) list.Add((patch, message));
     }
@@ -279,6 +378,14 @@ internal sealed class Listeners
             return;
         }
         if (gen != _generation) return;
+        if (w.Over is not null)
+        {
+            // Taken inside another watch meanwhile: this listen is not needed.
+            _early.Remove(id);
+            _givenUp.Add(id);
+            Unlisten(id, gen, delivery);
+            return;
+        }
         w.ServerId = id;
         _byId[id] = w;
         Apply(w, snapshot, delivery);
@@ -291,13 +398,15 @@ internal sealed class Listeners
                 else Apply(w, message, delivery);
             }
         }
+        // Only now, with every message so far taken, is its value as new as theirs.
+        if (w.Epoch == epoch) Adopt(w, delivery);
     }
 
     private void OnRefused(Watch w, int epoch, DatabaseError error, Delivery delivery)
     {
         if (w.Epoch != epoch || !_watches.ContainsKey(w.Query)) return;
         LogTo(w, $"cloud: listening at {w.Query} refused: {error.Message}", delivery);
-        Drop(w);
+        Drop(w, delivery);
         var empty = new DataSnapshot(w.Query.Segments.LastOrDefault(), default);
         var q = w.Query;
         // The listen is gone, so these events are told to every handler attached when it went, whatever has dropped the watch since.
@@ -359,9 +468,31 @@ internal sealed class Listeners
         Apply(w, next, delivery);
     }
 
-    // A new value, whether it came whole or was rebuilt from a patch: the events are worked out alike.
-    // Each is raised only while the watch lasts: a handler that detaches the last handler ends the rest.
+    // A new value of a watch with a listen of its own, and of the watches inside it, in the order
+    // they were made (the order in which their own listens' changes would come).
     private void Apply(Watch w, DataSnapshot next, Delivery delivery)
+    {
+        if (w.Under.Count == 0)
+        {
+            Take(w, next, delivery);
+            return;
+        }
+        var family = w.Under.ToList();
+        var at = family.FindIndex(x => x.Order > w.Order);
+        family.Insert(at < 0 ? family.Count : at, w);
+        var epoch = w.Epoch;
+        foreach (var x in family)
+        {
+            if (w.Epoch != epoch) return;
+            if (x == w) Take(w, next, delivery);
+            else if (x.Over == w) Take(x, Inside(next, w, x), delivery);
+        }
+    }
+
+    // A new value, whether it came whole, was rebuilt from a patch or taken from the watch above:
+    // the events are worked out alike. Each is raised only while the watch lasts: a handler that
+    // detaches the last handler ends the rest.
+    private void Take(Watch w, DataSnapshot next, Delivery delivery)
     {
         var old = w.Held;
         w.Held = next;
