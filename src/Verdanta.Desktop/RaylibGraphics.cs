@@ -106,6 +106,9 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         return true;
     }
 
+    /// <summary>Rectangles are shown one by one where the window shows a rectangle without a swap.</summary>
+    public bool PresentsRectangles => _window.CanPresentPart && _capturePath is null;
+
     /// <summary>
     /// The picture is drawn into a target of the window's size that outlives the frame, then copied
     /// to the window: a later frame can repaint just the part that changed.

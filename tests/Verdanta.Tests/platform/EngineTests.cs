@@ -301,6 +301,8 @@ public class PartialRepaintTests
                 case 'B': list.DrawSprite(new SpriteDraw(Leaf, new Vector2(600 + bShift, 400), new Vector2(50, 50), 0, Color.White, Vector2.One)); break;
                 case 'T': list.DrawText("Level 01", new Vector2(1000, 600), 30, Color.White, false); break;
                 case 'M': list.DrawSprite(new SpriteDraw(Marker, new Vector2(300, 300), new Vector2(50, 50), 0, Color.White, Vector2.One)); break;
+                case 'N': list.DrawSprite(new SpriteDraw(Marker, new Vector2(1100, 100), new Vector2(50, 50), 0, Color.White, Vector2.One)); break;
+                case 'a': list.DrawSprite(new SpriteDraw(Leaf, new Vector2(105, 100), new Vector2(50, 50), 0, Color.White, Vector2.One)); break;
                 case '[': list.SetClip(new RectF(0, 0, 640, 720)); break;
                 case ']': list.SetClip(null); break;
             }
@@ -348,5 +350,35 @@ public class PartialRepaintTests
         Draw(list, "AMBT", bShift: 1.2f);
         Assert.True(list.PresentedFrames > before);
         Assert.True(g.LastDirty!.Value.Contains(new Vector2(600, 400)), $"dirty {g.LastDirty}");
+    }
+    [Theory]
+    [InlineData("two markers taken away, one each side of B", "AMBNT", "ABT", "300,300 1100,100")]
+    [InlineData("A moved and a marker shown", "ABT", "aBNT", "100,100 1100,100")]
+    [InlineData("a marker shown and another taken away", "AMBT", "ABNT", "300,300 1100,100")]
+    public void ChangesFarApartRepaintARectangleEachAndNothingBetween(string what, string before, string after, string points)
+    {
+        var spots = points.Split(' ').Select(p => p.Split(',').Select(float.Parse).ToArray()).Select(p => new Vector2(p[0], p[1])).ToArray();
+        foreach (bool rectangles in new[] { true, false })
+        {
+            var g = new HeadlessGraphics { KeepsPicture = true, ShowsRectangles = rectangles };
+            var list = new DrawList(g) { SkipUnchanged = true };
+            Draw(list, before);
+            Draw(list, before);
+            Draw(list, after);
+            var rects = list.LastRects.ToArray();
+            if (rectangles)
+            {
+                // One small rectangle round each change; B, between them, is not repainted.
+                Assert.Equal(spots.Length, rects.Length);
+                foreach (var spot in spots) Assert.Single(rects, r => r.Contains(spot) && r.Width < 200 && r.Height < 120);
+                Assert.DoesNotContain(rects, r => r.Contains(new Vector2(600, 400)));
+            }
+            else
+            {
+                // A window that shows one rectangle a frame gets one round both.
+                var r = Assert.Single(rects);
+                Assert.All(spots, spot => Assert.True(r.Contains(spot), $"{what}: {r}"));
+            }
+        }
     }
 }

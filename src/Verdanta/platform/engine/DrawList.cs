@@ -137,8 +137,7 @@ internal sealed class DrawList : IGraphicsBackend
     {
         double now = Time.time;
         bool resized = _target.Width != _lastWidth || _target.Height != _lastHeight;
-        RectF dirty = default;
-        var change = resized ? Change.Whole : Compare(out dirty);
+        var change = resized ? Change.Whole : Compare();
         LastFrameChanged = change != Change.None;
         if (SkipUnchanged && !resized && now - _lastPresent < RefreshSeconds)
         {
@@ -148,16 +147,15 @@ internal sealed class DrawList : IGraphicsBackend
                 _target.SkipFrame();
                 return;
             }
-            if (change == Change.Part && _target.BeginPartialFrame(dirty))
+            if (change == Change.Part && RepaintParts())
             {
-                Replay(dirty);
-                _target.EndFrame();
-                KeepUnpainted(dirty);
+                KeepUnpainted();
                 PartialFrames++;
                 Presented(now);
                 return;
             }
         }
+        _rectCount = 0;
         _target.BeginFrame(_clear);
         Replay(null);
         _target.EndFrame();
@@ -165,6 +163,24 @@ internal sealed class DrawList : IGraphicsBackend
         _lastHeight = _target.Height;
         Presented(now);
     }
+
+    /// <summary>
+    /// Repaints the changed rectangles one by one; false when the backend keeps no picture to paint
+    /// over (the frame is then drawn whole, which also covers any rectangle already repainted).
+    /// </summary>
+    private bool RepaintParts()
+    {
+        for (int k = 0; k < _rectCount; k++)
+        {
+            if (!_target.BeginPartialFrame(_rects[k])) return false;
+            Replay(_rects[k]);
+            _target.EndFrame();
+        }
+        return true;
+    }
+
+    /// <summary>The rectangles the last frame shown repainted; none when it was drawn whole.</summary>
+    public ReadOnlySpan<RectF> LastRects => _rects.AsSpan(0, _rectCount);
 
     private void Presented(double now)
     {
@@ -210,22 +226,19 @@ internal sealed class DrawList : IGraphicsBackend
     }
 
     /// <summary>
-    /// Calls outside the repainted rectangle still show as they were last drawn (within a pixel of
+    /// Calls outside the repainted rectangles still show as they were last drawn (within a pixel of
     /// this frame's): remember them that way, so that slow movement adds up until it shows.
     /// </summary>
-    private void KeepUnpainted(RectF dirty)
+    private void KeepUnpainted()
     {
         for (int i = 0; i < _count; i++)
         {
-            // The call this one was compared with: the same place in the leading run, counted from
-            // the end in the trailing one; calls in between were added and lie in the rectangle.
-            int j;
-            if (i < _prefix) j = i;
-            else if (i >= _count - _suffix) j = i - _count + _previousCount;
-            else continue;
+            // Added calls lie in the rectangles; a call drawn again is compared with its pair.
+            int j = _pairOf[i];
+            if (j < 0) continue;
             ref var a = ref _current[i];
             ref var b = ref _previous[j];
-            if (a.Kind is Kind.Clip or Kind.NoClip || a.PointCount != b.PointCount || Overlaps(Bounds(ref a, _points), dirty)) continue;
+            if (a.Kind is Kind.Clip or Kind.NoClip || a.PointCount != b.PointCount || InAnyRect(Bounds(ref a, _points))) continue;
             int start = a.PointStart;
             for (int k = 0; k < a.PointCount; k++) _points[start + k] = _previousPoints[b.PointStart + k];
             a = b;
@@ -233,76 +246,177 @@ internal sealed class DrawList : IGraphicsBackend
         }
     }
 
+    private bool InAnyRect(RectF r)
+    {
+        for (int k = 0; k < _rectCount; k++)
+            if (Overlaps(r, _rects[k])) return true;
+        return false;
+    }
+
     private enum Change { None, Part, Whole }
 
-    // How this frame's calls line up with the last shown frame's: the first _prefix and the last
-    // _suffix pair up, those in between were added (this frame) or taken away (the last one).
-    private int _prefix, _suffix;
+    // Which call of the last frame shown each call of this frame is drawn again from (-1: added).
+    private int[] _pairOf = new int[512];
+
+    // The changed rectangles of this frame: a few, each repainted and shown on its own, so that a
+    // change at one side of the window and another at the other do not repaint all in between.
+    private const int MaxRects = 4;
+    private readonly RectF[] _rects = new RectF[MaxRects];
+    private int _rectCount;
+
+    // How far ahead the pairing looks for a call added or taken away before it takes two calls as one changed.
+    private const int LookAhead = 8;
 
     /// <summary>The same kind of call on the same picture, material or text: compared as one call drawn again.</summary>
     private static bool Matches(ref Entry a, ref Entry b) =>
         a.Kind == b.Kind && (ReferenceEquals(a.Ref, b.Ref) || a.Ref is string sa && b.Ref is string sb && sa == sb);
 
     /// <summary>
-    /// How this frame differs from the last one shown, and where. Calls are paired from the start
-    /// and from the end, so that a call added or taken away (a marker shown, a line drawn, a tile
-    /// gone) changes only its own rectangle, not the whole frame.
+    /// How this frame differs from the last one shown, and where. Calls are paired in order with
+    /// those of the last frame, a call added or taken away (a marker shown, a line drawn, a tile
+    /// gone) changing only its own rectangle, not the whole frame.
     /// </summary>
-    private Change Compare(out RectF dirty)
+    private Change Compare()
     {
-        dirty = default;
-        _prefix = _suffix = 0;
+        _rectCount = 0;
         int n = _count, pn = _previousCount;
         if (pn < 0) return Change.Whole;
-        int shorter = Math.Min(n, pn);
-        while (_prefix < shorter && Matches(ref _current[_prefix], ref _previous[_prefix])) _prefix++;
-        while (_suffix < shorter - _prefix && Matches(ref _current[n - 1 - _suffix], ref _previous[pn - 1 - _suffix])) _suffix++;
-        bool any = false;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        void Add(RectF r)
+        if (_pairOf.Length < n) Array.Resize(ref _pairOf, _current.Length);
+        int i = 0, j = 0;
+        while (i < n || j < pn)
         {
-            any = true;
-            x0 = MathF.Min(x0, r.X);
-            y0 = MathF.Min(y0, r.Y);
-            x1 = MathF.Max(x1, r.Right);
-            y1 = MathF.Max(y1, r.Bottom);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            ref var a = ref _current[i];
-            if (i >= _prefix && i < n - _suffix)
+            if (i < n && j < pn && Matches(ref _current[i], ref _previous[j]))
             {
-                // Added: a clip changes how everything after it is drawn.
+                _pairOf[i] = j;
+                ref var a = ref _current[i];
+                ref var b = ref _previous[j];
+                i++;
+                j++;
+                if (Same(ref a, ref b)) continue;
                 if (a.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
-                Add(Bounds(ref a, _points));
+                if (GrewAtRightEnd(ref a, ref b, out var strip)) AddRect(strip);
+                else
+                {
+                    AddRect(Bounds(ref a, _points));
+                    AddRect(Bounds(ref b, _previousPoints));
+                }
                 continue;
             }
-            ref var b = ref _previous[i < _prefix ? i : i - n + pn];
-            if (Same(ref a, ref b)) continue;
-            if (a.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
-            if (GrewAtRightEnd(ref a, ref b, out var strip)) Add(strip);
-            else
+            // The nearest way back in step: calls of the last frame taken away, or calls of this one added.
+            int taken = 0, added = 0;
+            for (int k = 1; k <= LookAhead && taken == 0 && added == 0; k++)
             {
-                Add(Bounds(ref a, _points));
-                Add(Bounds(ref b, _previousPoints));
+                if (i < n && j + k < pn && Matches(ref _current[i], ref _previous[j + k])) taken = k;
+                else if (j < pn && i + k < n && Matches(ref _current[i + k], ref _previous[j])) added = k;
+            }
+            if (taken == 0 && added == 0)
+            {
+                // No way back in step near here: this call (if any) is added and the last frame's (if any) taken away.
+                if (i < n) added = 1;
+                if (j < pn) taken = 1;
+            }
+            for (; taken > 0; taken--, j++)
+            {
+                ref var b = ref _previous[j];
+                // A clip changes how everything after it is drawn.
+                if (b.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
+                AddRect(Bounds(ref b, _previousPoints));
+            }
+            for (; added > 0; added--, i++)
+            {
+                _pairOf[i] = -1;
+                ref var a = ref _current[i];
+                if (a.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
+                AddRect(Bounds(ref a, _points));
             }
         }
-        for (int j = _prefix; j < pn - _suffix; j++)
+        return CloseRects();
+    }
+
+    /// <summary>Adds a changed area: into a rectangle it touches or lies close to, else as one more.</summary>
+    private void AddRect(RectF r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        int best = -1;
+        float bestGrowth = float.MaxValue;
+        for (int k = 0; k < _rectCount; k++)
         {
-            // Taken away.
-            ref var b = ref _previous[j];
-            if (b.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
-            Add(Bounds(ref b, _previousPoints));
+            float growth = Area(Union(_rects[k], r)) - Area(_rects[k]) - Area(r);
+            if (growth < bestGrowth)
+            {
+                best = k;
+                bestGrowth = growth;
+            }
         }
-        if (!any) return Change.None;
+        if (best >= 0 && (bestGrowth <= MergeSlack || _rectCount == MaxRects)) _rects[best] = Union(_rects[best], r);
+        else _rects[_rectCount++] = r;
+    }
+
+    // Two rectangles are repainted as one where that paints at most this much more (a tile's worth): each rectangle shown costs a present.
+    private const float MergeSlack = 96 * 96;
+
+    /// <summary>Cuts the rectangles to the window and joins those that grew into each other; whole above the share.</summary>
+    private Change CloseRects()
+    {
         float w = _target.Width, h = _target.Height;
-        x0 = MathF.Max(0, MathF.Floor(x0));
-        y0 = MathF.Max(0, MathF.Floor(y0));
-        x1 = MathF.Min(w, MathF.Ceiling(x1));
-        y1 = MathF.Min(h, MathF.Ceiling(y1));
-        if (x1 <= x0 || y1 <= y0) return Change.None;
-        dirty = new RectF(x0, y0, x1 - x0, y1 - y0);
-        return dirty.Width * dirty.Height > PartialLimit * w * h ? Change.Whole : Change.Part;
+        int count = 0;
+        for (int k = 0; k < _rectCount; k++)
+        {
+            var r = _rects[k];
+            float x0 = MathF.Max(0, MathF.Floor(r.X)), y0 = MathF.Max(0, MathF.Floor(r.Y));
+            float x1 = MathF.Min(w, MathF.Ceiling(r.Right)), y1 = MathF.Min(h, MathF.Ceiling(r.Bottom));
+            if (x1 > x0 && y1 > y0) _rects[count++] = new RectF(x0, y0, x1 - x0, y1 - y0);
+        }
+        _rectCount = count;
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int a = 0; a < _rectCount && !joined; a++)
+            {
+                for (int b = a + 1; b < _rectCount && !joined; b++)
+                {
+                    var u = Union(_rects[a], _rects[b]);
+                    if (!Overlaps(_rects[a], _rects[b]) && Area(u) - Area(_rects[a]) - Area(_rects[b]) > MergeSlack) continue;
+                    _rects[a] = u;
+                    _rects[b] = _rects[--_rectCount];
+                    joined = true;
+                }
+            }
+        }
+        if (_rectCount == 0) return Change.None;
+        float area = 0;
+        for (int k = 0; k < _rectCount; k++) area += Area(_rects[k]);
+        if (area > PartialLimit * w * h || !_target.PresentsRectangles) return JoinAll(area);
+        return Change.Part;
+    }
+
+    /// <summary>One rectangle round them all, for a backend that shows one rectangle a frame; whole above the share.</summary>
+    private Change JoinAll(float area)
+    {
+        float w = _target.Width, h = _target.Height;
+        if (area > PartialLimit * w * h)
+        {
+            _rectCount = 0;
+            return Change.Whole;
+        }
+        var u = _rects[0];
+        for (int k = 1; k < _rectCount; k++) u = Union(u, _rects[k]);
+        _rects[0] = u;
+        _rectCount = 1;
+        if (Area(u) > PartialLimit * w * h)
+        {
+            _rectCount = 0;
+            return Change.Whole;
+        }
+        return Change.Part;
+    }
+
+    private static float Area(RectF r) => r.Width * r.Height;
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new RectF(x0, y0, MathF.Max(a.Right, b.Right) - x0, MathF.Max(a.Bottom, b.Bottom) - y0);
     }
 
     /// <summary>

@@ -27,4 +27,10 @@ public interface IGraphicsBackend
     /// keeps no picture to paint over: the frame is then drawn whole.
     /// </summary>
     bool BeginPartialFrame(RectF dirty) => false;
+
+    /// <summary>
+    /// Whether a frame may repaint several rectangles, each one a partial frame shown on its own;
+    /// otherwise a frame repaints one rectangle round all that changed.
+    /// </summary>
+    bool PresentsRectangles => false;
 }

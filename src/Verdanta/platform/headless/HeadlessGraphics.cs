@@ -33,6 +33,11 @@ public sealed class HeadlessGraphics : IGraphicsBackend
         LastDirty = null;
     }
 
+    /// <summary>Whether a kept picture may be repainted in several rectangles a frame (a window that shows one rectangle at a time).</summary>
+    public bool ShowsRectangles { get; set; } = true;
+
+    public bool PresentsRectangles => KeepsPicture && ShowsRectangles;
+
     public bool BeginPartialFrame(RectF dirty)
     {
         if (!KeepsPicture) return false;
