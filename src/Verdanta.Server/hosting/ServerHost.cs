@@ -62,7 +62,10 @@ public static class ServerHost
     /// <summary>Starts a server in this process; dispose the result to stop it.</summary>
     public static Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        // A server inside another program listens on plain HTTP and takes its settings from the caller:
+        // the slim host leaves out what it would load and never use there (IIS integration, HTTPS
+        // endpoint configuration, HTTP/3, regex route constraints, hosting start-up assemblies).
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
         var values = new Dictionary<string, string?>(options.Settings)
         {
