@@ -10,6 +10,7 @@ internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
+        NativeHeap.ShareExistingArenas();
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Verdanta: {error}");
@@ -154,7 +155,13 @@ internal static class Program
                 if (!spritesSettled && clock.Now > SettleSeconds)
                 {
                     spritesSettled = graphics.ForgetUnusedSprites();
-                    if (spritesSettled && TraceStartup) TraceMemory();
+                    if (spritesSettled)
+                    {
+                        // What start-up allocated and freed natively (the pictures just let go, the
+                        // driver's shader compiles) goes back to the system.
+                        _ = Task.Run(NativeHeap.ReturnFreePages);
+                        if (TraceStartup) TraceMemory();
+                    }
                 }
                 if (last || platform.QuitRequested) break;
 

@@ -56,6 +56,8 @@ public static class EmbeddedServer
                     Logging = l => l.AddProvider(new GameLogProvider()).SetMinimumLevel(LogLevel.Warning),
                 }, ct).ConfigureAwait(false);
                 Log.Info($"online: the game server runs in this window at {DefaultUrl}");
+                // Its start-up's native allocations (SQLite's, OpenSSL's) are mostly freed by now.
+                NativeHeap.ReturnFreePages();
                 return DefaultUrl;
             }
             catch (IOException e)
