@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 using Verdanta.Platform;
 
@@ -8,6 +9,7 @@ internal sealed class FontFace
 {
     public Font Font;
     public int PixelSize;
+    public bool Bold;
     /// <summary>Draw size over the atlas's size: 1 except for the built-in fallback and huge sizes.</summary>
     public float Scale;
     public bool Owned;
@@ -125,7 +127,13 @@ internal sealed unsafe class Fonts : IDisposable
         int[] codepoints = complete ? AllCodepoints : Partial(grow, text);
         Font font = default;
         bool owned = false;
-        if (File.Exists(file))
+        if (grow is null && TakeAhead(pixelSize * 2 + (bold ? 1 : 0), text) is { } ready)
+        {
+            font = Upload(ready);
+            owned = font.Texture.Id != 0 && font.Glyphs != null;
+            if (!owned) Log.Error($"graphics: cannot load the font {file}");
+        }
+        else if (File.Exists(file))
         {
             font = LoadFont(file, atlasSize, codepoints);
             owned = font.Texture.Id != 0 && font.Glyphs != null;
@@ -142,6 +150,7 @@ internal sealed unsafe class Fonts : IDisposable
         {
             Font = font,
             PixelSize = pixelSize,
+            Bold = bold,
             Owned = owned,
             // The built-in font has what it has: asking it again for more would not help.
             Complete = complete || !owned,
@@ -155,7 +164,19 @@ internal sealed unsafe class Fonts : IDisposable
     /// The glyphs rasterised at one size into one atlas texture. Only the atlas stays: the glyphs'
     /// own pictures are freed once they are packed, as nothing draws from them.
     /// </summary>
-    private static Font LoadFont(string file, int size, int[] codepoints)
+    private static Font LoadFont(string file, int size, int[] codepoints) =>
+        Rasterise(file, size, codepoints) is { } r ? Upload(r) : default;
+
+    /// <summary>Glyphs packed into an atlas picture, not yet a texture: the part that needs no GL, for any thread.</summary>
+    private sealed class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count, Size;
+    }
+
+    private static Rasterised? Rasterise(string file, int size, int[] codepoints)
     {
         byte[] data;
         try
@@ -164,31 +185,100 @@ internal sealed unsafe class Fonts : IDisposable
         }
         catch (IOException)
         {
-            return default;
+            return null;
         }
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
         {
             var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) return default;
+            if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-            var font = new Font
-            {
-                BaseSize = size,
-                GlyphCount = codepoints.Length,
-                GlyphPadding = Padding,
-                Glyphs = glyphs,
-                Recs = recs,
-                Texture = Raylib.LoadTextureFromImage(atlas),
-            };
-            Raylib.UnloadImage(atlas);
             for (int i = 0; i < codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
-            return font;
+            return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = size };
+        }
+    }
+
+    private static Font Upload(Rasterised r)
+    {
+        var font = new Font
+        {
+            BaseSize = r.Size,
+            GlyphCount = r.Count,
+            GlyphPadding = Padding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
+        return font;
+    }
+
+    private static void Free(Rasterised r)
+    {
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.UnloadFontData(r.Glyphs, r.Count);
+        Raylib.MemFree(r.Recs);
+    }
+
+    // Faces rasterised ahead on worker threads, with printable ASCII, by key: the first frame only uploads them.
+    private readonly ConcurrentDictionary<int, Task<Rasterised?>> _ahead = new();
+    private static readonly int[] Ascii = Enumerable.Range(32, 126 - 32 + 1).ToArray();
+
+    /// <summary>
+    /// Rasterises faces on worker threads before the window opens (those the last start of the same
+    /// scene drew in its first frame), for the first frame to find them ready.
+    /// </summary>
+    public void RasteriseAhead(IEnumerable<(bool Bold, int PixelSize)> faces)
+    {
+        foreach (var (bold, pixelSize) in faces.Take(Capacity))
+        {
+            int key = pixelSize * 2 + (bold ? 1 : 0);
+            var file = Resources.FontFile(bold);
+            int atlasSize = Math.Min(pixelSize, MaxAtlasSize);
+            _ahead.TryAdd(key, Task.Run(() => File.Exists(file) ? Rasterise(file, atlasSize, Ascii) : null));
+        }
+    }
+
+    /// <summary>The faces loaded so far, as (bold, pixel size).</summary>
+    public IEnumerable<(bool Bold, int PixelSize)> Faces => _faces.Values.Where(f => f.Owned).Select(f => (f.Bold, f.PixelSize));
+
+    /// <summary>A face rasterised ahead for this key, when the text needs nothing beyond printable ASCII.</summary>
+    private Rasterised? TakeAhead(int key, string text)
+    {
+        if (!_ahead.TryRemove(key, out var pending)) return null;
+        var r = pending.GetAwaiter().GetResult();
+        if (r is null) return null;
+        foreach (char c in text)
+        {
+            if (c > 126 && Offered.Contains(c))
+            {
+                Free(r);
+                return null;
+            }
+        }
+        return r;
+    }
+
+    /// <summary>Frees faces rasterised ahead that no text asked for.</summary>
+    public void ForgetAhead()
+    {
+        foreach (var key in _ahead.Keys)
+        {
+            if (!_ahead.TryRemove(key, out var pending)) continue;
+            if (pending.IsCompleted)
+            {
+                if (pending.IsCompletedSuccessfully && pending.Result is { } done) Free(done);
+                continue;
+            }
+            pending.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully && t.Result is { } r) Free(r);
+            }, TaskScheduler.Default);
         }
     }
 
@@ -232,6 +322,7 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
+        ForgetAhead();
         foreach (var face in _faces.Values) Unload(face);
         _faces.Clear();
     }

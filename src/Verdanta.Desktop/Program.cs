@@ -83,6 +83,9 @@ internal static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var graphics = new RaylibGraphics();
         graphics.DecodeSpritesAhead(Path.Combine(Resources.Root, "sprites"));
+        // The faces the last start of this scene drew first are rasterised meanwhile too.
+        var firstFaces = FirstFrameFaces.FileFor(paths.StateDir, scene);
+        graphics.RasteriseFontsAhead(FirstFrameFaces.Read(firstFaces));
 
         using var window = SdlWindow.Open("Verdanta", options.Width, options.Height);
         initialised.GetAwaiter().GetResult();
@@ -146,6 +149,7 @@ internal static class Program
                 {
                     if (TraceStartup) TraceFirstFrame(graphics);
                     OnlineStartup.FirstFrameShown();
+                    FirstFrameFaces.Write(firstFaces, graphics.FontFaces);
                     SetWindowIcon(window);
                     // The profile covers start-up only: what a session loads later (the hosted server)
                     // would otherwise be compiled, and kept in memory, at every launch.
@@ -157,6 +161,7 @@ internal static class Program
                     spritesSettled = graphics.ForgetUnusedSprites();
                     if (spritesSettled)
                     {
+                        graphics.ForgetFontsAhead();
                         // What start-up allocated and freed natively (the pictures just let go, the
                         // driver's shader compiles) goes back to the system.
                         _ = Task.Run(NativeHeap.ReturnFreePages);

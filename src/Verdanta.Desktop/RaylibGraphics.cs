@@ -46,6 +46,15 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>Decodes the sprite pictures on worker threads; call it before the window opens.</summary>
     public void DecodeSpritesAhead(string folder) => _textures.DecodeAhead(folder);
 
+    /// <summary>Rasterises font faces on worker threads; call it before the window opens.</summary>
+    public void RasteriseFontsAhead(IEnumerable<(bool Bold, int PixelSize)> faces) => _fonts.RasteriseAhead(faces);
+
+    /// <summary>The font faces loaded so far.</summary>
+    public List<(bool Bold, int PixelSize)> FontFaces => _fonts.Faces.ToList();
+
+    /// <summary>Frees font faces rasterised ahead that no text asked for.</summary>
+    public void ForgetFontsAhead() => _fonts.ForgetAhead();
+
     /// <summary>Frees decoded pictures no sprite asked for; true once done.</summary>
     public bool ForgetUnusedSprites() => _textures.ForgetUnused();
 

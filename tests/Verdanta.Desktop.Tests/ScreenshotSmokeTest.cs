@@ -44,6 +44,32 @@ public sealed class ScreenshotSmokeTest
     }
 
     [SkippableFact]
+    public async Task TheFirstFramesFontsAreRememberedForTheNextStartAndADamagedListIsRewritten()
+    {
+        var dir = Directory.CreateTempSubdirectory("verdanta-faces-");
+        try
+        {
+            var list = Path.Combine(dir.FullName, "first-frame-faces-MainScene.txt");
+            File.WriteAllText(list, "bold 35\nnonsense\nregular -4\nbold 99999\nitalic 20\nbold\n");
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            string[] args = ["--scene", "MainScene", "--seed", "1", "--frames", "20", "--screenshot", shot, "--data-dir", dir.FullName];
+            var run = await RunDesktop(args, needsWindow: true);
+            Skip.If(run is null, NoWindow);
+            Assert.True(run.Value.ExitCode == 0, $"exit code {run.Value.ExitCode}\n{run.Value.Output}");
+            Assert.True(Png.Read(shot).DistinctColours(step: 7) > 16, "the picture is nearly flat");
+            // The list now holds the faces the level's first frame drew (its texts in two weights), nothing else.
+            var lines = File.ReadAllLines(list);
+            Assert.Contains(lines, l => l.StartsWith("bold ", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("regular ", StringComparison.Ordinal));
+            Assert.All(lines, l => Assert.Matches(@"^(bold|regular) ([1-9][0-9]{0,2})$", l));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public async Task AWindowClosedMidLevelLeavesTheGameInTheSavedSlot()
     {
         var dir = Directory.CreateTempSubdirectory("verdanta-close-");
