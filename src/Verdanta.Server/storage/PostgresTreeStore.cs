@@ -391,40 +391,39 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             // An update refused or left unchanged on what this instance last heard is answered only on what is
             // stored: the check under the lock covers writes alone. What the first pass read comes again in one
             // query, not one query per document (a full batch of moves made hundreds of round trips here).
-            var stored = new Overlay(c, recordReads: true, null);
-            stored.Prefetch(overlay.DocsRead);
-            overlay = stored;
+            var asStored = new Overlay(c, recordReads: true, null);
+            asStored.Prefetch(overlay.DocsRead);
+            overlay = asStored;
             pending = Run(batch, overlay, out _);
         }
         for (var attempt = 0; ; attempt++)
         {
             if (pending.Count == 0) return [];
             if (overlay.ReadKeyLists) break;
-            if (CommitIfCurrent(c, overlay, pending) is long committedFrom)
-                return pending.Select((docs, i) => new TreeCommit(committedFrom + i + 1, docs)).ToList();
-            if (attempt == 2) break;
-            // Another instance wrote what this batch read: read it all again in one query and retry, still
-            // without holding the lock across a round trip.
+            var (committedFrom, now) = CommitIfCurrent(c, overlay, pending);
+            if (committedFrom is long from)
+                return pending.Select((docs, i) => new TreeCommit(from + i + 1, docs)).ToList();
+            if (attempt == 1) break;
+            // Another instance wrote what this batch read (two players of a match on two instances write
+            // the same board). The refused attempt brought back what is stored now, read under the lock:
+            // the batch runs again on that, still without holding the lock across a round trip.
             var again = new Overlay(c, recordReads: true, null);
-            again.Prefetch(overlay.DocsRead);
+            again.Fill(overlay.DocsRead, now!);
             overlay = again;
             pending = Run(batch, overlay, out _);
         }
-        // Still stale, or a list of keys was read: the lock first, then the check, then the writes.
-        var (top, current) = LockAndCheck(c, overlay, pending.Count);
+        // Still stale, or a list of keys was read: the lock first, with what is stored now, then the writes.
+        var (top, current, stored) = LockAndCheck(c, overlay, pending.Count);
+        var fix = false;
         if (!current)
         {
-            // Something read was changed by another instance meanwhile: again, inside the lock.
+            // Something read was changed by another instance meanwhile: again, inside the lock, on what the
+            // lock's own round trip read.
             var locked = new Overlay(c, recordReads: false, null);
-            locked.Prefetch(overlay.DocsRead);
+            locked.Fill(overlay.DocsRead, stored);
             var again = Run(batch, locked, out _);
             var start = top - pending.Count;
-            if (again.Count != pending.Count)
-            {
-                using var fix = new NpgsqlCommand("UPDATE meta SET value = $1 WHERE name = 'seq'", c);
-                fix.Parameters.Add(new NpgsqlParameter<long> { TypedValue = start + again.Count });
-                fix.ExecuteNonQuery();
-            }
+            fix = again.Count != pending.Count;
             overlay = locked;
             pending = again;
             top = start + again.Count;
@@ -433,6 +432,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         var commits = pending.Select((docs, i) => new TreeCommit(first + i + 1, docs)).ToList();
         // On a failure the caller drops the connection, which ends the transaction: nothing of it is kept.
         using var b = new NpgsqlBatch(c);
+        if (fix) b.BatchCommands.Add(Command("UPDATE meta SET value = $1 WHERE name = 'seq'", top));
         AddWrites(b, overlay, pending, first, onlyIfCurrent: false);
         AddCommit(b);
         b.ExecuteNonQuery();
@@ -459,31 +459,44 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         b.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO flushes (pid, n) VALUES (pg_backend_pid(), 1) ON CONFLICT (pid) DO UPDATE SET n = flushes.n + 1"));
     }
 
+    // One key's document by the primary key, for each key of a list. A plain join of a list with docs lets
+    // the planner hash the list and scan every document (it did, under the commit lock, for each batch once
+    // the table had grown past its statistics); a lateral subquery it may not flatten (OFFSET 0) is one
+    // index probe per key whatever the estimates say.
+    private static string DocByKey(string columns, string keys) =>
+        $"SELECT {columns} FROM docs d WHERE d.p1 = {keys}.p1 AND d.p2 = {keys}.p2 OFFSET 0";
+
     private const string IsCurrent = "current_setting('verdanta.current') = 'true'";
 
     /// <summary>
     /// The usual case in one round trip: the lock, the check of what the first pass read, and only if
     /// nothing changed the writes, the new commit number and the commit. The lock is held for the
     /// database's own work alone, never across a round trip. Null when something read had changed:
-    /// then nothing was written and no number taken.
+    /// then nothing was written and no number taken, and Now holds the read documents as stored at
+    /// the lock (those not there are left out).
     /// </summary>
-    private long? CommitIfCurrent(NpgsqlConnection c, Overlay overlay, List<List<DocChange>> pending)
+    private (long? From, List<(string P1, string P2, string Value, long Seq)>? Now) CommitIfCurrent(NpgsqlConnection c, Overlay overlay, List<List<DocChange>> pending)
     {
         var docs = overlay.DocsRead.ToList();
         using var b = new NpgsqlBatch(c);
         AddBegin(b);
         b.BatchCommands.Add(new NpgsqlBatchCommand("SELECT value FROM meta WHERE name = 'seq' FOR UPDATE"));
         // Each statement runs on a snapshot taken after the lock: no other writer can commit in between.
-        b.BatchCommands.Add(Command("""
+        b.BatchCommands.Add(Command($"""
             SELECT set_config('verdanta.current', (NOT EXISTS (
                 SELECT 1 FROM unnest($1::text[], $2::text[], $3::bigint[]) AS e(p1, p2, v)
-                LEFT JOIN docs d ON d.p1 = e.p1 AND d.p2 = e.p2 WHERE coalesce(d.seq, 0) <> e.v))::text, true)
+                LEFT JOIN LATERAL ({DocByKey("seq", "e")}) d ON true WHERE coalesce(d.seq, 0) <> e.v))::text, true)
             """, docs.Select(k => k.Item1).ToArray(), docs.Select(k => k.Item2).ToArray(), docs.Select(overlay.VersionRead).ToArray()));
         AddWrites(b, overlay, pending, null, onlyIfCurrent: true);
         b.BatchCommands.Add(Command($"UPDATE meta SET value = value + $1 WHERE name = 'seq' AND {IsCurrent}", (long)pending.Count));
+        b.BatchCommands.Add(Command($"""
+            SELECT d.p1, d.p2, d.value, d.seq FROM unnest($1::text[], $2::text[]) AS k(p1, p2)
+            CROSS JOIN LATERAL ({DocByKey("p1, p2, value, seq", "k")}) d WHERE NOT {IsCurrent}
+            """, docs.Select(k => k.Item1).ToArray(), docs.Select(k => k.Item2).ToArray()));
         AddCommit(b);
         long start;
         bool current;
+        var now = new List<(string, string, string, long)>();
         using (var r = b.ExecuteReader())
         {
             r.Read();
@@ -493,13 +506,15 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             current = r.GetString(0) == "true";
             while (r.NextResult())
             {
+                // The documents as stored (rows only when the check failed).
+                while (r.FieldCount == 4 && r.Read()) now.Add((r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
             }
         }
-        return current ? start : null;
+        return current ? (start, null) : (null, now);
     }
 
     // Takes the commit numbers' row lock (every writer's first lock, held to the commit) and checks what the first pass read.
-    private static (long Top, bool Current) LockAndCheck(NpgsqlConnection c, Overlay overlay, int count)
+    private static (long Top, bool Current, List<(string P1, string P2, string Value, long Seq)> Stored) LockAndCheck(NpgsqlConnection c, Overlay overlay, int count)
     {
         using var b = new NpgsqlBatch(c);
         AddBegin(b);
@@ -509,23 +524,28 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         var docs = overlay.DocsRead.ToList();
         if (docs.Count > 0)
         {
-            var check = new NpgsqlBatchCommand("SELECT p1, p2, seq FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))");
+            var check = new NpgsqlBatchCommand($"SELECT d.p1, d.p2, d.value, d.seq FROM unnest($1::text[], $2::text[]) AS k(p1, p2) CROSS JOIN LATERAL ({DocByKey("p1, p2, value, seq", "k")}) d");
             check.Parameters.Add(new NpgsqlParameter { Value = docs.Select(k => k.Item1).ToArray() });
             check.Parameters.Add(new NpgsqlParameter { Value = docs.Select(k => k.Item2).ToArray() });
             b.BatchCommands.Add(check);
         }
         long top;
         var now = new Dictionary<(string, string), long>();
+        var stored = new List<(string, string, string, long)>();
         using (var r = b.ExecuteReader())
         {
             r.Read();
             top = r.GetInt64(0);
             if (docs.Count > 0 && r.NextResult())
             {
-                while (r.Read()) now[(r.GetString(0), r.GetString(1))] = r.GetInt64(2);
+                while (r.Read())
+                {
+                    stored.Add((r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
+                    now[(r.GetString(0), r.GetString(1))] = r.GetInt64(3);
+                }
             }
         }
-        return (top, overlay.VersionsMatch(now) && overlay.KeysStillCurrent());
+        return (top, overlay.VersionsMatch(now) && overlay.KeysStillCurrent(), stored);
     }
 
     private static List<List<DocChange>> Run(List<IPendingUpdate> batch, Overlay overlay, out bool answeredFromRecent)
@@ -606,9 +626,9 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 """, upP1.ToArray(), upP2.ToArray(), upValue.ToArray(), upSeq.ToArray()));
         }
         if (delP1.Count > 0)
-            b.BatchCommands.Add(Command($"DELETE FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[])) {and}", delP1.ToArray(), delP2.ToArray()));
+            b.BatchCommands.Add(Command($"DELETE FROM docs WHERE ctid = ANY (ARRAY(SELECT d.ctid FROM unnest($1::text[], $2::text[]) AS k(p1, p2) CROSS JOIN LATERAL ({DocByKey("ctid", "k")}) d)) {and}", delP1.ToArray(), delP2.ToArray()));
         if (unP1.Count > 0)
-            b.BatchCommands.Add(Command($"DELETE FROM idx WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[])) {and}", unP1.ToArray(), unP2.ToArray()));
+            b.BatchCommands.Add(Command($"DELETE FROM idx WHERE ctid = ANY (ARRAY(SELECT i.ctid FROM unnest($1::text[], $2::text[]) AS k(p1, p2) CROSS JOIN LATERAL (SELECT ctid FROM idx i WHERE i.p1 = k.p1 AND i.p2 = k.p2 OFFSET 0) i)) {and}", unP1.ToArray(), unP2.ToArray()));
         if (ixP1.Count > 0)
         {
             b.BatchCommands.Add(Command($"""
@@ -698,11 +718,18 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             var list = keys.ToList();
             if (list.Count == 0) return;
             foreach (var k in list) _stored[k] = (null, 0);
-            using var cmd = new NpgsqlCommand("SELECT p1, p2, value, seq FROM docs WHERE (p1, p2) IN (SELECT * FROM unnest($1::text[], $2::text[]))", c);
+            using var cmd = new NpgsqlCommand($"SELECT d.p1, d.p2, d.value, d.seq FROM unnest($1::text[], $2::text[]) AS k(p1, p2) CROSS JOIN LATERAL ({DocByKey("p1, p2, value, seq", "k")}) d", c);
             cmd.Parameters.Add(new NpgsqlParameter { Value = list.Select(k => k.P1).ToArray() });
             cmd.Parameters.Add(new NpgsqlParameter { Value = list.Select(k => k.P2).ToArray() });
             using var r = cmd.ExecuteReader();
             while (r.Read()) _stored[(r.GetString(0), r.GetString(1))] = (r.GetString(2), r.GetInt64(3));
+        }
+
+        /// <summary>Takes the given keys as stored in rows read elsewhere; a key without a row is no document.</summary>
+        public void Fill(IEnumerable<(string P1, string P2)> keys, List<(string P1, string P2, string Value, long Seq)> rows)
+        {
+            foreach (var k in keys) _stored[k] = (null, 0);
+            foreach (var (p1, p2, value, seq) in rows) _stored[(p1, p2)] = (value, seq);
         }
 
         public string? ReadDoc(string p1, string p2) =>

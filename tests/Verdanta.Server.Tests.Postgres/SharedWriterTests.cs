@@ -1,0 +1,47 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging.Abstractions;
+using Verdanta.Server.Fanout;
+using Verdanta.Server.Storage;
+using Verdanta.Server.Tests.Support;
+using Verdanta.Server.Tree;
+
+namespace Verdanta.Server.Tests;
+
+/// <summary>Writers of several instances on one database: every update runs on what is stored, none is lost.</summary>
+public sealed class SharedWriterTests
+{
+    [Fact]
+    public async Task UpdatesOfOneDocumentThroughThreeInstancesAtOnceEachSeeTheOneBeforeIt()
+    {
+        // Each store hears only its own commits, so it often runs an update on a counter another one has
+        // moved on since: the commit must catch that and run it again on what is stored.
+        var connection = LocalEngines.Shared.PostgresConnectionString(LocalEngines.Shared.NewSchema());
+        var stores = Enumerable.Range(0, 3)
+            .Select(_ => new PostgresTreeStore(connection, new InProcessChangeFeed(NullLogger<InProcessChangeFeed>.Instance), NullLogger.Instance, keepLog: true))
+            .ToList();
+        const int each = 150;
+        var counter = TreePath.Parse("counters/shared/n");
+        try
+        {
+            var seen = await Task.WhenAll(stores.SelectMany((store, s) => Enumerable.Range(0, each).Select(i => store.UpdateAsync(tx =>
+            {
+                var n = (tx.Get(counter)?.GetValue<int>() ?? 0) + 1;
+                tx.Set(counter, JsonValue.Create(n));
+                tx.Set(TreePath.Parse($"counters/store{s}/n{i % 7}"), JsonValue.Create(n));
+                return n;
+            }))));
+            // Each update saw the one before it: the values taken are 1..N, each once.
+            Assert.Equal(Enumerable.Range(1, 3 * each), seen.Order());
+            Assert.Equal(3 * each, (await stores[0].ReadAsync(counter)).Value!.GetValue<int>());
+            // One commit per update, numbered without gaps, each carrying the counter it set.
+            var log = await stores[1].CommitsAfterAsync(0, 10 * each);
+            Assert.Equal(Enumerable.Range(1, 3 * each).Select(i => (long)i), log.Select(c => c.Seq));
+            Assert.Equal(Enumerable.Range(1, 3 * each).Select(i => i.ToString()),
+                log.Select(c => JsonNode.Parse(c.Docs.Single(d => d.P2 == "shared").Json!)!["n"]!.ToJsonString()));
+        }
+        finally
+        {
+            foreach (var store in stores) await store.DisposeAsync();
+        }
+    }
+}
