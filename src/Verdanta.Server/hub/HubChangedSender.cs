@@ -3,12 +3,13 @@ using Verdanta.Server.Fanout;
 
 namespace Verdanta.Server.Hub;
 
-/// <summary>Sends Changed through the hub context.</summary>
-public sealed class HubChangedSender(IHubContext<DbHub, IDbClient> hub) : IChangedSender
+/// <summary>Sends Changed and Patched to one connection through the hub's lifetime manager itself: the
+/// hub context's typed proxies would be made anew for every message.</summary>
+public sealed class HubChangedSender(HubLifetimeManager<DbHub> clients) : IChangedSender
 {
     public Task SendAsync(string connectionId, string listenId, RawJson snapshot) =>
-        hub.Clients.Client(connectionId).Changed(listenId, snapshot);
+        clients.SendConnectionAsync(connectionId, nameof(IDbClient.Changed), [listenId, snapshot]);
 
     public Task SendPatchesAsync(string connectionId, RawJson patches) =>
-        hub.Clients.Client(connectionId).Patched(patches);
+        clients.SendConnectionAsync(connectionId, nameof(IDbClient.Patched), [patches]);
 }
