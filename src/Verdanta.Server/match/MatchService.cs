@@ -33,7 +33,12 @@ public sealed class MatchService : IDisposable
     // allocates lives on until the next move, so the collector's young pauses have little to copy.
     private readonly ConcurrentDictionary<(MatchKind, string), LatestRecord> _latest = new();
 
-    private sealed class LatestRecord
+    // Buffers of decided matches, for the next matches to start: matches end and start all the time.
+    private readonly ConcurrentQueue<byte[]> _spareTexts = new();
+    private int _spareCount;
+    private const int MaxSpareTexts = 4096;
+
+    private sealed class LatestRecord(MatchService owner)
     {
         public byte[] Text = [];
         public int Length;
@@ -43,12 +48,45 @@ public sealed class MatchService : IDisposable
         {
             lock (this)
             {
-                if (Text.Length < text.Length) Text = new byte[Math.Max(text.Length, 2 * Text.Length)];
+                if (Text.Length < text.Length) Text = owner.TakeSpare(text.Length) ?? new byte[Math.Max(text.Length, 2 * Text.Length)];
                 text.CopyTo(Text);
                 Length = text.Length;
                 Version = version;
             }
         }
+
+        /// <summary>Hands the buffer on; a judge that still holds this record then finds no text and reads the stored one.</summary>
+        public void Release()
+        {
+            byte[] text;
+            lock (this)
+            {
+                (text, Text, Length) = (Text, [], 0);
+            }
+            owner.GiveSpare(text);
+        }
+    }
+
+    private byte[]? TakeSpare(int length)
+    {
+        if (!_spareTexts.TryDequeue(out var spare)) return null;
+        Interlocked.Decrement(ref _spareCount);
+        return spare.Length >= length ? spare : null;
+    }
+
+    private void GiveSpare(byte[] text)
+    {
+        if (text.Length == 0 || Interlocked.Increment(ref _spareCount) > MaxSpareTexts)
+        {
+            if (text.Length > 0) Interlocked.Decrement(ref _spareCount);
+            return;
+        }
+        _spareTexts.Enqueue(text);
+    }
+
+    private void Forget((MatchKind, string) key)
+    {
+        if (_latest.TryRemove(key, out var gone)) gone.Release();
     }
 
     public MatchService(ITreeStore store, IChangeFeed feed, TimeProvider clock, MatchSettings settings, ILogger<MatchService> log)
@@ -118,7 +156,7 @@ public sealed class MatchService : IDisposable
         if (json is null)
         {
             _open.TryRemove((kind, id), out _);
-            _latest.TryRemove((kind, id), out _);
+            Forget((kind, id));
             return;
         }
         long last = 0;
@@ -140,18 +178,18 @@ public sealed class MatchService : IDisposable
         catch (JsonException)
         {
             // Not a record: nothing is judged on it, and the sweep has no time to go by.
-            _latest.TryRemove((kind, id), out _);
+            Forget((kind, id));
             return;
         }
         if (decided)
         {
             _open.TryRemove((kind, id), out _);
-            _latest.TryRemove((kind, id), out _);
+            Forget((kind, id));
         }
         else
         {
             _open[(kind, id)] = last;
-            _latest.GetOrAdd((kind, id), static _ => new LatestRecord()).Set(json, version);
+            _latest.GetOrAdd((kind, id), static (_, owner) => new LatestRecord(owner), this).Set(json, version);
         }
     }
 
