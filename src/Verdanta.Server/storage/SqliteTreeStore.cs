@@ -33,6 +33,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     private readonly SemaphoreSlim _readGate = new(MaxReaders);
     private readonly SqliteConnection _writer;
     private readonly WriterCommands _w;
+    private readonly WriterTransaction _tx;
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread _checkpointThread;
@@ -61,6 +62,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         Migrate(_writer);
         if (isNew && !OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         _w = new WriterCommands(_writer);
+        _tx = new WriterTransaction(_w);
         // The writer has a thread of its own: it blocks in SQLite and must not wait behind a busy pool.
         _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "tree writer" };
         _writerThread.Start();
@@ -389,7 +391,9 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                 seq = start = Convert.ToInt64(_w.GetSeq.ExecuteScalar());
                 foreach (var op in batch)
                 {
-                    var tx = new WriterTransaction(_w);
+                    // One transaction object for every update the writer runs, emptied before each.
+                    var tx = _tx;
+                    tx.Reset();
                     if (!op.Run(tx)) continue;
                     var changes = tx.Flush(seq + 1);
                     if (changes.Count > 0) commits.Add(new TreeCommit(++seq, changes));
@@ -544,11 +548,13 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     internal sealed class WriterCommands : IDocStorage, IDisposable
     {
         private readonly SqliteConnection _c;
-        public readonly SqliteCommand Begin, Commit, Rollback, GetSeq, SetSeq, Doc, Has, Version, Keys, Upsert, Delete, P1s;
+        public readonly SqliteCommand Begin, Commit, Rollback, GetSeq, SetSeq, Keys, Upsert, Delete, P1s;
         private readonly SqliteCommand _collection, _unindex, _index, _log, _prune;
         // The move path's write, prepared once and bound straight from UTF-8: the command layer
         // would make a text of the record, then UTF-8 again, and a reader and binder per call.
         private readonly sqlite3_stmt _upsertUtf8;
+        // The lookups every move makes (its record's version, a value under the collection), the same way.
+        private readonly sqlite3_stmt _doc, _has, _version;
 
         public WriterCommands(SqliteConnection c)
         {
@@ -563,15 +569,38 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             _index = Cmd("INSERT INTO idx (p1, field, p2, rank, num, str, k) VALUES ($a, $f, $b, $r, $n, $s, $k);", "$a", "$f", "$b", "$r", "$n", "$s", "$k");
             _log = Cmd("INSERT INTO changes (seq, body) VALUES ($s, $v);", "$s", "$v");
             _prune = Cmd("DELETE FROM changes WHERE seq <= $s;", "$s");
-            Doc = Cmd("SELECT value FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
-            Has = Cmd("SELECT 1 FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
-            Version = Cmd("SELECT seq FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             Keys = Cmd("SELECT p2 FROM docs WHERE p1 = $a ORDER BY p2;", "$a");
             Upsert = Cmd("INSERT INTO docs (p1, p2, value, seq) VALUES ($a, $b, $v, $s) ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq;", "$a", "$b", "$v", "$s");
             Delete = Cmd("DELETE FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             P1s = Cmd("SELECT DISTINCT p1 FROM docs;");
-            var rc = raw.sqlite3_prepare_v2(_c.Handle, "INSERT INTO docs (p1, p2, value, seq) VALUES (?1, ?2, ?3, ?4) ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq;", out _upsertUtf8);
+            _upsertUtf8 = Prepare("INSERT INTO docs (p1, p2, value, seq) VALUES (?1, ?2, ?3, ?4) ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq;");
+            _doc = Prepare("SELECT value FROM docs WHERE p1 = ?1 AND p2 = ?2;");
+            _has = Prepare("SELECT 1 FROM docs WHERE p1 = ?1 AND p2 = ?2;");
+            _version = Prepare("SELECT seq FROM docs WHERE p1 = ?1 AND p2 = ?2;");
+        }
+
+        private sqlite3_stmt Prepare(string sql)
+        {
+            var rc = raw.sqlite3_prepare_v2(_c.Handle, sql, out var stmt);
             SqliteException.ThrowExceptionForRC(rc, _c.Handle);
+            return stmt;
+        }
+
+        // Steps a lookup by document key to its one row, if any: true with the row current, false for none.
+        private bool Find(sqlite3_stmt s, string p1, string p2)
+        {
+            var rc = BindKey(s, 1, p1);
+            if (rc == raw.SQLITE_OK) rc = BindKey(s, 2, p2);
+            if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(s);
+            if (rc == raw.SQLITE_ROW) return true;
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
+            return false;
+        }
+
+        private static void Done(sqlite3_stmt s)
+        {
+            raw.sqlite3_reset(s);
+            raw.sqlite3_clear_bindings(s);
         }
 
         public void WriteUtf8(string p1, string p2, byte[] utf8, long seq)
@@ -582,7 +611,6 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                 Write(p1, p2, System.Text.Encoding.UTF8.GetString(utf8), seq);
                 return;
             }
-            var db = _c.Handle!;
             var s = _upsertUtf8;
             try
             {
@@ -591,12 +619,11 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                 if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_text(s, 3, utf8.AsSpan());
                 if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(s, 4, seq);
                 if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(s);
-                if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+                if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
             }
             finally
             {
-                raw.sqlite3_reset(s);
-                raw.sqlite3_clear_bindings(s);
+                Done(s);
             }
         }
 
@@ -618,23 +645,38 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 
         public string? ReadDoc(string p1, string p2)
         {
-            Doc.Parameters[0].Value = p1;
-            Doc.Parameters[1].Value = p2;
-            return Doc.ExecuteScalar() as string;
+            try
+            {
+                return Find(_doc, p1, p2) ? System.Text.Encoding.UTF8.GetString(raw.sqlite3_column_blob(_doc, 0)) : null;
+            }
+            finally
+            {
+                Done(_doc);
+            }
         }
 
         public bool Exists(string p1, string p2)
         {
-            Has.Parameters[0].Value = p1;
-            Has.Parameters[1].Value = p2;
-            return Has.ExecuteScalar() is not null;
+            try
+            {
+                return Find(_has, p1, p2);
+            }
+            finally
+            {
+                Done(_has);
+            }
         }
 
         public long ReadVersion(string p1, string p2)
         {
-            Version.Parameters[0].Value = p1;
-            Version.Parameters[1].Value = p2;
-            return Version.ExecuteScalar() is long v ? v : 0;
+            try
+            {
+                return Find(_version, p1, p2) ? raw.sqlite3_column_int64(_version, 0) : 0;
+            }
+            finally
+            {
+                Done(_version);
+            }
         }
 
         public List<string> ReadKeys(string p1)
@@ -722,8 +764,8 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, GetSeq, SetSeq, Doc, Has, Version, Keys, Upsert, Delete, P1s, _collection, _unindex, _index, _log, _prune }) c.Dispose();
-            _upsertUtf8.Dispose();
+            foreach (var c in new[] { Begin, Commit, Rollback, GetSeq, SetSeq, Keys, Upsert, Delete, P1s, _collection, _unindex, _index, _log, _prune }) c.Dispose();
+            foreach (var s in new[] { _upsertUtf8, _doc, _has, _version }) s.Dispose();
         }
     }
 }

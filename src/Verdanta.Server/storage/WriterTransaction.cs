@@ -69,6 +69,13 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
     private readonly Dictionary<(string, string), Entry> _docs = [];
     private readonly List<(string, string)> _order = [];
 
+    /// <summary>Forgets everything read and written, for the writer's next update.</summary>
+    public void Reset()
+    {
+        _docs.Clear();
+        _order.Clear();
+    }
+
     private Entry Load(string p1, string p2)
     {
         if (_docs.TryGetValue((p1, p2), out var e)) return e;
