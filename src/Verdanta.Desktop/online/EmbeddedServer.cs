@@ -23,7 +23,11 @@ public static class EmbeddedServer
 
     public static string DefaultUrl => $"http://127.0.0.1:{Port}";
 
-    private static readonly HttpClient Probe = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(3) };
+    // Made on the first check, not with the class: a game played alone never loads the HTTP stack.
+    private static class Probe
+    {
+        public static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(3) };
+    }
     private static readonly SemaphoreSlim Gate = new(1, 1);
     private static RunningServer? _server;
 
@@ -105,13 +109,13 @@ public static class EmbeddedServer
     {
         try
         {
-            using (var health = await Probe.GetAsync(url + "/health", ct).ConfigureAwait(false))
+            using (var health = await Probe.Client.GetAsync(url + "/health", ct).ConfigureAwait(false))
             {
                 if (health.StatusCode != HttpStatusCode.OK) return false;
                 using var doc = JsonDocument.Parse(await health.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false));
                 if (!doc.RootElement.TryGetProperty("status", out var s) || s.ValueKind != JsonValueKind.String || s.GetString() != "ok") return false;
             }
-            using var discovery = await Probe.GetAsync(url + "/dev-idp/.well-known/openid-configuration", ct).ConfigureAwait(false);
+            using var discovery = await Probe.Client.GetAsync(url + "/dev-idp/.well-known/openid-configuration", ct).ConfigureAwait(false);
             if (discovery.StatusCode != HttpStatusCode.OK) return false;
             using var d = JsonDocument.Parse(await discovery.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false));
             return d.RootElement.TryGetProperty("issuer", out var issuer) && issuer.ValueKind == JsonValueKind.String

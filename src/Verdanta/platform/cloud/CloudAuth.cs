@@ -14,18 +14,16 @@ public sealed class CloudAuth
     private readonly SessionStore? _store;
     private readonly CloudLink _link;
     private readonly CloudOptions _options;
-    private readonly HttpClient _http;
     private readonly AnalyticsForwarder? _analytics;
     private volatile CloudSession? _session;
 
-    internal CloudAuth(Uri? server, string serverKey, SessionStore? store, CloudLink link, CloudOptions options, HttpClient http, AnalyticsForwarder? analytics)
+    internal CloudAuth(Uri? server, string serverKey, SessionStore? store, CloudLink link, CloudOptions options, AnalyticsForwarder? analytics)
     {
         _server = server;
         _serverKey = serverKey;
         _store = store;
         _link = link;
         _options = options;
-        _http = http;
         _analytics = analytics;
         link.SessionEnded += OnSessionEnded;
         if (server is not null && store?.Load(serverKey, options.Time.GetUtcNow()) is { } saved)
@@ -94,7 +92,7 @@ public sealed class CloudAuth
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_server!, "auth/refresh"));
             request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", old.Token);
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            using var response = await _http.SendAsync(request, timeout.Token).ConfigureAwait(false);
+            using var response = await SharedHttp.Client.SendAsync(request, timeout.Token).ConfigureAwait(false);
             var fresh = await ReadSessionAsync(response, timeout.Token).ConfigureAwait(false);
             // Only the session it renews is replaced: a sign-out or another sign-in meanwhile wins.
             if (fresh.Uid == old.Uid && Interlocked.CompareExchange(ref _session, fresh, old) == old) _store?.Save(fresh);
@@ -191,7 +189,7 @@ public sealed class CloudAuth
         HttpResponseMessage response;
         try
         {
-            response = await _http.PostAsync(new Uri(_server, "auth/session"), content, ct).ConfigureAwait(false);
+            response = await SharedHttp.Client.PostAsync(new Uri(_server, "auth/session"), content, ct).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
         {

@@ -6,8 +6,6 @@ namespace Verdanta.Platform.Cloud;
 /// </summary>
 public sealed class CloudServices : IAsyncDisposable
 {
-    private static readonly HttpClient SharedHttp = new() { Timeout = TimeSpan.FromSeconds(20) };
-
     private readonly CloudLink _link;
 
     /// <param name="serverUrl">the game server, e.g. http://127.0.0.1:5317; empty for none</param>
@@ -24,7 +22,7 @@ public sealed class CloudServices : IAsyncDisposable
         Functions = new CloudFunctions(_link);
         Messaging = new CloudMessaging(_link);
         var analytics = Options.ForwardAnalytics ? new AnalyticsForwarder(_link) : null;
-        Auth = new CloudAuth(server, ServerUrl, sessionFile is null ? null : new SessionStore(sessionFile), _link, Options, SharedHttp, analytics)
+        Auth = new CloudAuth(server, ServerUrl, sessionFile is null ? null : new SessionStore(sessionFile), _link, Options, analytics)
         {
             SessionReplaced = Messaging.Forget,
         };
