@@ -26,6 +26,8 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private RectF? _dirty;
     // Whether the window's back buffer still holds the last picture shown (no swap since).
     private bool _backHoldsPicture;
+    // This whole frame is drawn into the back buffer and shown without a swap.
+    private bool _wholeIntoBack;
     private string? _capturePath;
 
     /// <summary>Draws into this window's context from now on (the pictures may be decoded before it opens).</summary>
@@ -71,8 +73,19 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     public void BeginFrame(Color clear)
     {
         _dirty = null;
-        _keptBehind = false;
-        _intoKept = EnsureKept();
+        // On a software renderer a whole frame goes straight into the back buffer, which keeps it
+        // (no swap): the kept picture is then behind until a capture draws into it again.
+        _wholeIntoBack = _window.PresentsWholeAsPart && _capturePath is null;
+        if (_wholeIntoBack)
+        {
+            _keptBehind = true;
+            _intoKept = false;
+        }
+        else
+        {
+            _keptBehind = false;
+            _intoKept = EnsureKept();
+        }
         Target(_intoKept);
         var c = clear.ToRaylib();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
@@ -103,9 +116,9 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     /// </summary>
     public bool BeginPartialFrame(RectF dirty)
     {
-        if (_kept.Id == 0 || _kept.Texture.Width != Width || _kept.Texture.Height != Height) return false;
         bool intoBack = _backHoldsPicture && _window.CanPresentPart && _capturePath is null;
-        if (!intoBack && _keptBehind) return false;
+        bool keptReady = _kept.Id != 0 && _kept.Texture.Width == Width && _kept.Texture.Height == Height && !_keptBehind;
+        if (!intoBack && !keptReady) return false;
         Target(kept: !intoBack);
         _intoKept = !intoBack;
         _intoBack = intoBack;
@@ -305,6 +318,8 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
         var part = _dirty;
         _dirty = null;
+        bool wholeIntoBack = _wholeIntoBack && part is null;
+        _wholeIntoBack = false;
         // A repainted rectangle is shown alone where the window can; otherwise the whole picture is swapped in.
         bool partial = part is not null && (_intoKept || _intoBack) && _capturePath is null && _window.CanPresentPart;
         _intoBack = false;
@@ -333,6 +348,11 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             _window.PresentPart(x, y, w, h);
             _backHoldsPicture = true;
             PartialPresents++;
+        }
+        else if (wholeIntoBack)
+        {
+            _window.PresentPart(0, 0, Width, Height);
+            _backHoldsPicture = true;
         }
         else
         {

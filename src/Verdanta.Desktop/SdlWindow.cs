@@ -155,7 +155,23 @@ internal sealed unsafe class SdlWindow : IDisposable
         if (query == IntPtr.Zero || copy == IntPtr.Zero) return;
         var extensions = Utf8(((delegate* unmanaged<IntPtr, int, byte*>)query)(_display, screen));
         if (extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) _copySubBuffer = (delegate* unmanaged<IntPtr, nuint, int, int, int, int, void>)copy;
+        IntPtr getString;
+        fixed (byte* name = "glGetString\0"u8) getString = getProc(name);
+        if (getString == IntPtr.Zero) return;
+        const uint Renderer = 0x1F01;
+        var renderer = Utf8(((delegate* unmanaged<uint, byte*>)getString)(Renderer));
+        SoftwareRenderer = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
     }
+
+    /// <summary>Whether the context draws on the processor (Mesa's llvmpipe or softpipe), where a swap waits for no screen.</summary>
+    public bool SoftwareRenderer { get; private set; }
+
+    /// <summary>
+    /// Whether a whole frame is best drawn straight into the back buffer and shown as a rectangle the
+    /// size of the window: on a software renderer a swap paces nothing and costs the same copy, and
+    /// the back buffer then still holds the picture for the next frame's rectangles.
+    /// </summary>
+    public bool PresentsWholeAsPart => _copySubBuffer != null && SoftwareRenderer;
 
     /// <summary>Whether <see cref="PresentPart"/> can show a rectangle without a swap.</summary>
     public bool CanPresentPart => _copySubBuffer != null;
