@@ -289,6 +289,7 @@ public class PartialRepaintTests
     }
     // Three calls far apart (two 50 x 50 sprites and a text), then a frame with calls added or taken away.
     private static readonly Sprite Leaf = new("leaf", 64, 64, null), Marker = new("marker", 64, 64, null);
+    private static readonly LineMaterial Route = new("route", Color.White, Color.Clear, false);
 
     private static void Draw(DrawList list, string calls, float bShift = 0)
     {
@@ -303,6 +304,7 @@ public class PartialRepaintTests
                 case 'M': list.DrawSprite(new SpriteDraw(Marker, new Vector2(300, 300), new Vector2(50, 50), 0, Color.White, Vector2.One)); break;
                 case 'N': list.DrawSprite(new SpriteDraw(Marker, new Vector2(1100, 100), new Vector2(50, 50), 0, Color.White, Vector2.One)); break;
                 case 'a': list.DrawSprite(new SpriteDraw(Leaf, new Vector2(105, 100), new Vector2(50, 50), 0, Color.White, Vector2.One)); break;
+                case 'L': list.DrawLine([new(200, 200), new(200, 600), new(1000, 600), new(1000, 200)], 6, Route, round: true); break;
                 case '[': list.SetClip(new RectF(0, 0, 640, 720)); break;
                 case ']': list.SetClip(null); break;
             }
@@ -380,5 +382,38 @@ public class PartialRepaintTests
                 Assert.All(spots, spot => Assert.True(r.Contains(spot), $"{what}: {r}"));
             }
         }
+    }
+    [Fact]
+    public void ARouteTakenAwayRepaintsAlongItsLinesNotTheBoardTheyGoRound()
+    {
+        var g = new HeadlessGraphics { KeepsPicture = true };
+        var list = new DrawList(g) { SkipUnchanged = true };
+        Draw(list, "ALBT");
+        Draw(list, "ALBT");
+        Draw(list, "ABT");
+        var rects = list.LastRects.ToArray();
+        // Each of the three lines is repainted; B, inside the U they make, is not.
+        foreach (var onLine in new Vector2[] { new(200, 400), new(600, 600), new(1000, 400) })
+            Assert.Contains(rects, r => r.Contains(onLine));
+        Assert.DoesNotContain(rects, r => r.Contains(new Vector2(600, 400)));
+    }
+    [Fact]
+    public void OneOfARowOfTilesOnTheSamePictureTakenAwayRepaintsThatTileAlone()
+    {
+        var g = new HeadlessGraphics { KeepsPicture = true };
+        var list = new DrawList(g) { SkipUnchanged = true };
+        void Row(int without)
+        {
+            list.BeginFrame(Color.Black);
+            for (int k = 1; k <= 10; k++)
+                if (k != without) list.DrawSprite(new SpriteDraw(Leaf, new Vector2(100 * k, 300), new Vector2(50, 50), 0, Color.White, Vector2.One));
+            list.EndFrame();
+        }
+        Row(0);
+        Row(0);
+        Row(3);
+        // Paired in order, tile 4 would be taken for tile 3 moved, 5 for 4 and so on to the end of the row.
+        var dirty = Assert.Single(list.LastRects.ToArray());
+        Assert.True(dirty.Contains(new Vector2(300, 300)) && dirty.Width < 80, $"dirty {dirty}");
     }
 }

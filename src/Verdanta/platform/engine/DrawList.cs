@@ -260,7 +260,7 @@ internal sealed class DrawList : IGraphicsBackend
 
     // The changed rectangles of this frame: a few, each repainted and shown on its own, so that a
     // change at one side of the window and another at the other do not repaint all in between.
-    private const int MaxRects = 4;
+    private const int MaxRects = 16;
     private readonly RectF[] _rects = new RectF[MaxRects];
     private int _rectCount;
 
@@ -285,6 +285,13 @@ internal sealed class DrawList : IGraphicsBackend
         int i = 0, j = 0;
         while (i < n || j < pn)
         {
+            // A call like the last frame's but changed may rather be one drawn again a little
+            // further on (one of many tiles on the same picture, after one was taken away).
+            if (i < n && j < pn && Matches(ref _current[i], ref _previous[j]) && !Same(ref _current[i], ref _previous[j]) && SameFurtherOn(i, j, out int skipTaken, out int skipAdded))
+            {
+                if (!Skip(ref i, ref j, skipTaken, skipAdded)) return Change.Whole;
+                continue;
+            }
             if (i < n && j < pn && Matches(ref _current[i], ref _previous[j]))
             {
                 _pairOf[i] = j;
@@ -297,8 +304,8 @@ internal sealed class DrawList : IGraphicsBackend
                 if (GrewAtRightEnd(ref a, ref b, out var strip)) AddRect(strip);
                 else
                 {
-                    AddRect(Bounds(ref a, _points));
-                    AddRect(Bounds(ref b, _previousPoints));
+                    AddBounds(ref a, _points);
+                    AddBounds(ref b, _previousPoints);
                 }
                 continue;
             }
@@ -315,22 +322,70 @@ internal sealed class DrawList : IGraphicsBackend
                 if (i < n) added = 1;
                 if (j < pn) taken = 1;
             }
-            for (; taken > 0; taken--, j++)
-            {
-                ref var b = ref _previous[j];
-                // A clip changes how everything after it is drawn.
-                if (b.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
-                AddRect(Bounds(ref b, _previousPoints));
-            }
-            for (; added > 0; added--, i++)
-            {
-                _pairOf[i] = -1;
-                ref var a = ref _current[i];
-                if (a.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
-                AddRect(Bounds(ref a, _points));
-            }
+            if (!Skip(ref i, ref j, taken, added)) return Change.Whole;
         }
         return CloseRects();
+    }
+
+    /// <summary>Whether this frame's call i is the last frame's call a little after j unchanged, or the other way round.</summary>
+    private bool SameFurtherOn(int i, int j, out int taken, out int added)
+    {
+        taken = added = 0;
+        for (int k = 1; k <= LookAhead; k++)
+        {
+            if (j + k < _previousCount && Same(ref _current[i], ref _previous[j + k]))
+            {
+                taken = k;
+                return true;
+            }
+            if (i + k < _count && Same(ref _current[i + k], ref _previous[j]))
+            {
+                added = k;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Calls of the last frame taken away and calls of this one added; false when one is a clip (the frame is then whole).</summary>
+    private bool Skip(ref int i, ref int j, int taken, int added)
+    {
+        for (; taken > 0; taken--, j++)
+        {
+            ref var b = ref _previous[j];
+            // A clip changes how everything after it is drawn.
+            if (b.Kind is Kind.Clip or Kind.NoClip) return false;
+            AddBounds(ref b, _previousPoints);
+        }
+        for (; added > 0; added--, i++)
+        {
+            _pairOf[i] = -1;
+            ref var a = ref _current[i];
+            if (a.Kind is Kind.Clip or Kind.NoClip) return false;
+            AddBounds(ref a, _points);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Adds the area a call covers: a line segment by segment (a route round the board covers its
+    /// edges, not the board inside), anything else by its bounds.
+    /// </summary>
+    private void AddBounds(ref Entry e, Vector2[] points)
+    {
+        if (e.Kind != Kind.Line || e.PointCount < 2)
+        {
+            AddRect(Bounds(ref e, points));
+            return;
+        }
+        float pad = e.A * 1.5f + 3;
+        for (int k = 1; k < e.PointCount; k++)
+        {
+            var p = points[e.PointStart + k - 1];
+            var q = points[e.PointStart + k];
+            float x0 = MathF.Min(p.X, q.X), y0 = MathF.Min(p.Y, q.Y);
+            AddRect(new RectF(x0 - pad, y0 - pad, MathF.Abs(p.X - q.X) + 2 * pad, MathF.Abs(p.Y - q.Y) + 2 * pad));
+        }
     }
 
     /// <summary>Adds a changed area: into a rectangle it touches or lies close to, else as one more.</summary>
@@ -355,7 +410,7 @@ internal sealed class DrawList : IGraphicsBackend
     // Two rectangles are repainted as one where that paints at most this much more (a tile's worth): each rectangle shown costs a present.
     private const float MergeSlack = 96 * 96;
 
-    /// <summary>Cuts the rectangles to the window and joins those that grew into each other; whole above the share.</summary>
+    /// <summary>Cuts the rectangles to the window and joins those that grew close; whole above the share.</summary>
     private Change CloseRects()
     {
         float w = _target.Width, h = _target.Height;
@@ -376,7 +431,9 @@ internal sealed class DrawList : IGraphicsBackend
                 for (int b = a + 1; b < _rectCount && !joined; b++)
                 {
                     var u = Union(_rects[a], _rects[b]);
-                    if (!Overlaps(_rects[a], _rects[b]) && Area(u) - Area(_rects[a]) - Area(_rects[b]) > MergeSlack) continue;
+                    // Rectangles that only cross (two lines of a route meeting at a corner) stay apart:
+                    // each repaint draws the whole stack of calls under it, so painting the crossing twice is harmless.
+                    if (Area(u) - Area(_rects[a]) - Area(_rects[b]) > MergeSlack) continue;
                     _rects[a] = u;
                     _rects[b] = _rects[--_rectCount];
                     joined = true;
@@ -482,6 +539,7 @@ internal sealed class DrawList : IGraphicsBackend
 
     private bool Same(ref Entry a, ref Entry b)
     {
+        if (a.Kind != b.Kind) return false;
         if (a.Flag != b.Flag || !ReferenceEquals(a.Ref, b.Ref) && !(a.Ref is string sa && b.Ref is string sb && sa == sb)) return false;
         if (!Near(a.Rect.X, b.Rect.X) || !Near(a.Rect.Y, b.Rect.Y) || !Near(a.Rect.Width, b.Rect.Width) || !Near(a.Rect.Height, b.Rect.Height)) return false;
         if (a.Color != b.Color || MathF.Abs(a.A - b.A) > 0.5f || a.PointCount != b.PointCount) return false;
