@@ -285,21 +285,22 @@ internal sealed class DrawList : IGraphicsBackend
         int i = 0, j = 0;
         while (i < n || j < pn)
         {
-            // A call like the last frame's but changed may rather be one drawn again a little
-            // further on (one of many tiles on the same picture, after one was taken away).
-            if (i < n && j < pn && Matches(ref _current[i], ref _previous[j]) && !Same(ref _current[i], ref _previous[j]) && SameFurtherOn(i, j, out int skipTaken, out int skipAdded))
-            {
-                if (!Skip(ref i, ref j, skipTaken, skipAdded)) return Change.Whole;
-                continue;
-            }
             if (i < n && j < pn && Matches(ref _current[i], ref _previous[j]))
             {
-                _pairOf[i] = j;
                 ref var a = ref _current[i];
                 ref var b = ref _previous[j];
+                bool same = Same(ref a, ref b);
+                // A call like the last frame's but changed may rather be one drawn again a little
+                // further on (one of many tiles on the same picture, after one was taken away).
+                if (!same && SameFurtherOn(i, j, out int skipTaken, out int skipAdded))
+                {
+                    if (!Skip(ref i, ref j, skipTaken, skipAdded)) return Change.Whole;
+                    continue;
+                }
+                _pairOf[i] = j;
                 i++;
                 j++;
-                if (Same(ref a, ref b)) continue;
+                if (same) continue;
                 if (a.Kind is Kind.Clip or Kind.NoClip) return Change.Whole;
                 if (GrewAtRightEnd(ref a, ref b, out var strip)) AddRect(strip);
                 else
