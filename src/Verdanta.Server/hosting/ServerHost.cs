@@ -64,8 +64,9 @@ public static class ServerHost
     {
         // A server inside another program listens on plain HTTP and takes its settings from the caller:
         // the slim host leaves out what it would load and never use there (IIS integration, HTTPS
-        // endpoint configuration, HTTP/3, regex route constraints, hosting start-up assemblies).
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        // endpoint configuration, HTTP/3, regex route constraints, hosting start-up assemblies). The
+        // settings files it would read are cleared below, so nothing watches the program's folder for them.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"], ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
         var values = new Dictionary<string, string?>(options.Settings)
         {
@@ -120,7 +121,10 @@ public static class ServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
 
         var services = builder.Services;
-        var startupLog = LoggerFactory.Create(l => l.AddConsole().SetMinimumLevel(LogLevel.Warning)).CreateLogger("Verdanta.Server");
+        // The key files' log, before the server's own logging exists; let go once the server has
+        // started (its console writer is a thread of its own).
+        using var startupLogs = LoggerFactory.Create(l => l.AddConsole().SetMinimumLevel(LogLevel.Warning));
+        var startupLog = startupLogs.CreateLogger("Verdanta.Server");
         if (!Directory.Exists(s.KeysDir))
         {
             Directory.CreateDirectory(s.KeysDir);
