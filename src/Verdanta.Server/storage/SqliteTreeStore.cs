@@ -195,10 +195,10 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         if (!_readers.TryTake(out var slot)) slot = new ReaderSlot(Open());
         try
         {
-            slot.Begin.ExecuteNonQuery();
+            slot.Begin();
             try
             {
-                var seq = Convert.ToInt64(slot.Seq.ExecuteScalar());
+                var seq = slot.Seq();
                 if (path.Depth >= 2)
                 {
                     var (text, version) = slot.Doc(path[0], path[1]);
@@ -208,7 +208,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             }
             finally
             {
-                slot.End.ExecuteNonQuery();
+                slot.End();
             }
         }
         catch (SqliteException e)
@@ -257,17 +257,17 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             if (!_readers.TryTake(out var slot)) slot = new ReaderSlot(Open());
             try
             {
-                slot.Begin.ExecuteNonQuery();
+                slot.Begin();
                 try
                 {
-                    var seq = Convert.ToInt64(slot.Seq.ExecuteScalar());
+                    var seq = slot.Seq();
                     // A value stored right under the collection hides its children.
                     if (slot.Doc(path[0], "").Text is { } scalar) return new TreeRead(Json.Parse(scalar), seq, seq);
                     return new TreeRead(Assemble(slot.Query(path[0], field, query)), seq, seq);
                 }
                 finally
                 {
-                    slot.End.ExecuteNonQuery();
+                    slot.End();
                 }
             }
             catch (SqliteException e)
@@ -453,18 +453,37 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     private sealed class ReaderSlot : IDisposable
     {
         private readonly SqliteConnection _c;
-        private readonly SqliteCommand _doc, _collection, _all;
-        public readonly SqliteCommand Begin, End, Seq;
+        private readonly SqliteCommand _collection, _all;
+        // A read of one document (the listens that start every match) steps prepared statements.
+        private readonly sqlite3_stmt _begin, _end, _seq, _doc;
 
         public ReaderSlot(SqliteConnection c)
         {
             _c = c;
-            Begin = Cmd("BEGIN DEFERRED;");
-            End = Cmd("COMMIT;");
-            Seq = Cmd("SELECT value FROM meta WHERE name = 'seq';");
-            _doc = Cmd("SELECT value, seq FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
+            _begin = RawSql.Prepare(c, "BEGIN DEFERRED;");
+            _end = RawSql.Prepare(c, "COMMIT;");
+            _seq = RawSql.Prepare(c, "SELECT value FROM meta WHERE name = 'seq';");
+            _doc = RawSql.Prepare(c, "SELECT value, seq FROM docs WHERE p1 = ?1 AND p2 = ?2;");
             _collection = Cmd("SELECT p2, value FROM docs WHERE p1 = $a ORDER BY p2;", "$a");
             _all = Cmd("SELECT p1, p2, value FROM docs ORDER BY p1, p2;");
+        }
+
+        public void Begin() => RawSql.Run(_c, _begin);
+
+        public void End() => RawSql.Run(_c, _end);
+
+        public long Seq()
+        {
+            try
+            {
+                var rc = raw.sqlite3_step(_seq);
+                if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc == raw.SQLITE_DONE ? raw.SQLITE_CORRUPT : rc, _c.Handle);
+                return raw.sqlite3_column_int64(_seq, 0);
+            }
+            finally
+            {
+                RawSql.Done(_seq);
+            }
         }
 
         private SqliteCommand Cmd(string sql, params string[] parameters)
@@ -477,10 +496,16 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 
         public (string? Text, long Version) Doc(string p1, string p2)
         {
-            _doc.Parameters[0].Value = p1;
-            _doc.Parameters[1].Value = p2;
-            using var r = _doc.ExecuteReader();
-            return r.Read() ? (r.GetString(0), r.GetInt64(1)) : (null, 0);
+            try
+            {
+                return RawSql.Find(_c, _doc, p1, p2)
+                    ? (System.Text.Encoding.UTF8.GetString(raw.sqlite3_column_blob(_doc, 0)), raw.sqlite3_column_int64(_doc, 1))
+                    : (null, 0);
+            }
+            finally
+            {
+                RawSql.Done(_doc);
+            }
         }
 
         public List<(string P2, string Value)> Collection(string p1)
@@ -540,7 +565,8 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, End, Seq, _doc, _collection, _all }.Concat(_queries.Values)) c.Dispose();
+            foreach (var c in new[] { _collection, _all }.Concat(_queries.Values)) c.Dispose();
+            foreach (var s in new[] { _begin, _end, _seq, _doc }) s.Dispose();
             _c.Dispose();
         }
     }
@@ -579,29 +605,11 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             _version = Prepare("SELECT seq FROM docs WHERE p1 = ?1 AND p2 = ?2;");
         }
 
-        private sqlite3_stmt Prepare(string sql)
-        {
-            var rc = raw.sqlite3_prepare_v2(_c.Handle, sql, out var stmt);
-            SqliteException.ThrowExceptionForRC(rc, _c.Handle);
-            return stmt;
-        }
+        private sqlite3_stmt Prepare(string sql) => RawSql.Prepare(_c, sql);
 
-        // Steps a lookup by document key to its one row, if any: true with the row current, false for none.
-        private bool Find(sqlite3_stmt s, string p1, string p2)
-        {
-            var rc = BindKey(s, 1, p1);
-            if (rc == raw.SQLITE_OK) rc = BindKey(s, 2, p2);
-            if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(s);
-            if (rc == raw.SQLITE_ROW) return true;
-            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
-            return false;
-        }
+        private bool Find(sqlite3_stmt s, string p1, string p2) => RawSql.Find(_c, s, p1, p2);
 
-        private static void Done(sqlite3_stmt s)
-        {
-            raw.sqlite3_reset(s);
-            raw.sqlite3_clear_bindings(s);
-        }
+        private static void Done(sqlite3_stmt s) => RawSql.Done(s);
 
         public void WriteUtf8(string p1, string p2, byte[] utf8, long seq)
         {
@@ -614,8 +622,8 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             var s = _upsertUtf8;
             try
             {
-                var rc = BindKey(s, 1, p1);
-                if (rc == raw.SQLITE_OK) rc = BindKey(s, 2, p2);
+                var rc = RawSql.BindKey(s, 1, p1);
+                if (rc == raw.SQLITE_OK) rc = RawSql.BindKey(s, 2, p2);
                 if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_text(s, 3, utf8.AsSpan());
                 if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(s, 4, seq);
                 if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(s);
@@ -627,13 +635,6 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             }
         }
 
-        // Keys are short: their UTF-8 goes on the stack (SQLite copies what is bound).
-        private static int BindKey(sqlite3_stmt s, int index, string key)
-        {
-            if (key.Length > 256) return raw.sqlite3_bind_text(s, index, key);
-            Span<byte> utf8 = stackalloc byte[key.Length * 3];
-            return raw.sqlite3_bind_text(s, index, utf8[..System.Text.Encoding.UTF8.GetBytes(key, utf8)]);
-        }
 
         private SqliteCommand Cmd(string sql, params string[] parameters)
         {
@@ -767,5 +768,58 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             foreach (var c in new[] { Begin, Commit, Rollback, GetSeq, SetSeq, Keys, Upsert, Delete, P1s, _collection, _unindex, _index, _log, _prune }) c.Dispose();
             foreach (var s in new[] { _upsertUtf8, _doc, _has, _version }) s.Dispose();
         }
+    }
+}
+
+/// <summary>
+/// Statements of the hot paths stepped through SQLite itself: the command layer makes a reader, a
+/// binder and texts for every call, which the moves and listens of thousands of matches feel.
+/// </summary>
+internal static class RawSql
+{
+    public static sqlite3_stmt Prepare(SqliteConnection c, string sql)
+    {
+        var rc = raw.sqlite3_prepare_v2(c.Handle, sql, out var stmt);
+        SqliteException.ThrowExceptionForRC(rc, c.Handle);
+        return stmt;
+    }
+
+    /// <summary>Runs a statement that returns no rows.</summary>
+    public static void Run(SqliteConnection c, sqlite3_stmt s)
+    {
+        try
+        {
+            var rc = raw.sqlite3_step(s);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, c.Handle);
+        }
+        finally
+        {
+            raw.sqlite3_reset(s);
+        }
+    }
+
+    /// <summary>Steps a lookup by document key (?1, ?2) to its one row: true with the row current, false for none. Done afterwards.</summary>
+    public static bool Find(SqliteConnection c, sqlite3_stmt s, string p1, string p2)
+    {
+        var rc = BindKey(s, 1, p1);
+        if (rc == raw.SQLITE_OK) rc = BindKey(s, 2, p2);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(s);
+        if (rc == raw.SQLITE_ROW) return true;
+        if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, c.Handle);
+        return false;
+    }
+
+    public static void Done(sqlite3_stmt s)
+    {
+        raw.sqlite3_reset(s);
+        raw.sqlite3_clear_bindings(s);
+    }
+
+    // Keys are short: their UTF-8 goes on the stack (SQLite copies what is bound).
+    public static int BindKey(sqlite3_stmt s, int index, string key)
+    {
+        if (key.Length > 256) return raw.sqlite3_bind_text(s, index, key);
+        Span<byte> utf8 = stackalloc byte[key.Length * 3];
+        return raw.sqlite3_bind_text(s, index, utf8[..System.Text.Encoding.UTF8.GetBytes(key, utf8)]);
     }
 }
