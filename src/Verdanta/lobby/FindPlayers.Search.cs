@@ -134,15 +134,19 @@ public sealed partial class FindPlayers
     private void RefreshPresence()
     {
         long now = GetServerTime();
+        long soonest = long.MaxValue;
         var cards = ResultScrollRect.Children;
         for (int i = 0; i < cards.Count && i < _marks.Count; i++)
         {
             if (cards[i].Find("status") is not StatusDot dot) continue;
             bool present = LobbyRules.IsPresent(now, _marks[i]);
+            // A present mark turns away one millisecond past the limit.
+            if (present) soonest = Math.Min(soonest, _marks[i] + CONNECTED_UPDATE_INTERVAL * 1000L + 1 - now);
             if (dot.Present == present) continue;
             dot.Present = present;
             dot.Color = present ? PresentColor : AwayColor;
         }
+        _presenceDue = soonest == long.MaxValue ? float.PositiveInfinity : WallSeconds() + soonest / 1000f;
     }
 
     /// <summary>A result card: presence dot, avatar, and the e-mail over the level.</summary>

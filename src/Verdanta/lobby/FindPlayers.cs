@@ -51,7 +51,10 @@ public sealed partial class FindPlayers : Behaviour
     private readonly EventHandler _sessionChanged;
     private int _recordAttempt;
     private bool _gone, _leaving;
-    private float _presenceCheckedAt = -100;
+    // Wall-clock seconds at which the next green dot on the list turns red by itself (its mark ages
+    // past the limit); infinite while none will. Everything else that changes a dot (a new list,
+    // the server's clock offset, a fresh mark) comes as an event, and its frame judges them again.
+    private float _presenceDue = float.PositiveInfinity;
 
     /// <summary>0 reading the record, 1 loaded, 2 unreadable or absent (a message and a retry show).</summary>
     public int RecordState { get; private set; }
@@ -103,11 +106,7 @@ public sealed partial class FindPlayers : Behaviour
             WritePresence();
             last_connected = WallSeconds();
         }
-        if (t - _presenceCheckedAt >= 1f)
-        {
-            _presenceCheckedAt = t;
-            RefreshPresence();
-        }
+        RefreshPresence();
         if (HintsChanged)
         {
             if (Player is not null) ShowHints(Player);
@@ -126,15 +125,15 @@ public sealed partial class FindPlayers : Behaviour
     }
 
     /// <summary>
-    /// Every frame while a spinner turns; else the next presence check or write, on the wall clock
-    /// (the search field's caret asks for its own blinks).
+    /// Every frame while a spinner turns; else when the next dot turns red or the next presence mark
+    /// is due, on the wall clock (the search field's caret asks for its own blinks).
     /// </summary>
     public override float NextUpdateTime
     {
         get
         {
             if (AvatarProgress.ActiveInHierarchy || HintsProgress.ActiveInHierarchy || InviterProgress.ActiveInHierarchy || HintsChanged) return Time.time;
-            float due = _presenceCheckedAt + 1f;
+            float due = _presenceDue;
             if (mUser is not null) due = MathF.Min(due, last_connected + CONNECTED_UPDATE_INTERVAL);
             return Time.time + MathF.Max(0, due - WallSeconds());
         }

@@ -126,6 +126,9 @@ public sealed class LobbyTests
         await pump.Done(here.Ref($"users/{here.Uid}/connected").SetValueAsync(ServerValue.Timestamp));
         await using var lobby = await GameLobby.OpenAsync(server, pump, Player.NewEmail("me"));
         await pump.Until(() => lobby.Cards.Count == 1 && GameLobby.CardStatus(lobby.Cards[0]).Color == FindPlayers.PresentColor, "a green dot");
+        // With the spinners still, nothing is due before that dot's minute is up (or the next mark):
+        // the lobby asks for no frame before then, not for one a second.
+        await pump.Until(() => lobby.Script.NextUpdateTime - Time.time > 30, "the lobby asking for no frame until the mark ages");
 
         // A mark that ages past the minute while listed turns red by itself.
         await using var leaving = await Player.SignInAsync(server, pump, Player.NewEmail("leaving"));
