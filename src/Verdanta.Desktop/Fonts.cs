@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using Raylib_cs;
 using Verdanta.Platform;
 
@@ -39,10 +40,12 @@ internal sealed unsafe class Fonts : IDisposable
     // Up to this size, rasterising every offered glyph takes a few milliseconds.
     private const int CompleteWhenGrownUpTo = 64;
 
-    // Every face starts with printable ASCII and the glyphs of the text that asked for it: most faces
-    // never draw anything else, and the first frame rasterises less than half the glyphs. When a
-    // later text needs more, a face grows once to every glyph the game offers (up to
-    // CompleteWhenGrownUpTo pixels), or to what its texts use (titles, numbers).
+    // Every face up to CompleteWhenGrownUpTo pixels starts with printable ASCII and the glyphs of the
+    // text that asked for it: most faces never draw anything else, and the first frame rasterises
+    // less than half the glyphs. When a later text needs more, such a face grows once to every glyph
+    // the game offers. A larger face (titles, numbers) holds only the glyphs its texts use, and grows
+    // to each new one: printable ASCII at 192 pixels is an atlas of 2048 x 2048 (8 MiB of the
+    // driver's memory), the glyphs of a title or a count a few hundred KiB.
     private static readonly int[] AllCodepoints = BuildCodepoints();
     private static readonly HashSet<int> Offered = [.. AllCodepoints];
     private readonly Dictionary<int, FontFace> _faces = new();
@@ -88,10 +91,13 @@ internal sealed unsafe class Fonts : IDisposable
         return face;
     }
 
+    private static bool Sparse(int pixelSize) => pixelSize > CompleteWhenGrownUpTo;
+
     private static bool Covers(FontFace face, string text)
     {
+        bool sparse = Sparse(face.PixelSize);
         foreach (char c in text)
-            if (c > 126 && Offered.Contains(c) && !face.Glyphs.Contains(c)) return false;
+            if ((sparse || c > 126) && Offered.Contains(c) && !face.Glyphs.Contains(c)) return false;
         return true;
     }
 
@@ -124,7 +130,7 @@ internal sealed unsafe class Fonts : IDisposable
         var file = Resources.FontFile(bold);
         int atlasSize = Math.Min(pixelSize, MaxAtlasSize);
         bool complete = grow is not null && pixelSize <= CompleteWhenGrownUpTo;
-        int[] codepoints = complete ? AllCodepoints : Partial(grow, text);
+        int[] codepoints = complete ? AllCodepoints : Partial(pixelSize, grow, text);
         Font font = default;
         bool owned = false;
         if (grow is null && TakeAhead(pixelSize * 2 + (bold ? 1 : 0), text) is { } ready)
@@ -193,7 +199,8 @@ internal sealed unsafe class Fonts : IDisposable
             var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            var atlas = Sparse(size) ? PackAtlas(glyphs, codepoints.Length, size, &recs)
+                : Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
             for (int i = 0; i < codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
@@ -201,6 +208,57 @@ internal sealed unsafe class Fonts : IDisposable
             }
             return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = size };
         }
+    }
+
+    /// <summary>
+    /// The atlas of a large face, packed here: raylib sizes its atlas from an estimate that comes out
+    /// too small for a few large glyphs (the last ones are then left out). Rows of glyphs, as raylib
+    /// lays them out, in a picture just tall enough; white with the glyphs' coverage as alpha.
+    /// </summary>
+    private static Image PackAtlas(GlyphInfo* glyphs, int count, int size, Rectangle** recs)
+    {
+        int rowHeight = size, widest = 1;
+        long area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            rowHeight = Math.Max(rowHeight, image.Height);
+            widest = Math.Max(widest, image.Width);
+            area += (long)(image.Width + 2 * Padding) * (size + 2 * Padding);
+        }
+        rowHeight += 2 * Padding;
+        int width = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest + 2 * Padding, (int)Math.Ceiling(Math.Sqrt(area))));
+        var placed = (Rectangle*)Raylib.MemAlloc((uint)(Math.Max(count, 1) * sizeof(Rectangle)));
+        int x = Padding, y = Padding;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width;
+            if (x + w + Padding > width)
+            {
+                x = Padding;
+                y += rowHeight;
+            }
+            placed[i] = new Rectangle(x, y, w, glyphs[i].Image.Height);
+            x += w + 2 * Padding;
+        }
+        int height = y + rowHeight;
+        // White everywhere, clear around the glyphs (as raylib's own atlas is), each glyph's coverage as alpha.
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int i = 0; i < width * height; i++) pixels[i * 2] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var from = (byte*)image.Data;
+            if (from == null) continue;
+            int left = (int)placed[i].X, top = (int)placed[i].Y;
+            for (int row = 0; row < image.Height; row++)
+            {
+                byte* to = pixels + ((top + row) * width + left) * 2 + 1;
+                for (int col = 0; col < image.Width; col++) to[col * 2] = from[row * image.Width + col];
+            }
+        }
+        *recs = placed;
+        return new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     private static Font Upload(Rasterised r)
@@ -237,6 +295,8 @@ internal sealed unsafe class Fonts : IDisposable
     {
         foreach (var (bold, pixelSize) in faces.Take(Capacity))
         {
+            // A large face is made from its texts' few glyphs when the first frame draws them.
+            if (Sparse(pixelSize)) continue;
             int key = pixelSize * 2 + (bold ? 1 : 0);
             var file = Resources.FontFile(bold);
             int atlasSize = Math.Min(pixelSize, MaxAtlasSize);
@@ -285,15 +345,20 @@ internal sealed unsafe class Fonts : IDisposable
     // raylib's own padding around each glyph in the atlas.
     private const int Padding = 4;
 
-    private int[] Partial(FontFace? grow, string text)
+    /// <summary>
+    /// The glyphs of a face that is not complete: printable ASCII (only '?', which stands in for a
+    /// missing glyph, on a large face), those it had, and those of the text.
+    /// </summary>
+    private int[] Partial(int pixelSize, FontFace? grow, string text)
     {
         _wanted.Clear();
-        for (int c = 32; c <= 126; c++) _wanted.Add(c);
+        if (Sparse(pixelSize)) _wanted.Add('?');
+        else for (int c = 32; c <= 126; c++) _wanted.Add(c);
         if (grow is not null)
             foreach (int c in grow.Glyphs)
-                if (c > 126) _wanted.Add(c);
+                if (!_wanted.Contains(c)) _wanted.Add(c);
         foreach (char c in text)
-            if (c > 126 && Offered.Contains(c) && !_wanted.Contains(c)) _wanted.Add(c);
+            if (Offered.Contains(c) && !_wanted.Contains(c)) _wanted.Add(c);
         return _wanted.ToArray();
     }
 

@@ -69,6 +69,37 @@ public sealed class ScreenshotSmokeTest
         }
     }
 
+    // The title is drawn large (from an atlas of its own glyphs only); in a large window, at the
+    // largest atlas size. raylib says so when a glyph did not fit in its atlas and is left out.
+    [SkippableTheory]
+    [InlineData("1280x720")]
+    [InlineData("2560x1440")]
+    public async Task TheMenusLargeTitleHasEveryGlyphItDraws(string size)
+    {
+        var dir = Directory.CreateTempSubdirectory("verdanta-title-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            string[] args = ["--scene", "MenuScene", "--frames", "20", "--size", size, "--screenshot", shot, "--data-dir", dir.FullName,
+                "--hosted-port", FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            var run = await RunDesktop(args, needsWindow: true);
+            Skip.If(run is null, NoWindow);
+            Assert.True(run.Value.ExitCode == 0, $"exit code {run.Value.ExitCode}\n{run.Value.Output}");
+            Assert.DoesNotContain("Failed to package", run.Value.Output);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
     [SkippableFact]
     public async Task AWindowClosedMidLevelLeavesTheGameInTheSavedSlot()
     {
