@@ -16,6 +16,7 @@ public sealed class CloudDatabase
     private readonly CloudOptions _options;
     private long _offset;
     private int _offsetGeneration;
+    private OffsetMeasurement? _onConnect;
 
     internal CloudDatabase(CloudLink link, CloudOptions options)
     {
@@ -23,7 +24,7 @@ public sealed class CloudDatabase
         _options = options;
         Listeners = new Listeners(link);
         RootReference = new DatabaseReference(this, []);
-        link.Connected += gen => _ = MeasureOffsetAsync(gen);
+        link.Connected += gen => Volatile.Write(ref _onConnect, new OffsetMeasurement(gen, MeasureOffsetAsync(gen)));
     }
 
     internal Listeners Listeners { get; }
@@ -72,6 +73,12 @@ public sealed class CloudDatabase
     private async Task<DataSnapshot> ReadOffsetAsync()
     {
         var current = _link.Generation;
+        // A connection measures the clock as soon as it is made: a read meanwhile waits for that
+        // estimate rather than racing it with a second one, which could land after this read
+        // returned and change the offset it had just given.
+        if (current != 0 && Volatile.Read(ref _offsetGeneration) != current
+            && Volatile.Read(ref _onConnect) is { } running && running.Generation == current)
+            await Task.WhenAny(running.Measuring).ConfigureAwait(false);
         if (current == 0 || Volatile.Read(ref _offsetGeneration) != current)
             await Logged("reading .info/serverTimeOffset", () => MeasureOffsetAsync(null, throwOnFailure: true)).ConfigureAwait(false);
         return new DataSnapshot(OffsetKey, JsonSerializer.SerializeToElement(ServerTimeOffset));
@@ -125,4 +132,6 @@ public sealed class CloudDatabase
             throw;
         }
     }
+
+    private sealed record OffsetMeasurement(int Generation, Task<bool> Measuring);
 }
