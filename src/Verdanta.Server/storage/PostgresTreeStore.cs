@@ -95,6 +95,18 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             CREATE TABLE IF NOT EXISTS claims (name text PRIMARY KEY, value text NOT NULL);
             CREATE TABLE IF NOT EXISTS flushes (pid integer PRIMARY KEY, n bigint NOT NULL);
             """);
+        // Boards and the commit log's entries are large enough to be compressed, and every write compresses
+        // them again while it holds the commit lock: LZ4 does that several times faster than the default.
+        // A server built without it keeps the default.
+        Exec(c, tx, """
+            DO $$ BEGIN
+                IF (SELECT attcompression FROM pg_attribute WHERE attrelid = 'docs'::regclass AND attname = 'value') <> 'l' THEN
+                    ALTER TABLE docs ALTER COLUMN value SET COMPRESSION lz4;
+                    ALTER TABLE changes ALTER COLUMN body SET COMPRESSION lz4;
+                END IF;
+            EXCEPTION WHEN feature_not_supported OR invalid_parameter_value THEN NULL;
+            END $$;
+            """);
         tx.Commit();
     }
 
