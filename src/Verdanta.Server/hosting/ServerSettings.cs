@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace Verdanta.Server.Hosting;
@@ -59,7 +60,7 @@ public sealed record ServerSettings
             if (string.IsNullOrWhiteSpace(authority) || string.IsNullOrWhiteSpace(clientId))
                 throw new InvalidOperationException($"Identity:Providers:{p.Key} needs Authority and ClientId.");
             var issuers = p.GetSection("ValidIssuers").GetChildren().Select(x => x.Value).OfType<string>().ToArray();
-            providers.Add(new ProviderSettings(p["Name"] ?? authority.TrimEnd('/'), authority, clientId, p.GetValue("RequireHttps", true), issuers));
+            providers.Add(new ProviderSettings(p["Name"] ?? authority.TrimEnd('/'), authority, clientId, Flag(p, "RequireHttps", true), issuers));
         }
         var sync = c["Storage:Synchronous"] ?? "Normal";
         if (!sync.Equals("Full", StringComparison.OrdinalIgnoreCase) && !sync.Equals("Normal", StringComparison.OrdinalIgnoreCase))
@@ -79,36 +80,62 @@ public sealed record ServerSettings
             RedisConfiguration = string.IsNullOrWhiteSpace(redis) ? null : redis,
             RedisPrefix = c["Redis:Prefix"] is { Length: > 0 } prefix ? prefix : "verdanta",
             KeysDir = Path.GetFullPath(string.IsNullOrWhiteSpace(keys) ? dataDir : keys),
-            LeaseTime = TimeSpan.FromSeconds(Positive(c.GetValue("Cluster:LeaseSeconds", 10.0), "Cluster:LeaseSeconds")),
-            Metrics = c.GetValue("Metrics:Enabled", false),
-            DevIdentity = c.GetValue("DevIdentity:Enabled", false),
+            LeaseTime = TimeSpan.FromSeconds(Positive(Number(c, "Cluster:LeaseSeconds", 10.0), "Cluster:LeaseSeconds")),
+            Metrics = Flag(c, "Metrics:Enabled", false),
+            DevIdentity = Flag(c, "DevIdentity:Enabled", false),
             DevClientId = c["DevIdentity:ClientId"] ?? "verdanta",
-            DevAllowNonLoopback = c.GetValue("DevIdentity:AllowNonLoopback", false),
-            DevMaxPendingPerClient = (int)Positive(c.GetValue("DevIdentity:MaxPendingPerClient", 20), "DevIdentity:MaxPendingPerClient"),
+            DevAllowNonLoopback = Flag(c, "DevIdentity:AllowNonLoopback", false),
+            DevMaxPendingPerClient = (int)Positive(Whole(c, "DevIdentity:MaxPendingPerClient", 20), "DevIdentity:MaxPendingPerClient"),
             Providers = providers,
-            SessionLifetime = TimeSpan.FromHours(Positive(c.GetValue("Sessions:LifetimeHours", 24.0), "Sessions:LifetimeHours")),
-            WritesPerSecond = Positive(c.GetValue("Limits:WritesPerSecond", 20.0), "Limits:WritesPerSecond"),
-            WriteBurst = (int)Positive(c.GetValue("Limits:WriteBurst", 60), "Limits:WriteBurst"),
-            RewardedGrantsPerHour = c.GetValue("Limits:RewardedGrantsPerHour", 12),
-            MaxListensPerConnection = (int)Positive(c.GetValue("Limits:MaxListensPerConnection", 256), "Limits:MaxListensPerConnection"),
-            MaxQueryListensPerConnection = (int)Positive(c.GetValue("Limits:MaxQueryListensPerConnection", 4), "Limits:MaxQueryListensPerConnection"),
-            AnalyticsMaxFileBytes = (long)Positive(c.GetValue("Analytics:MaxFileBytes", 10.0 * 1024 * 1024), "Analytics:MaxFileBytes"),
-            AnalyticsKeepFiles = (int)Positive(c.GetValue("Analytics:KeepFiles", 5), "Analytics:KeepFiles"),
-            MaxConnectionsPerUser = (int)Positive(c.GetValue("Limits:MaxConnectionsPerUser", 8), "Limits:MaxConnectionsPerUser"),
-            MaxQueuedBytesPerConnection = (long)Positive(c.GetValue("Limits:MaxQueuedBytesPerConnection", 4.0 * 1024 * 1024), "Limits:MaxQueuedBytesPerConnection"),
-            ReadsPerSecond = Positive(c.GetValue("Limits:ReadsPerSecond", 20.0), "Limits:ReadsPerSecond"),
-            ReadBurst = (int)Positive(c.GetValue("Limits:ReadBurst", 200), "Limits:ReadBurst"),
-            QueriesPerSecond = Positive(c.GetValue("Limits:QueriesPerSecond", 10.0), "Limits:QueriesPerSecond"),
-            QueryBurst = (int)Positive(c.GetValue("Limits:QueryBurst", 100), "Limits:QueryBurst"),
-            HuntPointsPerPair = c.GetValue("Matches:HuntPointsPerPair", 50),
-            IdleTimeout = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:IdleTimeoutSeconds", 180.0), "Matches:IdleTimeoutSeconds")),
-            SweepInterval = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:SweepIntervalSeconds", 5.0), "Matches:SweepIntervalSeconds")),
-            InvitationTimeout = TimeSpan.FromSeconds(Positive(c.GetValue("Invitations:PendingTimeoutSeconds", 600.0), "Invitations:PendingTimeoutSeconds")),
-            LeaveGrace = TimeSpan.FromSeconds(Positive(c.GetValue("Matches:LeaveGraceSeconds", 20.0), "Matches:LeaveGraceSeconds")),
+            SessionLifetime = TimeSpan.FromHours(Positive(Number(c, "Sessions:LifetimeHours", 24.0), "Sessions:LifetimeHours")),
+            WritesPerSecond = Positive(Number(c, "Limits:WritesPerSecond", 20.0), "Limits:WritesPerSecond"),
+            WriteBurst = (int)Positive(Whole(c, "Limits:WriteBurst", 60), "Limits:WriteBurst"),
+            RewardedGrantsPerHour = Whole(c, "Limits:RewardedGrantsPerHour", 12),
+            MaxListensPerConnection = (int)Positive(Whole(c, "Limits:MaxListensPerConnection", 256), "Limits:MaxListensPerConnection"),
+            MaxQueryListensPerConnection = (int)Positive(Whole(c, "Limits:MaxQueryListensPerConnection", 4), "Limits:MaxQueryListensPerConnection"),
+            AnalyticsMaxFileBytes = (long)Positive(Number(c, "Analytics:MaxFileBytes", 10.0 * 1024 * 1024), "Analytics:MaxFileBytes"),
+            AnalyticsKeepFiles = (int)Positive(Whole(c, "Analytics:KeepFiles", 5), "Analytics:KeepFiles"),
+            MaxConnectionsPerUser = (int)Positive(Whole(c, "Limits:MaxConnectionsPerUser", 8), "Limits:MaxConnectionsPerUser"),
+            MaxQueuedBytesPerConnection = (long)Positive(Number(c, "Limits:MaxQueuedBytesPerConnection", 4.0 * 1024 * 1024), "Limits:MaxQueuedBytesPerConnection"),
+            ReadsPerSecond = Positive(Number(c, "Limits:ReadsPerSecond", 20.0), "Limits:ReadsPerSecond"),
+            ReadBurst = (int)Positive(Whole(c, "Limits:ReadBurst", 200), "Limits:ReadBurst"),
+            QueriesPerSecond = Positive(Number(c, "Limits:QueriesPerSecond", 10.0), "Limits:QueriesPerSecond"),
+            QueryBurst = (int)Positive(Whole(c, "Limits:QueryBurst", 100), "Limits:QueryBurst"),
+            HuntPointsPerPair = Whole(c, "Matches:HuntPointsPerPair", 50),
+            IdleTimeout = TimeSpan.FromSeconds(Positive(Number(c, "Matches:IdleTimeoutSeconds", 180.0), "Matches:IdleTimeoutSeconds")),
+            SweepInterval = TimeSpan.FromSeconds(Positive(Number(c, "Matches:SweepIntervalSeconds", 5.0), "Matches:SweepIntervalSeconds")),
+            InvitationTimeout = TimeSpan.FromSeconds(Positive(Number(c, "Invitations:PendingTimeoutSeconds", 600.0), "Invitations:PendingTimeoutSeconds")),
+            LeaveGrace = TimeSpan.FromSeconds(Positive(Number(c, "Matches:LeaveGraceSeconds", 20.0), "Matches:LeaveGraceSeconds")),
             FullSync = sync.Equals("Full", StringComparison.OrdinalIgnoreCase),
-            MultiplayerVersion = c.GetValue("MultiplayerVersion", 0L),
+            MultiplayerVersion = Long(c, "MultiplayerVersion", 0L),
         };
     }
+
+    // Read here rather than through the configuration binder, whose type converters would load a
+    // library of their own for a few numbers. Unset or blank is the default.
+    private static double Number(IConfiguration c, string key, double value) =>
+        Text(c, key) is not { } text ? value
+        : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v
+        : throw new InvalidOperationException($"{Name(c, key)} is a number, not \"{text}\".");
+
+    private static int Whole(IConfiguration c, string key, int value) =>
+        Text(c, key) is not { } text ? value
+        : int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v
+        : throw new InvalidOperationException($"{Name(c, key)} is a whole number, not \"{text}\".");
+
+    private static long Long(IConfiguration c, string key, long value) =>
+        Text(c, key) is not { } text ? value
+        : long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v
+        : throw new InvalidOperationException($"{Name(c, key)} is a whole number, not \"{text}\".");
+
+    private static bool Flag(IConfiguration c, string key, bool value) =>
+        Text(c, key) is not { } text ? value
+        : bool.TryParse(text, out var v) ? v
+        : throw new InvalidOperationException($"{Name(c, key)} is true or false, not \"{text}\".");
+
+    private static string Name(IConfiguration c, string key) => c is IConfigurationSection section ? $"{section.Path}:{key}" : key;
+
+    private static string? Text(IConfiguration c, string key) => c[key] is { } text && !string.IsNullOrWhiteSpace(text) ? text.Trim() : null;
 
     private static double Positive(double v, string name) =>
         v > 0 ? v : throw new InvalidOperationException($"{name} must be greater than 0.");
