@@ -437,18 +437,20 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                     taken.Clear();
                     continue;
                 }
+                // The batches one flush answered go out as one message, in commit order.
+                var commits = taken.Count == 1 ? taken[0].Commits : taken.SelectMany(t => t.Commits).ToList();
+                try
+                {
+                    _feed.PublishAll(commits);
+                }
+                catch (Exception e)
+                {
+                    _log.LogError(e, "Commits of {Count} batches could not be handed to the change feed", taken.Count);
+                }
                 foreach (var t in taken)
                 {
                     ServerMetrics.CommitDuration.Record(ServerMetrics.MsSince(t.Started));
                     ServerMetrics.Commits.Add(t.Commits.Count);
-                    try
-                    {
-                        _feed.PublishAll(t.Commits);
-                    }
-                    catch (Exception e)
-                    {
-                        _log.LogError(e, "Commits of a batch of {Count} could not be handed to the change feed", t.Commits.Count);
-                    }
                     foreach (var op in t.Batch) op.Complete();
                 }
                 taken.Clear();
