@@ -350,8 +350,11 @@ public sealed class MatchService : IDisposable
             if (rec is null || !Apply(rec, number, move, caller, now))
             {
                 if (!kept) return false;
-                kept = false;
-                continue;
+                // Refused on the kept text: final while that text is still the stored record (a
+                // lookup of its version in the writer, with no read of the record); a record that
+                // moved on is judged again on the stored one there.
+                var keptVersion = version;
+                return await _store.UpdateAsync(tx => tx.VersionOf(path) != keptVersion && JudgeStored(tx, kind, number, move, caller, path, now));
             }
             kept = false;
             var json = rec.ToUtf8();
@@ -364,13 +367,16 @@ public sealed class MatchService : IDisposable
             });
             if (committed) return true;
         }
-        return await _store.UpdateAsync(tx =>
-        {
-            if (tx.Get(path) is not JsonObject stored) throw new TreeError(ErrorCodes.InvalidArgument, "There is no such match.");
-            if (MatchRecord.Parse(Json.Text(stored), kind) is not { } rec || !Apply(rec, number, move, caller, now)) return false;
-            Commit(tx, path, rec.Winner, rec.ToUtf8());
-            return true;
-        });
+        return await _store.UpdateAsync(tx => JudgeStored(tx, kind, number, move, caller, path, now));
+    }
+
+    // Judged on the stored record inside the writer's transaction, and committed there when accepted.
+    private bool JudgeStored(ITreeTransaction tx, MatchKind kind, int number, Move move, Caller caller, TreePath path, long now)
+    {
+        if (tx.Get(path) is not JsonObject stored) throw new TreeError(ErrorCodes.InvalidArgument, "There is no such match.");
+        if (MatchRecord.Parse(Json.Text(stored), kind) is not { } rec || !Apply(rec, number, move, caller, now)) return false;
+        Commit(tx, path, rec.Winner, rec.ToUtf8());
+        return true;
     }
 
     private static void Commit(ITreeTransaction tx, TreePath path, string? winner, byte[] json)
