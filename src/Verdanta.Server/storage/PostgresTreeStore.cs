@@ -42,6 +42,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     // only costs a second pass, since the check under the lock compares with what is stored.
     private readonly ConcurrentDictionary<(string, string), Known> _recent = new();
     private const int MaxRecent = 200_000;
+    private long _remembered;
     private readonly IDisposable _following;
 
     public PostgresTreeStore(string connectionString, IChangeFeed feed, ILogger log, bool keepLog = false)
@@ -69,7 +70,8 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     // Own commits come here twice (at once from the writer, later through the feed): the newer commit wins.
     private void Remember(TreeCommit commit)
     {
-        if (_recent.Count > MaxRecent) _recent.Clear();
+        // Counting a concurrent dictionary takes every one of its locks: its size is looked at now and then only.
+        if ((Interlocked.Increment(ref _remembered) & 1023) == 0 && _recent.Count > MaxRecent) _recent.Clear();
         foreach (var d in commit.Docs)
         {
             var entry = new Known(d.Json, d.Json is null ? 0 : commit.Seq, commit.Seq);
