@@ -351,10 +351,13 @@ public sealed class MatchService : IDisposable
             {
                 if (!kept) return false;
                 // Refused on the kept text: final while that text is still the stored record (a
-                // lookup of its version in the writer, with no read of the record); a record that
-                // moved on is judged again on the stored one there.
+                // lookup of its version in the writer, with no read of the record). A record that
+                // moved on is read and judged again outside the writer, which never judges on a
+                // node tree of it while every other move waits.
                 var keptVersion = version;
-                return await _store.UpdateAsync(tx => tx.VersionOf(path) != keptVersion && JudgeStored(tx, kind, number, move, caller, path, now));
+                if (!await _store.UpdateAsync(tx => tx.VersionOf(path) != keptVersion)) return false;
+                kept = false;
+                continue;
             }
             kept = false;
             var json = rec.ToUtf8();
