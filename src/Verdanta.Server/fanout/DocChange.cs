@@ -36,8 +36,6 @@ public sealed class DocChange : IEquatable<DocChange>
     /// <summary>The new text as UTF-8, or null once the document is gone. Shared: never written to.</summary>
     public byte[]? Utf8 => _utf8 ??= _json is null ? null : Encoding.UTF8.GetBytes(_json);
 
-    public void Deconstruct(out string p1, out string p2, out string? json) => (p1, p2, json) = (P1, P2, Json);
-
     public bool Equals(DocChange? other) =>
         other is not null && P1 == other.P1 && P2 == other.P2 && Json == other.Json;
 

@@ -243,7 +243,7 @@ public sealed class ListenerRegistry : IDisposable
             // Its buffer goes to the next document listened to (matches end and start all the time).
             if (!listened && _texts.Remove(gone, out var text) && _spareTexts.Count < MaxSpareTexts)
             {
-                text.Set(null, 0);
+                text.Set(null);
                 _spareTexts.Push(text);
             }
         }
@@ -297,7 +297,7 @@ public sealed class ListenerRegistry : IDisposable
             }
             // Copied into the document's own buffer, which lives as long as someone listens to it:
             // nothing made for this commit stays alive until the next one.
-            last.Set(utf8, commit.Seq);
+            last.Set(utf8);
         }
         SendPatches();
         if (wide is null) return;
@@ -346,14 +346,11 @@ public sealed class ListenerRegistry : IDisposable
         public byte[] Buffer = [];
         public int Length;
         public bool Present;
-        // The commit that wrote the text (0: none seen yet).
-        public long Seq;
 
         public ReadOnlyMemory<byte> Text => Buffer.AsMemory(0, Length);
 
-        public void Set(byte[]? utf8, long seq)
+        public void Set(byte[]? utf8)
         {
-            Seq = seq;
             Present = utf8 is not null;
             Length = 0;
             if (utf8 is null) return;
