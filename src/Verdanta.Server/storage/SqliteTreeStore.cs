@@ -635,7 +635,6 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             }
         }
 
-
         private SqliteCommand Cmd(string sql, params string[] parameters)
         {
             var cmd = _c.CreateCommand();
