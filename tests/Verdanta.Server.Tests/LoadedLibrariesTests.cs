@@ -24,9 +24,60 @@ public sealed class LoadedLibrariesTests
     public async Task AServerOnSqliteMapsNoneOfTheLibrariesItDoesNotUse()
     {
         var dir = Directory.CreateTempSubdirectory("verdanta-maps-");
+        try
+        {
+            var mapped = await MappedWhileServing(dir.FullName);
+            Assert.Contains("Verdanta.Server.dll", mapped);
+            Assert.Contains("Microsoft.Data.Sqlite.dll", mapped);
+            var unused = mapped.Where(n => n.StartsWith("StackExchange.Redis", StringComparison.OrdinalIgnoreCase)
+                || n.Contains(".StackExchangeRedis", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("Npgsql", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("OpenTelemetry", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("System.Private.Xml", StringComparison.OrdinalIgnoreCase)).Order().ToList();
+            Assert.True(unused.Count == 0, "mapped though not configured: " + string.Join(", ", unused));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Once its keys exist, a server that no client has signed in to nor spoken MessagePack with
+    /// (a game's, while its player stays in the menu) has loaded neither the crypto library nor MessagePack.
+    /// </summary>
+    [ProcessMapFact]
+    public async Task AServerNobodyHasUsedYetMapsNeitherCryptoNorMessagePack()
+    {
+        var dir = Directory.CreateTempSubdirectory("verdanta-maps-");
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir.FullName, "session.key"), Auth.KeyFiles.RandomBytes(32));
+            File.WriteAllBytes(Path.Combine(dir.FullName, "dev-idp.key"), Auth.KeyFiles.NewRsaKey());
+            File.WriteAllText(Path.Combine(dir.FullName, "admin.key"), "an operator's key of this test");
+            if (!OperatingSystem.IsWindows())
+            {
+                foreach (var key in Directory.GetFiles(dir.FullName)) File.SetUnixFileMode(key, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            var mapped = await MappedWhileServing(dir.FullName);
+            var early = mapped.Where(n => n.StartsWith("MessagePack", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("libcrypto", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("libssl", StringComparison.OrdinalIgnoreCase)
+                || n.Contains("Cryptography.Native", StringComparison.OrdinalIgnoreCase)).Order().ToList();
+            Assert.True(early.Count == 0, "mapped before anything needs them: " + string.Join(", ", early));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The file names a server on <paramref name="dataDir"/> has mapped once it serves.</summary>
+    private static async Task<HashSet<string>> MappedWhileServing(string dataDir)
+    {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Verdanta.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir.FullName, "--dev-identity" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Verdanta.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--dev-identity" })
             start.ArgumentList.Add(a);
         using var server = Process.Start(start)!;
         try
@@ -46,24 +97,15 @@ public sealed class LoadedLibrariesTests
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health/ready", patience.Token)).StatusCode);
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(DevSignIn.ProviderPath + "/.well-known/openid-configuration", patience.Token)).StatusCode);
 
-            var mapped = File.ReadAllLines($"/proc/{server.Id}/maps")
+            return File.ReadAllLines($"/proc/{server.Id}/maps")
                 .Select(l => Path.GetFileName(l.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? ""))
-                .Where(n => n.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+                .Where(n => n.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) || n.Contains(".so", StringComparison.Ordinal))
                 .ToHashSet(StringComparer.OrdinalIgnoreCase);
-            Assert.Contains("Verdanta.Server.dll", mapped);
-            Assert.Contains("Microsoft.Data.Sqlite.dll", mapped);
-            var unused = mapped.Where(n => n.StartsWith("StackExchange.Redis", StringComparison.OrdinalIgnoreCase)
-                || n.Contains(".StackExchangeRedis", StringComparison.OrdinalIgnoreCase)
-                || n.StartsWith("Npgsql", StringComparison.OrdinalIgnoreCase)
-                || n.StartsWith("OpenTelemetry", StringComparison.OrdinalIgnoreCase)
-                || n.StartsWith("System.Private.Xml", StringComparison.OrdinalIgnoreCase)).Order().ToList();
-            Assert.True(unused.Count == 0, "mapped though not configured: " + string.Join(", ", unused));
         }
         finally
         {
             if (!server.HasExited) server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync();
-            dir.Delete(recursive: true);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Formats.Asn1;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -18,7 +19,9 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
     private static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(10);
 
-    private readonly RsaSecurityKey _key;
+    // The signing key is read from its PKCS#8 form on first use: a server that nobody signs in to
+    // (the one a game hosts while its player stays in the menu) never loads the crypto library.
+    private readonly Lazy<RsaSecurityKey> _key;
     private readonly TimeProvider _clock;
     private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
     private static readonly TimeSpan SweepEvery = TimeSpan.FromSeconds(5);
@@ -33,13 +36,44 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
     public DevIdentityProvider(byte[] pkcs8, string clientId, TimeProvider clock, int maxPendingPerClient = 20)
     {
         MaxPendingPerClient = maxPendingPerClient;
+        CheckRsaPkcs8(pkcs8);
+        _key = new Lazy<RsaSecurityKey>(() => ReadKey(pkcs8), LazyThreadSafetyMode.ExecutionAndPublication);
+        ClientId = clientId;
+        _clock = clock;
+    }
+
+    /// <summary>
+    /// A damaged key file stops the start, as it did when the key was read there: the form is read
+    /// here (PKCS#8 holding an RSA private key) without loading the crypto library.
+    /// </summary>
+    internal static void CheckRsaPkcs8(byte[] pkcs8)
+    {
+        try
+        {
+            var info = new AsnReader(pkcs8, AsnEncodingRules.DER).ReadSequence();
+            info.ReadInteger();
+            var algorithm = info.ReadSequence();
+            if (algorithm.ReadObjectIdentifier() != RsaEncryption) throw new InvalidOperationException("The development provider's key (dev-idp.key) is not an RSA key.");
+            var key = new AsnReader(info.ReadOctetString(), AsnEncodingRules.DER).ReadSequence();
+            // version, modulus, public and private exponents, the two primes, their exponents, the coefficient
+            for (var i = 0; i < 9; i++) key.ReadInteger();
+            key.ThrowIfNotEmpty();
+        }
+        catch (AsnContentException e)
+        {
+            throw new InvalidOperationException("The development provider's key (dev-idp.key) is damaged: it is not a PKCS#8 RSA private key.", e);
+        }
+    }
+
+    private const string RsaEncryption = "1.2.840.113549.1.1.1";
+
+    private static RsaSecurityKey ReadKey(byte[] pkcs8)
+    {
         var rsa = RSA.Create();
         rsa.ImportPkcs8PrivateKey(pkcs8, out _);
         // The key id is derived from the public key so it stays the same across restarts.
         var kid = Base64UrlEncoder.Encode(SHA256.HashData(rsa.ExportRSAPublicKey()))[..16];
-        _key = new RsaSecurityKey(rsa) { KeyId = kid };
-        ClientId = clientId;
-        _clock = clock;
+        return new RsaSecurityKey(rsa) { KeyId = kid };
     }
 
     public string ClientId { get; }
@@ -59,7 +93,7 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
         {
             ValidIssuer = Issuer,
             ValidAudience = ClientId,
-            IssuerSigningKey = _key,
+            IssuerSigningKey = _key.Value,
             RequireExpirationTime = true,
             RequireSignedTokens = true,
             LifetimeValidator = (nbf, exp, _, _) => TokenTimes.Valid(_clock, nbf, exp, TimeSpan.FromMinutes(1)),
@@ -84,7 +118,7 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
 
     public object Jwks()
     {
-        var jwk = JsonWebKeyConverter.ConvertFromRSASecurityKey(new RsaSecurityKey(_key.Rsa.ExportParameters(false)) { KeyId = _key.KeyId });
+        var jwk = JsonWebKeyConverter.ConvertFromRSASecurityKey(new RsaSecurityKey(_key.Value.Rsa.ExportParameters(false)) { KeyId = _key.Value.KeyId });
         return new { keys = new[] { new { kty = jwk.Kty, use = "sig", alg = "RS256", kid = jwk.Kid, n = jwk.N, e = jwk.E } } };
     }
 
@@ -208,7 +242,7 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
             NotBefore = now.UtcDateTime,
             Expires = (now + TokenLifetime).UtcDateTime,
             Claims = claims,
-            SigningCredentials = new SigningCredentials(_key, SecurityAlgorithms.RsaSha256),
+            SigningCredentials = new SigningCredentials(_key.Value, SecurityAlgorithms.RsaSha256),
         });
     }
 }

@@ -28,6 +28,10 @@ public static class ServerHost
 {
     public const string DefaultUrls = "http://127.0.0.1:5317";
 
+    // SignalR's MessagePack protocol as it names itself in the handshake; checked when it is made.
+    internal const string MessagePackName = "messagepack";
+    internal const int MessagePackVersion = 2;
+
     /// <summary>The command line: ASP.NET Core settings (appsettings.json, environment, arguments), runs until stopped.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
@@ -208,8 +212,8 @@ public static class ServerHost
         // Plain JSON for any client; MessagePack, the compact form, for a client that asks for it (the game's own).
         services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>(sp =>
             new CodedErrorProtocol(new Microsoft.AspNetCore.SignalR.Protocol.JsonHubProtocol(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<JsonHubProtocolOptions>>())));
-        services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>(sp =>
-            new CodedErrorProtocol(new Microsoft.AspNetCore.SignalR.Protocol.MessagePackHubProtocol(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<MessagePackHubProtocolOptions>>())));
+        services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol>(sp => new DeferredHubProtocol(MessagePackName, MessagePackVersion, Microsoft.AspNetCore.Connections.TransferFormat.Binary,
+            () => new CodedErrorProtocol(new Microsoft.AspNetCore.SignalR.Protocol.MessagePackHubProtocol(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<MessagePackHubProtocolOptions>>()))));
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         if (s.Metrics) AddMetrics(services);
 
