@@ -235,6 +235,19 @@ public sealed class AnalyticsStoreTests
         return new StreamReader(stream).ReadToEnd();
     }
 
+    // The file may be rotated away between a look for it and its opening.
+    private static string? TryReadShared(string path)
+    {
+        try
+        {
+            return ReadShared(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
     [Fact]
     public async Task EventsAreKeptWhateverTheLogLevelAndTheFilesStayWithinTheirCap()
     {
@@ -250,7 +263,7 @@ public sealed class AnalyticsStoreTests
             await p.Hub.InvokeAsync<object?>("Log", events);
         }
         using var patience = new CancellationTokenSource(Player.Patience);
-        while (!File.Exists(Path.Combine(dir, "events.log")) || !ReadShared(Path.Combine(dir, "events.log")).Contains("event_19_4", StringComparison.Ordinal))
+        while (TryReadShared(Path.Combine(dir, "events.log"))?.Contains("event_19_4", StringComparison.Ordinal) != true)
             await Task.Delay(20, patience.Token);
 
         var last = ReadShared(Path.Combine(dir, "events.log")).Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];

@@ -10,6 +10,10 @@ namespace Verdanta.Server.Fanout;
 /// numbers have no gaps, so a missing one means a lost message (an instance died between its commit and
 /// its publish, or Redis dropped the connection): after a short wait it is read back from the store's
 /// commit log, which is also polled now and then, so that changes keep coming while Redis is away.
+///
+/// Every instance takes every commit of the cluster, so what each one costs here is paid once per
+/// instance: one thread hands the ready commits to all of this instance's subscribers in turn (their
+/// handlers are short), instead of one thread per subscriber each woken for every batch.
 /// </summary>
 public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
 {
@@ -18,8 +22,10 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
 
     private readonly IConnectionMultiplexer _redis;
     private readonly RedisChannel _channel;
-    private readonly InProcessChangeFeed _local;
     private readonly ILogger _log;
+    private readonly WaitQueue<IReadOnlyList<TreeCommit>> _ready = new();
+    private readonly Lock _handlersGate = new();
+    private Action<TreeCommit>[] _handlers = [];
     private readonly Lock _gate = new();
     private readonly SortedDictionary<long, TreeCommit> _early = [];
     private readonly CancellationTokenSource _stop = new();
@@ -33,8 +39,37 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
     {
         _redis = redis;
         _channel = RedisChannel.Literal(prefix + ":commits");
-        _local = new InProcessChangeFeed(logs.CreateLogger<InProcessChangeFeed>());
         _log = logs.CreateLogger<SharedChangeFeed>();
+        new Thread(HandOver) { IsBackground = true, Name = "change feed" }.Start();
+    }
+
+    // Commit order is kept: the batches leave Drain in order and this one thread hands each commit to the
+    // handlers one after another.
+    private void HandOver()
+    {
+        var taken = new List<IReadOnlyList<TreeCommit>>();
+        while (_ready.TakeBatch(taken, int.MaxValue))
+        {
+            var handlers = Volatile.Read(ref _handlers);
+            foreach (var commits in taken)
+            {
+                foreach (var commit in commits)
+                {
+                    foreach (var handler in handlers)
+                    {
+                        try
+                        {
+                            handler(commit);
+                        }
+                        catch (Exception e)
+                        {
+                            _log.LogError(e, "A change subscriber failed on commit {Seq}", commit.Seq);
+                        }
+                    }
+                }
+            }
+            taken.Clear();
+        }
     }
 
     /// <summary>Starts taking commits after the store's latest one; before this nothing is handed on.</summary>
@@ -106,7 +141,26 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
         }
     }
 
-    public IDisposable Subscribe(Action<TreeCommit> handler) => _local.Subscribe(handler);
+    public IDisposable Subscribe(Action<TreeCommit> handler)
+    {
+        lock (_handlersGate) _handlers = [.. _handlers, handler];
+        return new Unsubscriber(this, handler);
+    }
+
+    private sealed class Unsubscriber(SharedChangeFeed feed, Action<TreeCommit> handler) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 1) return;
+            lock (feed._handlersGate)
+            {
+                var i = Array.IndexOf(feed._handlers, handler);
+                if (i >= 0) feed._handlers = [.. feed._handlers[..i], .. feed._handlers[(i + 1)..]];
+            }
+        }
+    }
 
     public async Task PingAsync() => await _redis.GetDatabase().PingAsync();
 
@@ -131,7 +185,7 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
             (ready ??= []).Add(c);
             _next++;
         }
-        if (ready is not null) _local.PublishAll(ready);
+        if (ready is not null) _ready.TryAdd(ready);
         // The wait for a missing number starts when the numbers stop moving on.
         if (_early.Count == 0) _gapSince = 0;
         else if (ready is not null || _gapSince == 0) _gapSince = Environment.TickCount64;
@@ -201,6 +255,7 @@ public sealed class SharedChangeFeed : IChangeFeed, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();
+        _ready.Complete();
         await _poller;
         await _subscriber;
         try

@@ -30,7 +30,9 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     private readonly IChangeFeed _feed;
     private readonly ILogger _log;
     private readonly bool _keepLog;
-    private readonly BlockingCollection<IPendingUpdate> _queue = new(new ConcurrentQueue<IPendingUpdate>());
+    // A queue whose consumer sleeps at once when it runs dry: a blocking collection's spinning and yielding
+    // before it sleeps cost the writer more than the wake-up it saves, once per batch.
+    private readonly WaitQueue<IPendingUpdate> _queue = new();
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly WaitQueue<Committed> _committed = new();
@@ -343,14 +345,8 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     public Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default)
     {
         var op = new PendingUpdate<T>(update);
-        try
-        {
-            _queue.Add(op, ct);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
-        }
+        ct.ThrowIfCancellationRequested();
+        if (!_queue.TryAdd(op)) throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
         return op.Task;
     }
 
@@ -358,10 +354,9 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     {
         try
         {
-            foreach (var first in _queue.GetConsumingEnumerable())
+            var batch = new List<IPendingUpdate>();
+            while (_queue.TakeBatch(batch, MaxBatch))
             {
-                var batch = new List<IPendingUpdate>(Math.Min(MaxBatch, 1 + _queue.Count)) { first };
-                while (batch.Count < MaxBatch && _queue.TryTake(out var op)) batch.Add(op);
                 List<TreeCommit> commits;
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
@@ -377,10 +372,12 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                     _writer = null;
                     var error = new TreeError(ErrorCodes.Unavailable, "The change could not be stored.");
                     foreach (var op in batch) op.Fail(error);
+                    batch = [];
                     continue;
                 }
                 // Answered once on disk, in order, by the flusher; the next batch goes on meanwhile.
                 _committed.TryAdd(new Committed(batch, commits, started));
+                batch = [];
             }
         }
         finally
@@ -740,7 +737,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     public async ValueTask DisposeAsync()
     {
         _following.Dispose();
-        _queue.CompleteAdding();
+        _queue.Complete();
         await _writerDone.Task;
         await _flusherDone.Task;
         await _db.DisposeAsync();
