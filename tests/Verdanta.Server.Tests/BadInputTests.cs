@@ -213,7 +213,7 @@ public sealed class RefusalLogTests
         }
 
         Assert.True(Interlocked.Read(ref counted) >= 100);
-        var refusals = capture.Entries.Where(e => e.Category.EndsWith("TreeErrorFilter", StringComparison.Ordinal)).ToList();
+        var refusals = capture.Entries.Where(e => e.Category.EndsWith("CallGuard", StringComparison.Ordinal)).ToList();
         // The server's clock stood still: one line for the user, and none with a stack trace.
         Assert.Single(refusals);
         Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Debug, refusals[0].Level);
@@ -221,7 +221,7 @@ public sealed class RefusalLogTests
             || e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning && !e.Category.StartsWith("Microsoft.AspNetCore.DataProtection", StringComparison.Ordinal));
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         await Refused.WithAsync("permission_denied", () => p.SetAsync("users/someone-else/avatar", "01"));
-        var next = capture.Entries.Where(e => e.Category.EndsWith("TreeErrorFilter", StringComparison.Ordinal)).Last();
+        var next = capture.Entries.Where(e => e.Category.EndsWith("CallGuard", StringComparison.Ordinal)).Last();
         Assert.Contains("99 more refused before", next.Text);
     }
 }

@@ -36,6 +36,28 @@ public sealed class TreeTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     }
 
     [Fact]
+    public async Task CallsOfManyConnectionsAtOnceEachActForTheirOwnCaller()
+    {
+        // Hub instances are reused between calls: one made for a call of one player must never act
+        // for another, however the calls of several connections interleave.
+        var players = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Server.SignInAsync("crowd" + i)));
+        try
+        {
+            await Task.WhenAll(players.Select(p => p.CreateRecordAsync()));
+            await Task.WhenAll(players.Select(async (p, i) =>
+            {
+                for (var n = 0; n < 20; n++) await p.SetAsync($"users/{p.Uid}/avatar", (10 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }));
+            foreach (var (p, i) in players.Select((p, i) => (p, i)))
+                Assert.Equal((10 + i).ToString(System.Globalization.CultureInfo.InvariantCulture), (await p.GetAsync($"users/{p.Uid}/avatar")).GetProperty("value").GetString());
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task AListenerHearsOnlyChangesOfWhatItWatches()
     {
         await using var a = await Server.SignInAsync("owner");

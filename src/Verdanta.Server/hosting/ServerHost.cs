@@ -121,7 +121,7 @@ public static class ServerHost
         // code): ASP.NET Core's own logging stays at warnings, whatever the configuration asks for.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A refused call is expected traffic, not a fault: SignalR would log each one as an error with
-        // its stack trace. The hub's own filter counts refusals and logs real faults instead.
+        // its stack trace. The hub's call guard counts refusals and logs real faults instead.
         builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
 
         var services = builder.Services;
@@ -186,8 +186,9 @@ public static class ServerHost
         services.AddSingleton(sp => new Verdanta.Server.Analytics.AnalyticsStore(s.DataDir, s.AnalyticsMaxFileBytes, s.AnalyticsKeepFiles, clock,
             sp.GetRequiredService<ILogger<Verdanta.Server.Analytics.AnalyticsStore>>()));
         services.AddSingleton<TreeService>();
-        // One filter for every call, so that its count of refusals per user outlives the call.
-        services.AddSingleton<TreeErrorFilter>();
+        // One guard for every call, so that its count of refusals per user outlives the call.
+        services.AddSingleton<CallGuard>();
+        services.AddSingleton<Microsoft.AspNetCore.SignalR.IHubActivator<DbHub>, PooledHubActivator>();
         services.AddSingleton(sp =>
         {
             var issuers = new List<IIdTokenIssuer>();
@@ -204,7 +205,6 @@ public static class ServerHost
             // Above the 64 KiB value limit, so an oversize value is answered with too_large rather than a dropped connection.
             o.MaximumReceiveMessageSize = 256 * 1024;
             o.EnableDetailedErrors = false;
-            o.AddFilter<TreeErrorFilter>();
         }).AddJsonProtocol(o => o.PayloadSerializerOptions.Encoder = Json.Options.Encoder)
             .AddMessagePackProtocol(o => o.SerializerOptions = JsonMessagePack.Options);
         if (redis is not null) AddRedisBackplane(signalR, redis, s.RedisPrefix);

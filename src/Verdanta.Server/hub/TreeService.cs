@@ -33,8 +33,10 @@ public sealed class TreeService(
 
     private async ValueTask SpendAsync(Caller caller)
     {
-        if (!await limiter.TryTakeAsync(caller.Uid)) throw new TreeError(ErrorCodes.RateLimited, "Too many writes and calls; slow down.");
+        if (!await limiter.TryTakeAsync(caller.Uid)) throw RateLimited();
     }
+
+    private static TreeError RateLimited() => new(ErrorCodes.RateLimited, "Too many writes and calls; slow down.");
 
     public async Task<RawJson> GetAsync(Caller caller, JsonElement path, JsonElement query, CancellationToken ct)
     {
@@ -86,20 +88,40 @@ public sealed class TreeService(
         listeners.Unlisten(connectionId, id.GetString()!);
     }
 
-    public async Task<object> CallAsync(Caller caller, JsonElement name, JsonElement argument)
+    /// <summary>The kind of match a function moves in; unknown_function for any other name.</summary>
+    public static MatchKind FunctionOf(JsonElement name)
     {
-        var kind = name.ValueKind == JsonValueKind.String ? name.GetString() switch
+        // Compared as UTF-8: the name is never made into a string.
+        if (name.ValueKind == JsonValueKind.String)
         {
-            Functions.MakeDashMove => MatchKind.Dash,
-            Functions.MakeHuntMove => MatchKind.Hunt,
-            _ => (MatchKind?)null,
-        } : null;
-        if (kind is null) throw new TreeError(ErrorCodes.UnknownFunction, "There is no such function.");
-        await SpendAsync(caller);
-        var accepted = await matches.MoveAsync(caller, kind.Value, argument);
-        ServerMetrics.Moves.Add(1, new KeyValuePair<string, object?>("kind", kind == MatchKind.Dash ? "dash" : "hunt"), new KeyValuePair<string, object?>("accepted", accepted));
-        return accepted;
+            if (name.ValueEquals(Functions.MakeHuntMove)) return MatchKind.Hunt;
+            if (name.ValueEquals(Functions.MakeDashMove)) return MatchKind.Dash;
+        }
+        throw new TreeError(ErrorCodes.UnknownFunction, "There is no such function.");
     }
+
+    /// <summary>A move, paid for from the caller's write budget; true when the pair was taken.</summary>
+    public Task<bool> MoveAsync(Caller caller, MatchKind kind, JsonElement argument)
+    {
+        var spend = limiter.TryTakeAsync(caller.Uid);
+        if (!spend.IsCompletedSuccessfully) return SpendThenMoveAsync(spend, caller, kind, argument);
+        if (!spend.Result) throw RateLimited();
+        return matches.MoveAsync(caller, kind, argument);
+    }
+
+    private async Task<bool> SpendThenMoveAsync(ValueTask<bool> spend, Caller caller, MatchKind kind, JsonElement argument)
+    {
+        if (!await spend) throw RateLimited();
+        return await matches.MoveAsync(caller, kind, argument);
+    }
+
+    private static readonly KeyValuePair<string, object?> Dash = new("kind", "dash");
+    private static readonly KeyValuePair<string, object?> Hunt = new("kind", "hunt");
+    private static readonly KeyValuePair<string, object?> Taken = new("accepted", true);
+    private static readonly KeyValuePair<string, object?> NotTaken = new("accepted", false);
+
+    public static void Counted(MatchKind kind, bool accepted) =>
+        ServerMetrics.Moves.Add(1, kind == MatchKind.Dash ? Dash : Hunt, accepted ? Taken : NotTaken);
 
     public void Subscribe(Caller caller, JsonElement topic)
     {
