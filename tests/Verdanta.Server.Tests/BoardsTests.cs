@@ -19,7 +19,7 @@ public sealed class BoardsTests
     }
 
     [Fact]
-    public void ANewMatchBoardNeverDrawsFromTheClassWideSourceThatAHostingGameSeeds()
+    public void ANewMatchBoardAndAReshuffleNeverDrawFromTheClassWideSourceThatAHostingGameSeeds()
     {
         var shared = GameRandom.Source;
         var counting = new CountingSource();
@@ -33,6 +33,16 @@ public sealed class BoardsTests
                 Assert.Equal((rows, cols), (board.GetLength(0), board.GetLength(1)));
                 Assert.Equal(rows * cols, Boards.Remaining(board));
             }
+            // A full Dash board on which nothing joins: every tile of the edge is the only one of its
+            // kind, and the inside alternates two kinds that can never reach each other.
+            var stuck = new int[8, 8];
+            for (int r = 0, edge = 1; r < 8; r++)
+                for (var c = 0; c < 8; c++)
+                    stuck[r, c] = r is 0 or 7 || c is 0 or 7 ? edge++ : 29 + (r + c) % 2;
+            Assert.False(Boards.HasMove(stuck, MatchKind.Dash));
+            Assert.True(Boards.MakePlayable(stuck, MatchKind.Dash));
+            Assert.True(Boards.HasMove(stuck, MatchKind.Dash));
+            Assert.Equal(64, Boards.Remaining(stuck));
             Assert.Equal(0, counting.Draws);
         }
         finally

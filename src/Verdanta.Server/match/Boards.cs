@@ -18,17 +18,17 @@ public static class Boards
     {
         var (rows, cols) = Size(kind);
         var config = kind == MatchKind.Dash ? ShisenGame.DUEL_CONFIG : ShisenGame.NORMAL_CONFIG;
-        while (true)
-        {
-            var game = new ShisenGame(rows, cols, 0, config, null, 0, 0, Random);
-            if (game.FindMove() is null) continue;
-            // The game keeps a border of empty cells around its board.
-            var cells = new int[rows, cols];
-            for (var r = 0; r < rows; r++)
-                for (var c = 0; c < cols; c++)
-                    cells[r, c] = game.Board[r + 1][c + 1];
-            return cells;
-        }
+        // Dealt on this thread's judging board, which every use fills again: matches start all the
+        // time, and a board of their own (with its search buffers) was most of what a start cost.
+        var game = Judge(kind);
+        do game.Deal(config);
+        while (game.FindMove() is null);
+        // The game keeps a border of empty cells around its board.
+        var cells = new int[rows, cols];
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+                cells[r, c] = game.Board[r + 1][c + 1];
+        return cells;
     }
 
     /// <summary>The tile kinds of a complete board node, [row][col] from 0; null for anything else.</summary>
@@ -65,7 +65,7 @@ public static class Boards
     {
         var a = cells[r0, c0];
         if (a == 0 || a != cells[r1, c1]) return false;
-        return Load(cells, kind).CheckMove(r0 + 1, c0 + 1, r1 + 1, c1 + 1) is not null;
+        return Load(cells, kind).Joinable(r0 + 1, c0 + 1, r1 + 1, c1 + 1);
     }
 
     /// <summary>Whether the game's own hint search finds a removable pair on the cells.</summary>
@@ -96,15 +96,16 @@ public static class Boards
         return game;
     }
 
-    // One board per thread and size, refilled for every judgement: the route search reads the grid
-    // afresh each time, and building a board (with its tile objects) for every move costs more than the move.
+    // One board per thread and size, refilled for every judgement and deal: the route search reads
+    // the grid afresh each time, and building a board (with its tile objects) for every move costs
+    // more than the move. Its reshuffles and deals draw from the server's own source.
     [ThreadStatic] private static ShisenGame? _dash, _hunt;
 
     private static ShisenGame Judge(MatchKind kind)
     {
         var (rows, cols) = Size(kind);
         return kind == MatchKind.Dash
-            ? _dash ??= new ShisenGame(rows, cols, 0, null, 0, 0)
-            : _hunt ??= new ShisenGame(rows, cols, 0, null, 0, 0);
+            ? _dash ??= new ShisenGame(rows, cols, 0, null, 0, 0) { Random = Random }
+            : _hunt ??= new ShisenGame(rows, cols, 0, null, 0, 0) { Random = Random };
     }
 }

@@ -115,6 +115,7 @@ public partial class ShisenGame
     private byte[] _qAxis = null!;
     private int[] _kindCount = null!;
     private int[] _kindCells = null!;
+    private int[] _freeCells = null!;
 
     // Arrival axis of a queued node; the start has none.
     private const byte AxisNone = 0, AxisVertical = 1, AxisHorizontal = 2;
@@ -134,12 +135,24 @@ public partial class ShisenGame
     {
         if (random is not null) Random = random;
         AllocGame(rows, cols, level, centerX, centerY, false, sfxPlayer);
+        Deal(config);
+    }
+
+    /// <summary>
+    /// Fills the board afresh with the configuration's tiles (every other cell empty) until it holds
+    /// a removable pair; the sprites are left as they are.
+    /// </summary>
+    public void Deal(int[] config)
+    {
+        ClearCells();
         ConfigurateBoard(config);
         // A configuration without two tiles of one kind can never give a move; refilling it
         // forever would hang the caller, so such a board is left as filled.
         bool canConnect = HasPairOfAKind(config);
         while (canConnect && FindMove() is null)
         {
+            // A configuration that leaves cells empty would otherwise keep the last filling's tiles there.
+            ClearCells();
             ConfigurateBoard(config);
             AdjustToLevel();
         }
@@ -189,24 +202,28 @@ public partial class ShisenGame
         _qAxis = new byte[pool];
         _kindCount = new int[CONFIG_SIZE + 1];
         _kindCells = new int[(CONFIG_SIZE + 1) * rows * cols];
+        _freeCells = new int[rows * cols];
 
         SFXPlayer = sfx_player;
     }
 
     private void ConfigurateBoard(int[] Config)
     {
-        var positions = new List<int>(Rows * Cols);
-        for (int k = 0; k < Rows * Cols; k++) positions.Add(k);
+        // The cells still free, in reading order; a drawn one leaves the list as from a List<int>.
+        var positions = _freeCells;
+        int n = Rows * Cols;
+        for (int k = 0; k < n; k++) positions[k] = k;
         for (int kind = 0; kind < CONFIG_SIZE; kind++)
         {
             for (int t = 0; t < Config[kind]; t++)
             {
-                int n = positions.Count;
+                if (n == 0) throw new ArgumentException("The configuration holds more tiles than the board has cells.", nameof(Config));
                 float x = Random.Value() * (float)(n - 1);
                 int i = (int)MathF.Round(x);
                 int p = positions[i];
                 Board[p / Cols + 1][p % Cols + 1] = kind + 1;
-                positions.RemoveAt(i);
+                Array.Copy(positions, i + 1, positions, i, n - i - 1);
+                n--;
             }
         }
     }
@@ -223,9 +240,14 @@ public partial class ShisenGame
     private void RebuildGame()
     {
         var config = GetConfig();
+        ClearCells();
+        ConfigurateBoard(config);
+    }
+
+    private void ClearCells()
+    {
         for (int r = 1; r <= Rows; r++)
             Array.Clear(Board[r], 1, Cols);
-        ConfigurateBoard(config);
     }
 
     public int RemainingTiles()
@@ -264,6 +286,15 @@ public partial class ShisenGame
         // rule lets a few three-line routes slip (they are found from the other tile), and a pair
         // joins whichever tile was chosen first: then the straightest route is drawn instead.
         return FindPath(i0, j0, i1, j1) ?? StraightestRoute(i0, j0, i1, j1);
+    }
+
+    /// <summary>Whether CheckMove would join the two cells, without drawing the route.</summary>
+    public bool Joinable(int i0, int j0, int i1, int j1)
+    {
+        if (i0 == i1 && j0 == j1) return false;
+        if (Board[i0][j0] != Board[i1][j1]) return false;
+        LoadBaseFlags();
+        return Joins(i0, j0, i1, j1);
     }
 
     public Move? FindMove()

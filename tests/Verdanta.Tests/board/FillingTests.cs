@@ -68,6 +68,23 @@ public class FillingTests
     }
 
     [Fact]
+    public void ADealOverAPlayedBoardHoldsOnlyTheConfigurationsTiles()
+    {
+        using var _ = new RandomScope(new SystemRandomSource(5));
+        var game = new ShisenGame(8, 16, 0, ShisenGame.HARD_CONFIG, null, 0, 0);
+        game.Deal(Config((4, 2), (9, 2)));
+        Assert.Equal(Config((4, 2), (9, 2)), KindCounts(game));
+        Assert.NotNull(game.FindMove());
+    }
+
+    [Fact]
+    public void AConfigurationOfMoreTilesThanCellsIsRefused()
+    {
+        var game = new ShisenGame(2, 2, 0, null, 0, 0);
+        Assert.Throws<ArgumentException>(() => game.Deal(Config((1, 4), (2, 2))));
+    }
+
+    [Fact]
     public void TheOpponentsViewStartsEmptyAndReadOnly()
     {
         var game = new ShisenGame(8, 8, 0, null, 10, 0);

@@ -56,6 +56,7 @@ public class SearchTests
     public void CheckMoveRefusesTheSameCellAndForeignKinds(string grid, int i0, int j0, int i1, int j1, string route)
     {
         Assert.Equal(route, Route(Of(grid).CheckMove(i0, j0, i1, j1)));
+        Assert.Equal(route != "none", Of(grid).Joinable(i0, j0, i1, j1));
     }
 
     // Pairs that the search from one of the tiles misses while a three-line route joins them: the
@@ -145,6 +146,7 @@ public class SearchTests
                 var best = Straightest(game, i0, j0, i1, j1);
                 var route = game.CheckMove(i0, j0, i1, j1);
                 Assert.Equal(best is not null, route is not null);
+                Assert.Equal(route is not null, game.Joinable(i0, j0, i1, j1));
                 if (route is null) continue;
                 AssertRouteThroughEmptyCells(game, route, i0, j0, i1, j1);
                 if (game.FindPath(i0, j0, i1, j1) is { } searched)
