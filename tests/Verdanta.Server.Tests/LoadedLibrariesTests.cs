@@ -43,11 +43,12 @@ public sealed class LoadedLibrariesTests
     }
 
     /// <summary>
-    /// Once its keys exist, a server that no client has signed in to nor spoken MessagePack with
-    /// (a game's, while its player stays in the menu) has loaded neither the crypto library nor MessagePack.
+    /// Once its keys exist, a server that no client has signed in to nor connected to (a game's,
+    /// while its player stays in the menu) has loaded neither the crypto library, nor the token
+    /// library, nor MessagePack, nor the expression compiler the hub's method table is built with.
     /// </summary>
     [ProcessMapFact]
-    public async Task AServerNobodyHasUsedYetMapsNeitherCryptoNorMessagePack()
+    public async Task AServerNobodyHasUsedYetMapsNoneOfWhatSignInsAndConnectionsNeed()
     {
         var dir = Directory.CreateTempSubdirectory("verdanta-maps-");
         try
@@ -61,6 +62,8 @@ public sealed class LoadedLibrariesTests
             }
             var mapped = await MappedWhileServing(dir.FullName);
             var early = mapped.Where(n => n.StartsWith("MessagePack", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("Microsoft.IdentityModel", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("System.Linq.Expressions", StringComparison.OrdinalIgnoreCase)
                 || n.StartsWith("libcrypto", StringComparison.OrdinalIgnoreCase)
                 || n.StartsWith("libssl", StringComparison.OrdinalIgnoreCase)
                 || n.Contains("Cryptography.Native", StringComparison.OrdinalIgnoreCase)).Order().ToList();

@@ -20,10 +20,10 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
     private static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(10);
 
     // The signing key is read from its PKCS#8 form on first use: a server that nobody signs in to
-    // (the one a game hosts while its player stays in the menu) never loads the crypto library.
-    private readonly Lazy<RsaSecurityKey> _key;
+    // (the one a game hosts while its player stays in the menu) never loads the crypto library, nor
+    // the token library.
+    private readonly Lazy<Signer> _signer;
     private readonly TimeProvider _clock;
-    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
     private static readonly TimeSpan SweepEvery = TimeSpan.FromSeconds(5);
 
     // Pending codes, and the codes of each client (its redirect port, its login_hint): one client
@@ -37,7 +37,7 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
     {
         MaxPendingPerClient = maxPendingPerClient;
         CheckRsaPkcs8(pkcs8);
-        _key = new Lazy<RsaSecurityKey>(() => ReadKey(pkcs8), LazyThreadSafetyMode.ExecutionAndPublication);
+        _signer = new Lazy<Signer>(() => new Signer(ReadKey(pkcs8)), LazyThreadSafetyMode.ExecutionAndPublication);
         ClientId = clientId;
         _clock = clock;
     }
@@ -67,6 +67,12 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
 
     private const string RsaEncryption = "1.2.840.113549.1.1.1";
 
+    private sealed class Signer(RsaSecurityKey key)
+    {
+        public readonly RsaSecurityKey Key = key;
+        public readonly JsonWebTokenHandler Handler = new() { SetDefaultTimesOnTokenCreation = false };
+    }
+
     private static RsaSecurityKey ReadKey(byte[] pkcs8)
     {
         var rsa = RSA.Create();
@@ -93,7 +99,7 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
         {
             ValidIssuer = Issuer,
             ValidAudience = ClientId,
-            IssuerSigningKey = _key.Value,
+            IssuerSigningKey = _signer.Value.Key,
             RequireExpirationTime = true,
             RequireSignedTokens = true,
             LifetimeValidator = (nbf, exp, _, _) => TokenTimes.Valid(_clock, nbf, exp, TimeSpan.FromMinutes(1)),
@@ -118,7 +124,7 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
 
     public object Jwks()
     {
-        var jwk = JsonWebKeyConverter.ConvertFromRSASecurityKey(new RsaSecurityKey(_key.Value.Rsa.ExportParameters(false)) { KeyId = _key.Value.KeyId });
+        var jwk = JsonWebKeyConverter.ConvertFromRSASecurityKey(new RsaSecurityKey(_signer.Value.Key.Rsa.ExportParameters(false)) { KeyId = _signer.Value.Key.KeyId });
         return new { keys = new[] { new { kty = jwk.Kty, use = "sig", alg = "RS256", kid = jwk.Kid, n = jwk.N, e = jwk.E } } };
     }
 
@@ -234,7 +240,7 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
             ["email_verified"] = true,
         };
         if (nonce is not null) claims["nonce"] = nonce;
-        return _handler.CreateToken(new SecurityTokenDescriptor
+        return _signer.Value.Handler.CreateToken(new SecurityTokenDescriptor
         {
             Issuer = Issuer,
             Audience = audience,
@@ -242,7 +248,7 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
             NotBefore = now.UtcDateTime,
             Expires = (now + TokenLifetime).UtcDateTime,
             Claims = claims,
-            SigningCredentials = new SigningCredentials(_key.Value, SecurityAlgorithms.RsaSha256),
+            SigningCredentials = new SigningCredentials(_signer.Value.Key, SecurityAlgorithms.RsaSha256),
         });
     }
 }

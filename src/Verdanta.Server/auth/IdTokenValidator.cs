@@ -7,12 +7,18 @@ namespace Verdanta.Server.Auth;
 /// <summary>Checks ID tokens (signature, issuer, audience, expiry, verified e-mail) and names the account.</summary>
 public sealed class IdTokenValidator(IReadOnlyList<IIdTokenIssuer> issuers, ILogger<IdTokenValidator> log)
 {
-    private readonly JsonWebTokenHandler _handler = new();
+    // The token library is loaded with the first sign-in, not with the server.
+    private readonly Lazy<Reader> _reader = new(() => new Reader(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private sealed class Reader
+    {
+        public readonly JsonWebTokenHandler Handler = new();
+    }
 
     /// <summary>The caller, or the reason the token is refused (a sentence without any token text).</summary>
     public async Task<(Caller? Caller, string Reason)> ValidateAsync(string? idToken, CancellationToken ct)
     {
-        if (string.IsNullOrEmpty(idToken) || idToken.Length > 16 * 1024 || !_handler.CanReadToken(idToken))
+        if (string.IsNullOrEmpty(idToken) || idToken.Length > 16 * 1024 || !_reader.Value.Handler.CanReadToken(idToken))
             return (null, "The ID token is not a JWT.");
         string issuerName;
         try
@@ -40,9 +46,9 @@ public sealed class IdTokenValidator(IReadOnlyList<IIdTokenIssuer> issuers, ILog
             }
         }
         if (issuer is null) return (null, "The ID token comes from no configured provider.");
-        var result = await _handler.ValidateTokenAsync(idToken, await issuer.ParametersAsync(false, ct));
+        var result = await _reader.Value.Handler.ValidateTokenAsync(idToken, await issuer.ParametersAsync(false, ct));
         if (!result.IsValid && result.Exception is SecurityTokenSignatureKeyNotFoundException)
-            result = await _handler.ValidateTokenAsync(idToken, await issuer.ParametersAsync(true, ct));
+            result = await _reader.Value.Handler.ValidateTokenAsync(idToken, await issuer.ParametersAsync(true, ct));
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt)
         {
             log.LogInformation("An ID token of provider {Provider} was refused: {Reason}", issuer.Key, result.Exception?.GetType().Name);

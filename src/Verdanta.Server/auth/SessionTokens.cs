@@ -12,14 +12,21 @@ public sealed class SessionTokens(byte[] key, TimeProvider clock, TimeSpan lifet
     public const string EmailClaim = "email";
     private const string IssuedMsClaim = "issued_ms";
 
-    private readonly SymmetricSecurityKey _key = new(key);
-    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
+    // The token library is loaded when the first token is made or read, not with the server.
+    private readonly Lazy<Signer> _signer = new(() => new Signer(key), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private sealed class Signer(byte[] key)
+    {
+        public readonly SymmetricSecurityKey Key = new(key);
+        public readonly JsonWebTokenHandler Handler = new() { SetDefaultTimesOnTokenCreation = false };
+    }
 
     public (string Token, DateTimeOffset ExpiresAt) Issue(Caller caller)
     {
         var now = clock.GetUtcNow();
         var expires = now + lifetime;
-        var token = _handler.CreateToken(new SecurityTokenDescriptor
+        var signer = _signer.Value;
+        var token = signer.Handler.CreateToken(new SecurityTokenDescriptor
         {
             Issuer = Issuer,
             Audience = Audience,
@@ -27,7 +34,7 @@ public sealed class SessionTokens(byte[] key, TimeProvider clock, TimeSpan lifet
             NotBefore = now.UtcDateTime,
             Expires = expires.UtcDateTime,
             Claims = new Dictionary<string, object> { ["sub"] = caller.Uid, [EmailClaim] = caller.Email, [IssuedMsClaim] = now.ToUnixTimeMilliseconds() },
-            SigningCredentials = new SigningCredentials(_key, SecurityAlgorithms.HmacSha256),
+            SigningCredentials = new SigningCredentials(signer.Key, SecurityAlgorithms.HmacSha256),
         });
         return (token, expires);
     }
@@ -38,11 +45,12 @@ public sealed class SessionTokens(byte[] key, TimeProvider clock, TimeSpan lifet
     /// <summary>The caller and the expiry of a valid token; null for anything else.</summary>
     public async Task<(Caller Caller, DateTimeOffset ExpiresAt)?> ValidateAsync(string token)
     {
-        var result = await _handler.ValidateTokenAsync(token, new TokenValidationParameters
+        var signer = _signer.Value;
+        var result = await signer.Handler.ValidateTokenAsync(token, new TokenValidationParameters
         {
             ValidIssuer = Issuer,
             ValidAudience = Audience,
-            IssuerSigningKey = _key,
+            IssuerSigningKey = signer.Key,
             ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
             RequireExpirationTime = true,
             LifetimeValidator = (notBefore, expires, _, _) => TokenTimes.Valid(clock, notBefore, expires, TimeSpan.Zero),

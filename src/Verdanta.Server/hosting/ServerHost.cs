@@ -242,7 +242,7 @@ public static class ServerHost
             Microsoft.IdentityModel.Tokens.Base64UrlEncoder.Encode(KeyFiles.RandomBytes(32))), startupLog);
         app.MapOperator(adminKey, revocations);
         if (dev is not null) app.MapDevIdentity(dev);
-        app.MapHub<DbHub>(IDbHub.Path, o => o.CloseOnAuthenticationExpiration = true);
+        MapHubOnFirstConnection<DbHub>(app, IDbHub.Path, o => o.CloseOnAuthenticationExpiration = true);
 
         ITreeStore store;
         try
@@ -284,6 +284,29 @@ public static class ServerHost
         }
         if (dev is not null) dev.Issuer = bound[0].TrimEnd('/') + DevIdentityProvider.BasePath;
         return new RunningServer(app, bound, matches, invitations, app.Services.GetRequiredService<MatchPresence>(), store, s.SweepInterval, s.LeaseTime, redis);
+    }
+
+    /// <summary>
+    /// <c>MapHub</c>, except that the hub's connection handler is made when the first connection
+    /// arrives rather than when the endpoint is mapped: making it builds the hub's method table
+    /// (compiled expression trees), which a server nobody has connected to yet does not need. The
+    /// endpoint carries what MapHub gives it: the hub's attributes (its authorization) and its type.
+    /// </summary>
+    private static void MapHubOnFirstConnection<THub>(WebApplication app, string path, Action<Microsoft.AspNetCore.Http.Connections.HttpConnectionDispatcherOptions> configure)
+        where THub : Microsoft.AspNetCore.SignalR.Hub
+    {
+        var options = new Microsoft.AspNetCore.Http.Connections.HttpConnectionDispatcherOptions();
+        configure(options);
+        var attributes = typeof(THub).GetCustomAttributes(inherit: true);
+        app.MapConnections(path, options, connections =>
+        {
+            var handler = new Lazy<HubConnectionHandler<THub>>(connections.ApplicationServices.GetRequiredService<HubConnectionHandler<THub>>, LazyThreadSafetyMode.ExecutionAndPublication);
+            Microsoft.AspNetCore.Connections.ConnectionBuilderExtensions.Run(connections, connection => handler.Value.OnConnectedAsync(connection));
+        }).Add(endpoint =>
+        {
+            foreach (var attribute in attributes) endpoint.Metadata.Add(attribute);
+            endpoint.Metadata.Add(new HubMetadata(typeof(THub)));
+        });
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
