@@ -9,7 +9,7 @@ using Verdanta.Platform;
 namespace Verdanta.Bench.Load;
 
 /// <summary>
-/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire compact|patch|snapshot] [--flooders N] [--server URL [--server-pid PID]]
+/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire compact|patch|snapshot] [--flooders N] [--series 1] [--server URL [--server-pid PID]]
 ///      [--instances K] [--storage sqlite|postgres] [--postgres CONNECTION] [--redis CONFIG] [--instance-cores LIST]
 ///   2N players signed in through the development provider play N Hunt matches over loopback.
 ///   --wire: compact (as the game's own client: MessagePack, patches, and the scores and the board read from the record's
@@ -31,6 +31,7 @@ public static class LoadBench
         int? pid = Opt("server-pid") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : null;
         GameRandom.Source = new SystemRandomSource();
         BenchServer.Cores = Opt("instance-cores");
+        Series = Opt("series") == "1";
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
         try
         {
@@ -120,7 +121,16 @@ public static class LoadBench
         // Counted at the score listeners: every accepted move raises one score by one pair's points, once.
         public long ScoreChanges, LostChanges, DuplicatedChanges, ReorderedChanges;
         public volatile bool Measuring;
+        // Per second of the window (--series 1): round trips, and matches started, to see when the tail happens.
+        public long MeasuringSince;
+        public readonly List<(int Second, double Ms)> RttBySecond = [];
+        public readonly int[] StartsBySecond = new int[3600];
+
+        public int Second => (int)Math.Clamp(Ms(MeasuringSince, Stopwatch.GetTimestamp()) / 1000, 0, 3599);
     }
+
+    /// <summary>Prints the window's round trips second by second (--series 1).</summary>
+    public static bool Series { get; set; }
 
     /// <summary>Where the server runs: how many instances, on which storage (and given engines, if any).</summary>
     private sealed record Deployment(int Instances, string Storage, string? Postgres, string? Redis);
@@ -341,7 +351,11 @@ public static class LoadBench
             var measured = f.Measuring;
             if (measured)
             {
-                lock (f.Rtt) f.Rtt.Add(rtt);
+                lock (f.Rtt)
+                {
+                    f.Rtt.Add(rtt);
+                    if (Series) f.RttBySecond.Add((f.Second, rtt));
+                }
                 Interlocked.Increment(ref accepted ? ref f.Accepted : ref f.Refused);
             }
             string? reshuffled = null;
@@ -414,6 +428,7 @@ public static class LoadBench
             {
                 for (var i = 0; i < 2; i++) await m.Players[i].UnlistenAsync(m.Listens[i]);
                 m = await MakeMatchAsync(inviter, invitee, f);
+                if (f.Measuring) Interlocked.Increment(ref f.StartsBySecond[f.Second]);
             }
             catch (Exception e) when (!stop.IsCancellationRequested)
             {
@@ -512,6 +527,7 @@ public static class LoadBench
         var messages0 = Interlocked.Read(ref CountingWebSocket.MessagesReceived);
         var kinds0 = Enumerable.Range(0, 4).Select(i => Interlocked.Read(ref CountingWebSocket.ReceivedByKind[i])).ToArray();
         var (floodAnswered0, floodRefused0) = (Interlocked.Read(ref flood.Answered), Interlocked.Read(ref flood.Refused));
+        f.MeasuringSince = Stopwatch.GetTimestamp();
         f.Measuring = true;
         var measured = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
@@ -532,6 +548,14 @@ public static class LoadBench
 
         PrintLatency("load.make_hunt_move_rtt", f.Rtt);
         PrintLatency("load.opponent_change_arrival", f.Arrival);
+        if (Series)
+        {
+            foreach (var second in f.RttBySecond.GroupBy(x => x.Second).OrderBy(g => g.Key))
+            {
+                var sorted = second.Select(x => x.Ms).Order().ToList();
+                Print("load.rtt_second", $"\"second\":{second.Key},\"count\":{sorted.Count},\"p50_ms\":{F(sorted[sorted.Count / 2])},\"p99_ms\":{F(sorted[(int)(sorted.Count * 0.99)])},\"max_ms\":{F(sorted[^1])},\"matches_started\":{f.StartsBySecond[second.Key]}");
+            }
+        }
         Print("load.accepted_moves_per_second", $"\"value\":{F(f.Accepted / elapsed)},\"refused_per_second\":{F(f.Refused / elapsed)},\"matches\":{matches},\"players\":{2 * matches},\"seconds\":{F(elapsed)}");
         Print("load.errors", $"\"value\":{f.Errors + BenchClient.Disconnects},\"failed_calls\":{f.Errors},\"dropped_connections\":{BenchClient.Disconnects},\"reshuffles\":{f.Reshuffles},\"reshuffles_refused\":{f.ReshufflesRefused},\"matches_finished\":{f.Finished}");
         Print("load.listener_changes", $"\"instances\":{servers.Count},\"score_changes\":{f.ScoreChanges},\"lost\":{f.LostChanges},\"duplicated\":{f.DuplicatedChanges},\"out_of_order\":{f.ReorderedChanges}");
