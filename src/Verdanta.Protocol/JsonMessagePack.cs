@@ -314,14 +314,38 @@ public static class JsonMessagePack
         return utf8;
     }
 
+    // Texts that arrive with every move (the functions' names): one element each, shared, instead of a
+    // parse of its own per call. An element of a document nobody disposes is safe to read from any thread.
+    private static readonly (byte[] Utf8, JsonElement Element)[] Known =
+        [.. new[] { Functions.MakeHuntMove, Functions.MakeDashMove }.Select(t =>
+            (System.Text.Encoding.UTF8.GetBytes(t), JsonDocument.Parse(JsonSerializer.Serialize(t)).RootElement.Clone()))];
+
     /// <summary>One MessagePack value as a JSON element of its own.</summary>
     public static JsonElement ReadElement(ref MessagePackReader reader)
     {
+        if (reader.NextMessagePackType == MessagePackType.String && TryReadKnown(ref reader, out var known)) return known;
         var buffer = ReadToBuffer(ref reader);
         var parse = new Utf8JsonReader(buffer.WrittenSpan, ReaderOptions);
         var element = JsonElement.ParseValue(ref parse);
         LetGoIfBig(buffer);
         return element;
+    }
+
+    private static bool TryReadKnown(ref MessagePackReader reader, out JsonElement element)
+    {
+        element = default;
+        var ahead = reader.CreatePeekReader();
+        if (ahead.ReadStringSequence() is not { } text || text.Length > 32) return false;
+        Span<byte> bytes = stackalloc byte[(int)text.Length];
+        text.CopyTo(bytes);
+        foreach (var (utf8, e) in Known)
+        {
+            if (!bytes.SequenceEqual(utf8)) continue;
+            reader = ahead;
+            element = e;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The MessagePack bytes of a JSON value (tests and tools; the hub protocol writes into its own buffer).</summary>

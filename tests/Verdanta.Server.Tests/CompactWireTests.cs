@@ -53,6 +53,40 @@ public sealed class CompactWireTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal(back, JsonMessagePack.ToJson(packed));
     }
 
+    // Texts read as hub arguments: the functions' names are shared elements, anything near them is read as itself.
+    [Theory]
+    [InlineData("MakeHuntMove")]
+    [InlineData("MakeDashMove")]
+    [InlineData("MakeHuntMov")]
+    [InlineData("MakeHuntMoveX")]
+    [InlineData("makehuntmove")]
+    [InlineData("")]
+    [InlineData("a text well beyond the length of any function name")]
+    public void AnArgumentTextReadsBackAsItselfAndNothingAfterIt(string text)
+    {
+        // The text, then the number 7: reading the text must leave the reader at the number.
+        byte[] packed = [.. JsonMessagePack.ToMessagePack(System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(text))), .. JsonMessagePack.ToMessagePack("7"u8)];
+        var reader = new MessagePackReader(packed);
+        var element = JsonMessagePack.ReadElement(ref reader);
+        Assert.Equal(JsonValueKind.String, element.ValueKind);
+        Assert.Equal(text, element.GetString());
+        Assert.Equal(7, JsonMessagePack.ReadElement(ref reader).GetInt32());
+        Assert.True(reader.End);
+    }
+
+    [Theory]
+    [InlineData("ac4d616b6548756e74")] // a name's text cut short
+    [InlineData("a2c328")] // invalid UTF-8
+    public void ABrokenArgumentTextIsRefused(string hex)
+    {
+        var e = Assert.ThrowsAny<Exception>(() =>
+        {
+            var reader = new MessagePackReader(Convert.FromHexString(hex));
+            JsonMessagePack.ReadElement(ref reader);
+        });
+        Assert.True(e is MessagePackSerializationException or EndOfStreamException, e.ToString());
+    }
+
     // MessagePack that is no JSON value, in hex.
     public static TheoryData<string> NoJson => new()
     {
