@@ -14,26 +14,48 @@ public sealed record Move(string match_id, int player, int src_row, int src_col,
     public static Move FromSelection(string matchId, int player, int s0i, int s0j, int s1i, int s1j) =>
         new(matchId, player, s0i - 1, s0j - 1, s1i - 1, s1j - 1);
 
+    // The members' names as UTF-8, compared without making a string of any name on the wire.
+    private static readonly byte[][] Utf8Members = [.. Members.Select(System.Text.Encoding.UTF8.GetBytes)];
+
+    private const string Shape = "A move has exactly match_id, player, src_row, src_col, dst_row and dst_col.";
+
     /// <summary>A move read from the wire, or null with the sentence that says what is wrong with it.</summary>
     public static Move? TryParse(JsonElement e, out string error)
     {
         error = "";
         if (e.ValueKind != JsonValueKind.Object) return Bad("A move is a JSON object.", out error);
-        var count = 0;
+        // Each member once: a member given twice (and so another missing) is the wrong shape too.
+        var seen = 0;
         foreach (var p in e.EnumerateObject())
         {
-            if (!Members.Contains(p.Name)) return Bad("A move has exactly match_id, player, src_row, src_col, dst_row and dst_col.", out error);
-            count++;
+            var i = IndexOf(p);
+            if (i < 0 || (seen & (1 << i)) != 0) return Bad(Shape, out error);
+            seen |= 1 << i;
         }
-        if (count != Members.Length) return Bad("A move has exactly match_id, player, src_row, src_col, dst_row and dst_col.", out error);
-        if (e.GetProperty("match_id") is not { ValueKind: JsonValueKind.String } id) return Bad("match_id is a text.", out error);
-        var numbers = new int[5];
-        for (var i = 0; i < numbers.Length; i++)
+        if (seen != (1 << Members.Length) - 1) return Bad(Shape, out error);
+        if (!e.TryGetProperty(Utf8Members[0], out var id) || id.ValueKind != JsonValueKind.String) return Bad("match_id is a text.", out error);
+        int player = 0, srcRow = 0, srcCol = 0, dstRow = 0, dstCol = 0;
+        for (var i = 1; i < Members.Length; i++)
         {
-            var v = e.GetProperty(Members[i + 1]);
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out numbers[i])) return Bad($"{Members[i + 1]} is a 32-bit integer.", out error);
+            var v = e.GetProperty(Utf8Members[i]);
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n)) return Bad($"{Members[i]} is a 32-bit integer.", out error);
+            switch (i)
+            {
+                case 1: player = n; break;
+                case 2: srcRow = n; break;
+                case 3: srcCol = n; break;
+                case 4: dstRow = n; break;
+                default: dstCol = n; break;
+            }
         }
-        return new Move(id.GetString()!, numbers[0], numbers[1], numbers[2], numbers[3], numbers[4]);
+        return new Move(id.GetString()!, player, srcRow, srcCol, dstRow, dstCol);
+    }
+
+    private static int IndexOf(JsonProperty p)
+    {
+        for (var i = 0; i < Utf8Members.Length; i++)
+            if (p.NameEquals(Utf8Members[i])) return i;
+        return -1;
     }
 
     private static Move? Bad(string sentence, out string error)

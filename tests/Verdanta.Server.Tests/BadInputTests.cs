@@ -103,6 +103,30 @@ public sealed class BadInputTests(ServerFixture fixture) : IClassFixture<ServerF
         { "MakeChessMove", "p1", "", "unknown_function" },
     };
 
+    // A move's JSON as it comes off the wire, and the sentence it is refused with ("" when it is a move).
+    public static TheoryData<string, string> MoveTexts => new()
+    {
+        { """{"match_id":"m","player":1,"src_row":0,"src_col":1,"dst_row":2,"dst_col":3}""", "" },
+        { """{"dst_col":3,"dst_row":2,"src_col":1,"src_row":0,"player":1,"match_id":"m"}""", "" },
+        { """{"match\u005fid":"m","player":1,"src_row":0,"src_col":1,"dst_row":2,"dst_col":3}""", "" },
+        { """{"match_id":"m","player":1,"player":1,"src_col":1,"dst_row":2,"dst_col":3}""", "A move has exactly match_id, player, src_row, src_col, dst_row and dst_col." },
+        { """{"match_id":"m","player":1,"src_row":0,"src_col":1,"dst_row":2}""", "A move has exactly match_id, player, src_row, src_col, dst_row and dst_col." },
+        { """{"match_id":5,"player":"1","src_row":0,"src_col":1,"dst_row":2,"dst_col":3}""", "match_id is a text." },
+        { """{"match_id":"m","player":1,"src_row":0.5,"src_col":1,"dst_row":2,"dst_col":3}""", "src_row is a 32-bit integer." },
+        { """{"match_id":"m","player":1,"src_row":0,"src_col":1,"dst_row":2,"dst_col":4294967296}""", "dst_col is a 32-bit integer." },
+        { "[]", "A move is a JSON object." },
+    };
+
+    [Theory]
+    [MemberData(nameof(MoveTexts))]
+    public void AMoveIsReadOnlyInItsOneShape(string json, string refusal)
+    {
+        var move = Move.TryParse(JsonDocument.Parse(json).RootElement, out var error);
+        Assert.Equal(refusal, error);
+        if (refusal == "") Assert.Equal(new Move("m", 1, 0, 1, 2, 3), move);
+        else Assert.Null(move);
+    }
+
     [Theory]
     [MemberData(nameof(BadMoves))]
     public async Task BadMovesAreRefusedAndChangeNothing(string function, string who, string change, string code)
