@@ -51,12 +51,13 @@ public sealed class DevIdentityProvider : IIdTokenIssuer
         try
         {
             var info = new AsnReader(pkcs8, AsnEncodingRules.DER).ReadSequence();
-            info.ReadInteger();
+            // Integers are read as their bytes: as numbers they would bring the big-integer library along.
+            info.ReadIntegerBytes();
             var algorithm = info.ReadSequence();
             if (algorithm.ReadObjectIdentifier() != RsaEncryption) throw new InvalidOperationException("The development provider's key (dev-idp.key) is not an RSA key.");
             var key = new AsnReader(info.ReadOctetString(), AsnEncodingRules.DER).ReadSequence();
             // version, modulus, public and private exponents, the two primes, their exponents, the coefficient
-            for (var i = 0; i < 9; i++) key.ReadInteger();
+            for (var i = 0; i < 9; i++) key.ReadIntegerBytes();
             key.ThrowIfNotEmpty();
         }
         catch (AsnContentException e)
