@@ -162,8 +162,9 @@ internal static class Program
                     if (spritesSettled)
                     {
                         graphics.ForgetFontsAhead();
+                        window.ReleaseShaderCompiler();
                         // What start-up allocated and freed natively (the pictures just let go, the
-                        // driver's shader compiles) goes back to the system.
+                        // driver's shader compiler) goes back to the system.
                         _ = Task.Run(NativeHeap.ReturnFreePages);
                         if (TraceStartup) TraceMemory();
                     }

@@ -129,7 +129,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         self.FindPartialPresent((delegate* unmanaged<byte*, IntPtr>)loader);
         self.ReadSize();
         Rlgl.GlInit(self.Width, self.Height);
-        ReleaseShaderCompiler((delegate* unmanaged<byte*, IntPtr>)loader);
+        self.FindShaderCompilerRelease((delegate* unmanaged<byte*, IntPtr>)loader);
         // Shapes draw with rlgl's one white pixel (raylib would take one from its built-in font).
         Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             new Rectangle(0, 0, 1, 1));
@@ -164,19 +164,27 @@ internal sealed unsafe class SdlWindow : IDisposable
         SoftwareRenderer = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>
-    /// rlgl's shaders, compiled by GlInit, are the only ones the game compiles: the driver may let go of
-    /// its compiler now (Mesa keeps the built-in functions of the shading language, several megabytes,
-    /// from the first compile until it is told so). Should a shader be compiled later, the driver
-    /// builds them again. Where the call does not exist (before OpenGL 4.1 without
-    /// GL_ARB_ES2_compatibility) there is nothing to let go.
-    /// </summary>
-    private static void ReleaseShaderCompiler(delegate* unmanaged<byte*, IntPtr> getProc)
+    private delegate* unmanaged<void> _releaseShaderCompiler;
+
+    // Where the call does not exist (before OpenGL 4.1 without GL_ARB_ES2_compatibility) there is
+    // no compiler to let go.
+    private void FindShaderCompilerRelease(delegate* unmanaged<byte*, IntPtr> getProc)
     {
         if (!SDL_GL_ExtensionSupported("GL_ARB_ES2_compatibility")) return;
         IntPtr release;
         fixed (byte* name = "glReleaseShaderCompiler\0"u8) release = getProc(name);
-        if (release != IntPtr.Zero) ((delegate* unmanaged<void>)release)();
+        _releaseShaderCompiler = (delegate* unmanaged<void>)release;
+    }
+
+    /// <summary>
+    /// Tells the driver that the game compiles no more shaders (rlgl's, compiled when the window
+    /// opened, are its only ones), so that it may let go of its compiler: Mesa keeps the shading
+    /// language's built-in functions, several megabytes, from the first compile until it is told so.
+    /// Should a shader be compiled later, the driver builds them again. Call on the drawing thread.
+    /// </summary>
+    public void ReleaseShaderCompiler()
+    {
+        if (_releaseShaderCompiler != null) _releaseShaderCompiler();
     }
 
     /// <summary>Whether the context draws on the processor (Mesa's llvmpipe or softpipe), where a swap waits for no screen.</summary>
