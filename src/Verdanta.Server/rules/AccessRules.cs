@@ -201,7 +201,7 @@ public sealed class AccessRules(int rewardedGrantsPerHour)
         var id = MatchIds.MatchId(a, b);
         foreach (var kind in new[] { MatchKind.Dash, MatchKind.Hunt })
         {
-            if (tx.Get(TreePath.Of(DataPaths.Collection(kind), id)) is JsonObject rec && !rec.ContainsKey("winner")) return true;
+            if (tx.IsObjectWithout(TreePath.Of(DataPaths.Collection(kind), id), "winner")) return true;
         }
         return false;
     }

@@ -11,6 +11,12 @@ public interface ITreeTransaction
     /// <summary>The version of the document holding the path (at least two segments deep), as TreeRead gives it.</summary>
     long VersionOf(TreePath path);
 
+    /// <summary>
+    /// Whether a document (two segments deep) is stored as an object without the given top-level
+    /// member. The same answer as looking at Get's copy, which a transaction may give without making one.
+    /// </summary>
+    bool IsObjectWithout(TreePath document, string member) => Get(document) is JsonObject o && !o.ContainsKey(member);
+
     /// <summary>Null removes; the value must be normalised and detached.</summary>
     void Set(TreePath path, JsonNode? value);
 

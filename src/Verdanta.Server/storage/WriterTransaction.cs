@@ -39,6 +39,8 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
         // Set instead of a node when a whole document arrives as UTF-8 text.
         public byte[]? Text;
 
+        public bool Parsed => _parsed;
+
         // Parsed on first use: an update that replaces a whole document never needs the old one.
         public JsonNode? Node
         {
@@ -117,6 +119,50 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
             if (v is not null) root[p1] = v;
         }
         return root.Count == 0 ? null : root;
+    }
+
+    public bool IsObjectWithout(TreePath document, string member)
+    {
+        if (document.Depth != 2) throw new ArgumentException("A document is two segments deep.", nameof(document));
+        var e = Load(document[0], document[1]);
+        // A document only read so far is looked at in its stored text: the rules ask this of whole
+        // match records, whose node trees are far bigger than the answer.
+        if (e.Text is { } utf8) return TopLevelMemberMissing(utf8, member) ?? (e.Node is JsonObject o1 && !o1.ContainsKey(member));
+        if (!e.Parsed && e.Original is { } text)
+        {
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(System.Text.Encoding.UTF8.GetMaxByteCount(text.Length));
+            try
+            {
+                var length = System.Text.Encoding.UTF8.GetBytes(text, buffer);
+                if (TopLevelMemberMissing(buffer.AsSpan(0, length), member) is { } missing) return missing;
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+        return e.Node is JsonObject o && !o.ContainsKey(member);
+    }
+
+    // True: an object without the member; false: the member is there, or the text is no object; null: not JSON.
+    private static bool? TopLevelMemberMissing(ReadOnlySpan<byte> utf8, string member)
+    {
+        try
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(utf8);
+            if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals(member)) return false;
+                reader.Read();
+                reader.Skip();
+            }
+            return true;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     private JsonNode? Collection(string p1)
