@@ -20,8 +20,22 @@ public sealed class DocChange : IEquatable<DocChange>
         _json = json;
     }
 
+    private Utf8Pool? _pool;
+
     /// <param name="utf8">the document's JSON as UTF-8 (null: removed); never changed afterwards</param>
-    public static DocChange FromUtf8(string p1, string p2, byte[]? utf8) => new(p1, p2, (string?)null) { _utf8 = utf8 };
+    /// <param name="pool">where the array goes back once every subscriber of this process has seen the
+    /// change (the feed says when); null: it is never used again</param>
+    public static DocChange FromUtf8(string p1, string p2, byte[]? utf8, Utf8Pool? pool = null) =>
+        new(p1, p2, (string?)null) { _utf8 = utf8, _pool = utf8 is null ? null : pool };
+
+    /// <summary>
+    /// Gives a pooled array back, once: called by a feed after its last subscriber returned from the
+    /// commit. A subscriber that keeps a document past its handler copies it (or its text) first.
+    /// </summary>
+    internal void GiveBack()
+    {
+        if (Interlocked.Exchange(ref _pool, null) is { } pool && _utf8 is { } utf8) pool.Return(utf8);
+    }
 
     public string P1 { get; }
 

@@ -5,7 +5,8 @@ namespace Verdanta.Server.Fanout;
 /// <summary>
 /// The feed of a single server process: one ordered queue per subscriber, drained by a thread of its
 /// own so that a busy thread pool never holds the changes back. A storage batch's commits travel as
-/// one item, so each subscriber's thread wakes once per batch, not once per commit.
+/// one item, so each subscriber's thread wakes once per batch, not once per commit. Once every
+/// subscriber has returned from a batch, its pooled documents go back to their pools.
 /// </summary>
 public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : IChangeFeed
 {
@@ -18,7 +19,16 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
     public void PublishAll(IReadOnlyList<TreeCommit> commits)
     {
         if (commits.Count == 0) return;
-        foreach (var s in Volatile.Read(ref _subscriptions)) s.Queue.TryAdd(commits);
+        var subscriptions = Volatile.Read(ref _subscriptions);
+        // The publisher holds the batch too until it has handed it to everyone.
+        var delivery = new Delivery(commits, subscriptions.Length + 1);
+        var refused = 0;
+        foreach (var s in subscriptions)
+        {
+            if (!s.Queue.TryAdd(delivery)) refused++;
+        }
+        // A subscription that was ending meanwhile never sees it: nobody waits for it.
+        delivery.Seen(refused + 1);
     }
 
     public IDisposable Subscribe(Action<TreeCommit> handler)
@@ -29,18 +39,32 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
         return s;
     }
 
+    /// <summary>One batch of commits on its way to the subscribers, and how many have still to see it.</summary>
+    private sealed class Delivery(IReadOnlyList<TreeCommit> commits, int holders)
+    {
+        public readonly IReadOnlyList<TreeCommit> Commits = commits;
+        private int _holders = holders;
+
+        public void Seen(int count = 1)
+        {
+            if (Interlocked.Add(ref _holders, -count) != 0) return;
+            foreach (var commit in Commits)
+                foreach (var doc in commit.Docs) doc.GiveBack();
+        }
+    }
+
     private sealed class Subscription(InProcessChangeFeed feed, Action<TreeCommit> handler) : IDisposable
     {
-        public readonly WaitQueue<IReadOnlyList<TreeCommit>> Queue = new();
+        public readonly WaitQueue<Delivery> Queue = new();
 
         public void Run()
         {
-            var taken = new List<IReadOnlyList<TreeCommit>>();
+            var taken = new List<Delivery>();
             while (Queue.TakeBatch(taken, int.MaxValue))
             {
-                foreach (var commits in taken)
+                foreach (var delivery in taken)
                 {
-                    foreach (var commit in commits)
+                    foreach (var commit in delivery.Commits)
                     {
                         try
                         {
@@ -51,6 +75,7 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
                             feed._log.LogError(e, "A change subscriber failed on commit {Seq}", commit.Seq);
                         }
                     }
+                    delivery.Seen();
                 }
                 taken.Clear();
             }

@@ -189,8 +189,8 @@ internal sealed class MatchRecord
 
     public string ToJson() => Encoding.UTF8.GetString(ToUtf8());
 
-    /// <summary>The record's text as UTF-8, in an array of its own.</summary>
-    public byte[] ToUtf8()
+    /// <summary>The record's text as UTF-8, in an array of its own (of exactly its length, from the pool if one is given).</summary>
+    public byte[] ToUtf8(Fanout.Utf8Pool? pool = null)
     {
         var buffer = _buffer ??= new ArrayBufferWriter<byte>(2048);
         buffer.ResetWrittenCount();
@@ -216,7 +216,10 @@ internal sealed class MatchRecord
             w.WriteEndObject();
             w.Flush();
         }
-        return buffer.WrittenSpan.ToArray();
+        if (pool is null) return buffer.WrittenSpan.ToArray();
+        var text = pool.Rent(buffer.WrittenCount);
+        buffer.WrittenSpan.CopyTo(text);
+        return text;
     }
 
     private static void WriteBoard(Utf8JsonWriter w, ReadOnlySpan<byte> name, int[,] cells)

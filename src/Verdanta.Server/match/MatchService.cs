@@ -35,6 +35,8 @@ public sealed class MatchService : IDisposable
 
     // Buffers of decided matches, for the next matches to start: matches end and start all the time.
     private readonly ConcurrentQueue<byte[]> _spareTexts = new();
+    // Every accepted move writes its record into one of these, and the change feed hands it back.
+    private readonly Utf8Pool _records = new();
     private int _spareCount;
     private const int MaxSpareTexts = 4096;
 
@@ -360,12 +362,13 @@ public sealed class MatchService : IDisposable
                 continue;
             }
             kept = false;
-            var json = rec.ToUtf8();
+            var json = rec.ToUtf8(_records);
             var winner = rec.Winner;
             var committed = await _store.UpdateAsync(tx =>
             {
                 if (tx.VersionOf(path) != version) return false;
-                Commit(tx, path, winner, json);
+                if (winner is not null) RaiseWinPoints(tx, winner);
+                tx.SetDocument(path, json, _records);
                 return true;
             });
             if (committed) return true;

@@ -23,4 +23,10 @@ public interface ITreeTransaction
     /// <summary>Replaces a whole document (two segments) with JSON that is already normalised, as UTF-8
     /// (the array is the transaction's from then on: never changed afterwards).</summary>
     void SetDocument(TreePath path, byte[] utf8);
+
+    /// <summary>
+    /// As SetDocument, with an array from the pool: its change goes back there once every subscriber
+    /// of this process has seen it. A transaction that cannot say when simply never hands it back.
+    /// </summary>
+    void SetDocument(TreePath path, byte[] utf8, Fanout.Utf8Pool pool) => SetDocument(path, utf8);
 }

@@ -38,6 +38,8 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
         public bool Unread;
         // Set instead of a node when a whole document arrives as UTF-8 text.
         public byte[]? Text;
+        // Where Text goes back once every subscriber has seen the change, if it came from a pool.
+        public Utf8Pool? Pool;
 
         public bool Parsed => _parsed;
 
@@ -50,7 +52,8 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
                 {
                     _node = JsonNode.Parse(Text);
                     _parsed = true;
-                    Text = null;
+                    // The pooled array is not stored any more: it is never handed back, as someone may still hold it.
+                    (Text, Pool) = (null, null);
                 }
                 if (!_parsed)
                 {
@@ -64,6 +67,7 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
                 _node = value;
                 _parsed = true;
                 Text = null;
+                Pool = null;
             }
         }
     }
@@ -222,7 +226,9 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
         }
     }
 
-    public void SetDocument(TreePath path, byte[] utf8)
+    public void SetDocument(TreePath path, byte[] utf8) => SetDocument(path, utf8, null);
+
+    public void SetDocument(TreePath path, byte[] utf8, Utf8Pool? pool)
     {
         if (path.Depth != 2) throw new ArgumentException("A document is two segments deep.", nameof(path));
         if (_docs.ContainsKey((path[0], "")) || db.Exists(path[0], "")) DropScalar(path[0]);
@@ -235,6 +241,7 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
         }
         e.Dirty = true;
         e.Text = utf8;
+        e.Pool = pool;
     }
 
     private void DropScalar(string p1)
@@ -256,7 +263,7 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
                 // A whole document as UTF-8 goes to storage and to the change feed as it is.
                 if (!e.Unread && e.Original is not null && System.Text.Encoding.UTF8.GetString(utf8) == e.Original) continue;
                 db.WriteUtf8(key.Item1, key.Item2, utf8, seq);
-                changes.Add(DocChange.FromUtf8(key.Item1, key.Item2, utf8));
+                changes.Add(DocChange.FromUtf8(key.Item1, key.Item2, utf8, e.Pool));
                 continue;
             }
             var text = e.Node is null ? null : Json.Text(e.Node);
