@@ -9,7 +9,7 @@ using Verdanta.Platform;
 namespace Verdanta.Bench.Load;
 
 /// <summary>
-/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire compact|patch|snapshot] [--flooders N] [--series 1] [--server URL [--server-pid PID]]
+/// load --matches N --seconds S [--warmup S] [--rate MOVES_PER_S] [--wire compact|patch|snapshot] [--flooders N] [--series 1] [--catch-up 1] [--server URL [--server-pid PID]]
 ///      [--instances K] [--storage sqlite|postgres] [--postgres CONNECTION] [--redis CONFIG] [--instance-cores LIST]
 ///   2N players signed in through the development provider play N Hunt matches over loopback.
 ///   --wire: compact (as the game's own client: MessagePack, patches, and the scores and the board read from the record's
@@ -32,7 +32,9 @@ public static class LoadBench
         GameRandom.Source = new SystemRandomSource();
         BenchServer.Cores = Opt("instance-cores");
         Series = Opt("series") == "1";
-        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
+        CatchUp = Opt("catch-up") == "1";
+        var minThreads = Opt("min-threads") is { } mt ? int.Parse(mt, CultureInfo.InvariantCulture) : Math.Max(64, Environment.ProcessorCount * 4);
+        ThreadPool.SetMinThreads(minThreads, 64);
         try
         {
             return mode switch
@@ -128,6 +130,9 @@ public static class LoadBench
 
         public int Second => (int)Math.Clamp(Ms(MeasuringSince, Stopwatch.GetTimestamp()) / 1000, 0, 3599);
     }
+
+    /// <summary>A late player makes up the moves it missed, as fast as the answers come (--catch-up 1).</summary>
+    public static bool CatchUp { get; set; }
 
     /// <summary>Prints the window's round trips second by second (--series 1).</summary>
     public static bool Series { get; set; }
@@ -304,6 +309,11 @@ public static class LoadBench
         while (!stop.IsCancellationRequested)
         {
             next += (long)(period.TotalSeconds * Stopwatch.Frequency);
+            // A player whose answer came late moves one period after the previous move was due, or at
+            // once, but never makes up the moves it missed: a player does not play faster because the
+            // server was slow, and making them up would offer more than the rate for as long as the
+            // server stays behind, keeping it there (--catch-up 1: the moves missed are made at once).
+            if (!CatchUp) next = Math.Max(next, Stopwatch.GetTimestamp());
             var wait = Ms(Stopwatch.GetTimestamp(), next);
             if (wait > 0)
             {
