@@ -44,4 +44,38 @@ public sealed class SharedWriterTests
             foreach (var store in stores) await store.DisposeAsync();
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ADocumentFoundMissingAndThenMadeThroughAnotherInstanceIsSeenByTheNextUpdate(bool updateWrites)
+    {
+        // Each store hears only its own commits: what the first one remembers of the missing document is never
+        // corrected by its feed, so the next update must find out from what is stored.
+        var connection = LocalEngines.Shared.PostgresConnectionString(LocalEngines.Shared.NewSchema());
+        await using var a = new PostgresTreeStore(connection, new InProcessChangeFeed(NullLogger<InProcessChangeFeed>.Instance), NullLogger.Instance);
+        await using var b = new PostgresTreeStore(connection, new InProcessChangeFeed(NullLogger<InProcessChangeFeed>.Instance), NullLogger.Instance);
+        var flag = TreePath.Parse("flags/shared/on");
+        var copy = TreePath.Parse("copies/a/on");
+        var missing = await a.UpdateAsync(tx =>
+        {
+            var v = tx.Get(flag)?.ToJsonString();
+            tx.Set(TreePath.Parse("copies/a/first"), JsonValue.Create(1));
+            return v;
+        });
+        Assert.Null(missing);
+        await b.UpdateAsync(tx =>
+        {
+            tx.Set(flag, JsonValue.Create(true));
+            return 0;
+        });
+        var seen = await a.UpdateAsync(tx =>
+        {
+            var v = tx.Get(flag);
+            if (updateWrites) tx.Set(copy, v?.DeepClone());
+            return v?.ToJsonString();
+        });
+        Assert.Equal("true", seen);
+        if (updateWrites) Assert.Equal("true", (await b.ReadAsync(copy)).Value?.ToJsonString());
+    }
 }

@@ -55,6 +55,9 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Prepared once per pooled connection: the same few statements run all day.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // Nothing here leaves state on a session (settings are SET LOCAL, locks end with their transaction), so a
+        // connection handed back to the pool needs no reset: that was seven statements before every pooled read.
+        builder.NoResetOnClose = true;
         _db = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
         _following = feed.Subscribe(Remember);
@@ -790,6 +793,10 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 s = r.Read() ? (r.GetString(0), r.GetInt64(1)) : (null, 0);
             }
             _stored[(p1, p2)] = s;
+            // Kept for the next batches too, as the commit that wrote it left it (or, when absent, as older than
+            // any commit): a document read on every move but never written (a collection's own value, which
+            // never exists) no longer costs a round trip per move. Any commit seen since is newer and stays.
+            recent?.TryAdd((p1, p2), new Known(s.Json, s.Version, s.Version));
             return s;
         }
 
