@@ -35,8 +35,6 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     private readonly WaitQueue<IPendingUpdate> _queue = new();
     private readonly Thread _writerThread;
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly WaitQueue<Committed> _committed = new();
-    private readonly TaskCompletionSource _flusherDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private NpgsqlConnection? _writer;
     private long _batches;
     // The documents as the latest commits this instance knows of left them (its own and, through the
@@ -63,11 +61,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         _following = feed.Subscribe(Remember);
         _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "tree writer" };
         _writerThread.Start();
-        new Thread(FlushLoop) { IsBackground = true, Name = "tree flusher" }.Start();
     }
-
-    /// <summary>A batch committed (not yet known to be on disk) and the updates it answers.</summary>
-    private sealed record Committed(List<IPendingUpdate> Batch, List<TreeCommit> Commits, long Started);
 
     /// <summary>A document as a commit left it (Version 0: removed), and that commit's number.</summary>
     private readonly record struct Known(string? Json, long Version, long Seq);
@@ -366,10 +360,11 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 {
                     _writer ??= _db.OpenConnection();
                     commits = WriteBatch(_writer, batch);
-                    foreach (var c in commits) Remember(c);
                 }
                 catch (Exception e)
                 {
+                    // Perhaps committed but not known to be on disk: the callers hear of a failure, and the other
+                    // instances read the commits from the log should they be there.
                     _log.LogError(e, "A storage batch of {Count} updates failed", batch.Count);
                     _writer?.Dispose();
                     _writer = null;
@@ -378,90 +373,26 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                     batch = [];
                     continue;
                 }
-                // Answered once on disk, in order, by the flusher; the next batch goes on meanwhile.
-                _committed.TryAdd(new Committed(batch, commits, started));
-                batch = [];
-            }
-        }
-        finally
-        {
-            _writer?.Dispose();
-            _committed.Complete();
-            _writerDone.TrySetResult();
-        }
-    }
-
-    // Batches commit without waiting for their WAL to reach the disk (see AddBegin). One durable commit of
-    // a row of the flusher's own then flushes every batch committed before it, however many have come
-    // since the last flush: the writer never waits for the disk, and one disk sync answers several
-    // batches. Nothing is answered or published before it is on disk, and always in commit order.
-    private void FlushLoop()
-    {
-        NpgsqlConnection? c = null;
-        var taken = new List<Committed>();
-        try
-        {
-            while (_committed.TakeBatch(taken, int.MaxValue))
-            {
-                Exception? failure = null;
-                if (taken.Exists(t => t.Commits.Count > 0))
-                {
-                    // A connection lost since the last flush is opened again once; the WAL is the database's
-                    // own, so any connection's durable commit flushes the batches before it.
-                    for (var attempt = 0; attempt < 2; attempt++)
-                    {
-                        try
-                        {
-                            c ??= _db.OpenConnection();
-                            using var flush = new NpgsqlCommand("INSERT INTO flushes (pid, n) VALUES (pg_backend_pid(), 1) ON CONFLICT (pid) DO UPDATE SET n = flushes.n + 1", c);
-                            flush.ExecuteNonQuery();
-                            failure = null;
-                            break;
-                        }
-                        catch (Exception e)
-                        {
-                            failure = e;
-                            c?.Dispose();
-                            c = null;
-                        }
-                    }
-                }
-                if (failure is not null)
-                {
-                    // Committed, but not known to be on disk: the callers hear of a failure, and the other
-                    // instances read the commits from the log should they be there.
-                    _log.LogError(failure, "Committed batches could not be flushed to disk");
-                    var error = new TreeError(ErrorCodes.Unavailable, "The change could not be stored.");
-                    foreach (var t in taken)
-                    {
-                        foreach (var op in t.Batch) op.Fail(error);
-                    }
-                    taken.Clear();
-                    continue;
-                }
-                // The batches one flush answered go out as one message, in commit order.
-                var commits = taken.Count == 1 ? taken[0].Commits : taken.SelectMany(t => t.Commits).ToList();
+                // On disk now: remembered, published and answered, in commit order.
+                foreach (var c in commits) Remember(c);
                 try
                 {
                     _feed.PublishAll(commits);
                 }
                 catch (Exception e)
                 {
-                    _log.LogError(e, "Commits of {Count} batches could not be handed to the change feed", taken.Count);
+                    _log.LogError(e, "Commits of a batch of {Count} updates could not be handed to the change feed", batch.Count);
                 }
-                foreach (var t in taken)
-                {
-                    ServerMetrics.CommitDuration.Record(ServerMetrics.MsSince(t.Started));
-                    ServerMetrics.Commits.Add(t.Commits.Count);
-                    foreach (var op in t.Batch) op.Complete();
-                }
-                taken.Clear();
+                ServerMetrics.CommitDuration.Record(ServerMetrics.MsSince(started));
+                ServerMetrics.Commits.Add(commits.Count);
+                foreach (var op in batch) op.Complete();
+                batch = [];
             }
         }
         finally
         {
-            c?.Dispose();
-            _flusherDone.TrySetResult();
+            _writer?.Dispose();
+            _writerDone.TrySetResult();
         }
     }
 
@@ -526,10 +457,10 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     // The commit number's row lock is let go when the transaction ends, and a commit that waits for its
     // WAL to reach the disk would hold it through that flush: every writer of every instance would queue
     // behind one disk sync after another. So the batch's own COMMIT does not wait (its numbers are in
-    // order and visible at once), and the flusher's durable commit after it flushes its WAL, outside the
-    // lock, before anything of the batch is answered or published. (A transaction commits durably only
-    // if it wrote something, so the flusher bumps a row of its own connection's, which no one else
-    // ever waits on.)
+    // order and visible at once), and a durable commit right after it, in the same round trip but outside
+    // the lock, waits for the disk: the WAL is written in order, so the batch's is on disk with it, before
+    // anything of the batch is answered or published. (A transaction commits durably only if it wrote
+    // something, so it bumps a row of its own connection's, which no one else ever waits on.)
     private static void AddBegin(NpgsqlBatch b)
     {
         b.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
@@ -539,6 +470,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
     private static void AddCommit(NpgsqlBatch b)
     {
         b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        b.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO flushes (pid, n) VALUES (pg_backend_pid(), 1) ON CONFLICT (pid) DO UPDATE SET n = flushes.n + 1"));
     }
 
     // One key's document by the primary key, for each key of a list. A plain join of a list with docs lets
@@ -742,7 +674,6 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         _following.Dispose();
         _queue.Complete();
         await _writerDone.Task;
-        await _flusherDone.Task;
         await _db.DisposeAsync();
     }
 
