@@ -70,6 +70,31 @@ public static class BoardCraft
         return shape;
     }
 
+    /// <summary>
+    /// A joinable pair of the board whose removal leaves another joinable pair, or null when every
+    /// pair would leave it stuck: taking the last pair of a board makes its device rebuild it.
+    /// </summary>
+    public static ShisenGame.Move? PairThatLeavesAMove(ShisenGame game)
+    {
+        var judge = new ShisenGame(game.Rows, game.Cols, 0, null, 2000, 0);
+        var cells = MatchWorld.Cells(game);
+        Fill(judge, cells);
+        for (int a = 0; a < game.Rows * game.Cols; a++)
+        {
+            for (int b = a + 1; b < game.Rows * game.Cols; b++)
+            {
+                int r0 = a / game.Cols + 1, c0 = a % game.Cols + 1, r1 = b / game.Cols + 1, c1 = b % game.Cols + 1;
+                int kind = judge.Board[r0][c0];
+                if (kind == 0 || judge.Board[r1][c1] != kind || judge.CheckMove(r0, c0, r1, c1) is null) continue;
+                judge.Board[r0][c0] = judge.Board[r1][c1] = 0;
+                bool leavesAMove = judge.FindMove() is not null;
+                judge.Board[r0][c0] = judge.Board[r1][c1] = kind;
+                if (leavesAMove) return new ShisenGame.Move(r0, c0, r1, c1);
+            }
+        }
+        return null;
+    }
+
     private static List<int> Fill(ShisenGame judge, int[,] cells)
     {
         var kinds = new List<int>();

@@ -118,7 +118,8 @@ public sealed class DashMatchTests
         await world.Pump.Until(() => DuelScript.PlayerGame is not null, "the own board");
         await world.SettledAsync();
         var game = DuelScript.PlayerGame!;
-        var pair = game.FindMove()!;
+        // A pair that leaves the board a move: the device rebuilds a board it has just left stuck.
+        var pair = BoardCraft.PairThatLeavesAMove(game) ?? throw new InvalidOperationException("every pair of the dealt board leaves it stuck");
         int r0 = pair.GetSrc().GetRow(), c0 = pair.GetSrc().GetCol();
 
         // The stored board changes behind the device: the pair's first tile swapped with one of another kind.
