@@ -11,7 +11,9 @@ namespace Verdanta.Bench.Startup;
 /// after launch, and the CPU the whole process spends over the next 10 s of sitting still. Three
 /// scenes: a solo level (its clock running), the menu (the hosted server up), the lobby (signed in
 /// through the development provider). Each in two rows: with no sound device at all, and with an
-/// ALSA null device, whose output thread never blocks and so shows what audio costs.
+/// ALSA null device, whose output thread never blocks and so shows what audio costs. The menu once
+/// more with its server elsewhere (an address where nothing answers), so that it hosts none: the
+/// difference between the two menus is what the hosted server costs.
 /// Then how long each changed frame of an animation takes (four pairs joined and removed) against
 /// the 16.7 ms of a display frame, with `--scene animation` alone.
 /// Needs a display (run it under xvfb-run on a machine without one).
@@ -22,7 +24,7 @@ public static class StartupBench
     private static readonly TimeSpan Idle = TimeSpan.FromSeconds(10);
     private const string Email = "bench@example.com";
 
-    private sealed record Scene(string Name, string[] Arguments, bool SignedIn = false);
+    private sealed record Scene(string Name, string[] Arguments, bool SignedIn = false, bool ServerElsewhere = false);
 
     private sealed record Sample(double FirstFrameMs, double RssMib, double AnonMib, double CpuPercent);
 
@@ -71,6 +73,7 @@ public static class StartupBench
             new Scene("MainScene", ["--scene", "MainScene"]),
             new Scene("MenuScene", ["--scene", "MenuScene"]),
             new Scene("FindPlayersScene", ["--scene", "FindPlayersScene", "--dev-sign-in", Email], SignedIn: true),
+            new Scene("MenuScene", ["--scene", "MenuScene"], ServerElsewhere: true),
         };
         var data = Directory.CreateTempSubdirectory("verdanta-bench").FullName;
         // The signed-in player has a folder of its own: a stored session would bring the hosted
@@ -83,6 +86,7 @@ public static class StartupBench
         var nullAudio = Path.Combine(data, "null-audio.conf");
         File.WriteAllText(nullAudio, "pcm.!default { type null }\n");
         int failures = 0;
+        var menus = new Dictionary<(string Audio, bool Elsewhere), List<Sample>>();
         try
         {
             // The lobby needs a player record: the first launch signs up with a leaf.
@@ -99,8 +103,14 @@ public static class StartupBench
                         if (await Launch(exe, scene.SignedIn ? lobby : solo, scene, config) is { } s) samples.Add(s);
                         else failures++;
                     }
-                    Print(scene.Name, audio, samples);
+                    Print(scene.Name, audio, samples, scene.ServerElsewhere);
+                    if (scene.Name == "MenuScene") menus[(audio, scene.ServerElsewhere)] = samples;
                 }
+            }
+            foreach (var audio in new[] { "none", "null-device" })
+            {
+                if (menus.TryGetValue((audio, false), out var hosting) && menus.TryGetValue((audio, true), out var elsewhere))
+                    PrintHostedServer(audio, hosting, elsewhere);
             }
             if (only is null or "animation")
             {
@@ -121,18 +131,29 @@ public static class StartupBench
         }
     }
 
-    private static void Print(string scene, string audio, List<Sample> samples)
+    private static double Median(IEnumerable<double> values)
     {
-        static double Median(IEnumerable<double> values)
-        {
-            var sorted = values.Order().ToList();
-            return sorted.Count == 0 ? -1 : sorted[sorted.Count / 2];
-        }
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? -1 : sorted[sorted.Count / 2];
+    }
+
+    private static void Print(string scene, string audio, List<Sample> samples, bool serverElsewhere)
+    {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"name\":\"startup\",\"scene\":\"{scene}\",\"audio\":\"{audio}\",\"runs\":{samples.Count}," +
+            $"{{\"name\":\"startup\",\"scene\":\"{scene}\",{(serverElsewhere ? "\"server\":\"elsewhere\"," : "")}\"audio\":\"{audio}\",\"runs\":{samples.Count}," +
             $"\"first_frame_ms\":{Median(samples.Select(s => s.FirstFrameMs)):0.#}," +
             $"\"rss_mib\":{Median(samples.Select(s => s.RssMib)):0.#},\"anon_mib\":{Median(samples.Select(s => s.AnonMib)):0.#}," +
             $"\"idle_cpu_percent\":{Median(samples.Select(s => s.CpuPercent)):0.##},\"load\":{LoadAverage():0.##}}}"));
+    }
+
+    /// <summary>The menu hosting its server less the menu whose server is elsewhere, medians of each.</summary>
+    private static void PrintHostedServer(string audio, List<Sample> hosting, List<Sample> elsewhere)
+    {
+        if (hosting.Count == 0 || elsewhere.Count == 0) return;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"name\":\"hosted_server\",\"scene\":\"MenuScene\",\"audio\":\"{audio}\"," +
+            $"\"rss_mib\":{Median(hosting.Select(s => s.RssMib)) - Median(elsewhere.Select(s => s.RssMib)):0.#}," +
+            $"\"anon_mib\":{Median(hosting.Select(s => s.AnonMib)) - Median(elsewhere.Select(s => s.AnonMib)):0.#},\"budget_mib\":30}}"));
     }
 
     private static ProcessStartInfo StartInfo(string exe, string data, string alsaConfig, IEnumerable<string> arguments)
@@ -183,11 +204,6 @@ public static class StartupBench
 
     private static void PrintFrames(List<FrameTimes> runs)
     {
-        static double Median(IEnumerable<double> values)
-        {
-            var sorted = values.Order().ToList();
-            return sorted.Count == 0 ? -1 : sorted[sorted.Count / 2];
-        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"name\":\"frame\",\"scene\":\"MainScene\",\"what\":\"four hinted pairs joined and removed\",\"runs\":{runs.Count}," +
             $"\"shown\":{Median(runs.Select(r => (double)r.Shown)):0}," +
@@ -208,7 +224,9 @@ public static class StartupBench
     private static async Task<Sample?> Launch(string exe, string data, Scene scene, string alsaConfig)
     {
         var watch = Stopwatch.StartNew();
-        using var process = Process.Start(StartInfo(exe, data, alsaConfig, scene.Arguments))!;
+        // A server elsewhere: a loopback port where nothing listens, so the menu hosts none and finds none.
+        string[] arguments = scene.ServerElsewhere ? [.. scene.Arguments, "--server", $"http://127.0.0.1:{FreePort().ToString(CultureInfo.InvariantCulture)}"] : scene.Arguments;
+        using var process = Process.Start(StartInfo(exe, data, alsaConfig, arguments))!;
         var firstFrame = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         void OnLine(string? line)
         {
