@@ -14,7 +14,8 @@ public sealed class ProcessMapFactAttribute : FactAttribute
 
 /// <summary>
 /// A server without Redis, PostgreSQL or metrics (the one a game hosts) costs the memory of none of
-/// them: it never loads their libraries, nor the XML reader of the unused data-protection key ring.
+/// them: it never loads their libraries, nor data protection and the XML reader of its key ring, which
+/// nothing in it uses.
 /// </summary>
 public sealed class LoadedLibrariesTests
 {
@@ -33,7 +34,8 @@ public sealed class LoadedLibrariesTests
                 || n.Contains(".StackExchangeRedis", StringComparison.OrdinalIgnoreCase)
                 || n.StartsWith("Npgsql", StringComparison.OrdinalIgnoreCase)
                 || n.StartsWith("OpenTelemetry", StringComparison.OrdinalIgnoreCase)
-                || n.StartsWith("System.Private.Xml", StringComparison.OrdinalIgnoreCase)).Order().ToList();
+                || n.StartsWith("System.Private.Xml", StringComparison.OrdinalIgnoreCase)
+                || n.StartsWith("Microsoft.AspNetCore.DataProtection", StringComparison.OrdinalIgnoreCase)).Order().ToList();
             Assert.True(unused.Count == 0, "mapped though not configured: " + string.Join(", ", unused));
         }
         finally

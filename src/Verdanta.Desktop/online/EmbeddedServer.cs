@@ -142,9 +142,7 @@ public static class EmbeddedServer
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-        // Data protection only comes along with authentication; its warning about unencrypted keys says nothing here.
-        public bool IsEnabled(LogLevel logLevel) =>
-            logLevel >= (category.StartsWith("Microsoft.AspNetCore.DataProtection", StringComparison.Ordinal) ? LogLevel.Error : LogLevel.Warning);
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {

@@ -2,7 +2,6 @@ using System.Net;
 using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Configuration;
@@ -51,7 +50,7 @@ public static class ServerHost
         }
         try
         {
-            await using var server = await StartAsync(builder, settings, TimeProvider.System, CancellationToken.None);
+            await using var server = await StartAsync(builder, settings, TimeProvider.System, ConsoleWarnings, CancellationToken.None);
             Console.WriteLine($"Verdanta.Server listening on {string.Join(' ', server.Urls)}");
             await server.WaitForShutdownAsync();
             return 0;
@@ -85,9 +84,11 @@ public static class ServerHost
         if (options.ShutdownTimeout is TimeSpan timeout) builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = timeout);
         builder.Logging.ClearProviders();
         if (options.Logging is not null) options.Logging(builder.Logging);
-        else builder.Logging.AddConsole().SetMinimumLevel(LogLevel.Warning);
-        return StartAsync(builder, ServerSettings.From(builder.Configuration), options.Clock ?? TimeProvider.System, ct);
+        else ConsoleWarnings(builder.Logging);
+        return StartAsync(builder, ServerSettings.From(builder.Configuration), options.Clock ?? TimeProvider.System, options.Logging ?? ConsoleWarnings, ct);
     }
+
+    private static void ConsoleWarnings(ILoggingBuilder logging) => logging.AddConsole().SetMinimumLevel(LogLevel.Warning);
 
     /// <summary>"--data-dir DIR" and a bare "--dev-identity" in the ASP.NET Core forms.</summary>
     internal static string[] TranslateArguments(string[] args)
@@ -108,7 +109,7 @@ public static class ServerHost
         return [.. result];
     }
 
-    private static async Task<RunningServer> StartAsync(WebApplicationBuilder builder, ServerSettings s, TimeProvider clock, CancellationToken ct)
+    private static async Task<RunningServer> StartAsync(WebApplicationBuilder builder, ServerSettings s, TimeProvider clock, Action<ILoggingBuilder> startupLogging, CancellationToken ct)
     {
         var urls = (builder.Configuration["urls"] ?? DefaultUrls).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (s.DevIdentity && !s.DevAllowNonLoopback && !urls.All(IsLoopbackUrl))
@@ -125,9 +126,9 @@ public static class ServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.None);
 
         var services = builder.Services;
-        // The key files' log, before the server's own logging exists; let go once the server has
-        // started (its console writer is a thread of its own).
-        using var startupLogs = LoggerFactory.Create(l => l.AddConsole().SetMinimumLevel(LogLevel.Warning));
+        // The key files' log, before the server's own logging exists, to where the server will log (a
+        // game's server to the game's log, else the console); let go once the server has started.
+        using var startupLogs = LoggerFactory.Create(startupLogging);
         var startupLog = startupLogs.CreateLogger("Verdanta.Server");
         if (!Directory.Exists(s.KeysDir))
         {
@@ -196,9 +197,11 @@ public static class ServerHost
             foreach (var p in s.Providers) issuers.Add(new ExternalIssuer(p.Name, p.Authority, p.ClientId, p.RequireHttps, p.ValidIssuers, clock));
             return new IdTokenValidator(issuers, sp.GetRequiredService<ILogger<IdTokenValidator>>());
         });
-        // Authentication brings data protection along; its keys stay in the data folder (nothing here uses them).
-        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(s.DataDir, "data-protection")));
-        services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
+        // The session scheme alone, without what AddAuthentication brings for cookies and remote sign-ins
+        // (data protection and its key ring, which nothing here would use).
+        services.AddAuthenticationCore();
+        services.AddWebEncoders();
+        new AuthenticationBuilder(services).AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
         services.AddAuthorization();
         var signalR = services.AddSignalR(o =>
         {
@@ -216,14 +219,6 @@ public static class ServerHost
             () => new CodedErrorProtocol(new Microsoft.AspNetCore.SignalR.Protocol.MessagePackHubProtocol(sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<MessagePackHubProtocolOptions>>()))));
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         if (s.Metrics) AddMetrics(services);
-
-        // Data protection's start-up service would read (or write) the XML key ring at every start for
-        // nothing: the keys are made when something first asks for them.
-        for (var i = services.Count - 1; i >= 0; i--)
-        {
-            if (services[i].ServiceType == typeof(IHostedService) && services[i].ImplementationType?.FullName == "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService")
-                services.RemoveAt(i);
-        }
 
         var app = builder.Build();
         app.UseAuthentication();
