@@ -8,7 +8,11 @@ public enum DependencyStatus { Available, UnavailableOther, UnavailableUpdating,
 /// <summary>The check that the cloud services can be used: the game server's health endpoint answers.</summary>
 public static class ServerHealth
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    // Made with the first check, not with the class: a game played alone never loads the HTTP stack.
+    private static class Client
+    {
+        public static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    }
 
     /// <summary>The address checked; set by the host (the configured server or the embedded one).</summary>
     public static Func<string> BaseUrl
@@ -60,7 +64,7 @@ public static class ServerHealth
         if (string.IsNullOrWhiteSpace(url)) return DependencyStatus.UnavailableInvalid;
         try
         {
-            using var response = await Http.GetAsync(new Uri(new Uri(url), "/health")).ConfigureAwait(false);
+            using var response = await Client.Http.GetAsync(new Uri(new Uri(url), "/health")).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return DependencyStatus.UnavailableOther;
             var body = await response.Content.ReadFromJsonAsync<JsonElement>().ConfigureAwait(false);
             return body.TryGetProperty("status", out var s) && s.GetString() == "ok" ? DependencyStatus.Available : DependencyStatus.UnavailableOther;
