@@ -233,7 +233,31 @@ internal static class Program
     // VERDANTA_TRACE_STARTUP=1 prints how long after the process started each step ended.
     private static readonly bool TraceStartup = Environment.GetEnvironmentVariable("VERDANTA_TRACE_STARTUP") == "1";
 
-    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    // On Linux read from /proc as the process class would, without loading it (the trace is how the
+    // start-up benchmark measures the game, and should cost the game nothing it would not spend anyway).
+    private static double SinceProcessStart()
+    {
+        if (OperatingSystem.IsLinux() && ProcSinceStart() is double ms) return ms;
+        return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
+
+    // Seconds since boot (/proc/uptime) less the process's start in clock ticks since boot
+    // (/proc/self/stat, the 22nd field; the command name before it may hold spaces).
+    private static double? ProcSinceStart()
+    {
+        try
+        {
+            var uptime = double.Parse(File.ReadAllText("/proc/uptime").Split(' ')[0], CultureInfo.InvariantCulture);
+            var stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            const double TicksPerSecond = 100;
+            return (uptime - long.Parse(fields[19], CultureInfo.InvariantCulture) / TicksPerSecond) * 1000;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     private static void Stage(string name)
     {
