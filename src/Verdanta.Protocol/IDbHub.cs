@@ -24,7 +24,8 @@ public interface IDbHub
 
     object? Unlisten(JsonElement id);
 
-    Task<object> Call(JsonElement name, JsonElement argument);
+    /// <summary>A function; its argument is any JSON value on the wire (a move for the functions there are).</summary>
+    Task<object> Call(JsonElement name, MoveArgument argument);
 
     long ServerTime();
 

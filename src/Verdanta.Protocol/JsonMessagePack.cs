@@ -331,6 +331,65 @@ public static class JsonMessagePack
         return element;
     }
 
+    // Texts read straight from the compact form are held to valid UTF-8, as the JSON path holds them.
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// A move in its one plain shape (a map of the six members, each once, match_id a text and the rest
+    /// integers of 32 bits), read with no JSON document; null, with the reader left where it was, for
+    /// anything else, which is then read as JSON and judged as JSON.
+    /// </summary>
+    public static Move? TryReadMove(ref MessagePackReader reader)
+    {
+        if (reader.NextMessagePackType != MessagePackType.Map) return null;
+        var ahead = reader.CreatePeekReader();
+        if (ahead.ReadMapHeader() != Move.Utf8Members.Length) return null;
+        string? id = null;
+        var seen = 0;
+        Span<int> numbers = stackalloc int[Move.Utf8Members.Length - 1];
+        for (var n = 0; n < Move.Utf8Members.Length; n++)
+        {
+            if (ahead.NextMessagePackType != MessagePackType.String) return null;
+            var member = MemberOf(ahead.ReadStringSequence());
+            if (member < 0 || (seen & (1 << member)) != 0) return null;
+            seen |= 1 << member;
+            if (member == 0)
+            {
+                if (ahead.NextMessagePackType != MessagePackType.String || (id = StrictText(ahead.ReadStringSequence())) is null) return null;
+                continue;
+            }
+            if (ahead.NextMessagePackType != MessagePackType.Integer || ahead.NextCode == MessagePackCode.UInt64) return null;
+            var value = ahead.ReadInt64();
+            if (value is < int.MinValue or > int.MaxValue) return null;
+            numbers[member - 1] = (int)value;
+        }
+        reader = ahead;
+        return new Move(id!, numbers[0], numbers[1], numbers[2], numbers[3], numbers[4]);
+    }
+
+    private static int MemberOf(ReadOnlySequence<byte>? name)
+    {
+        if (name is not { } text || text.Length > 16) return -1;
+        Span<byte> bytes = stackalloc byte[(int)text.Length];
+        text.CopyTo(bytes);
+        for (var i = 0; i < Move.Utf8Members.Length; i++)
+            if (bytes.SequenceEqual(Move.Utf8Members[i])) return i;
+        return -1;
+    }
+
+    private static string? StrictText(ReadOnlySequence<byte>? text)
+    {
+        if (text is not { } t || t.Length > 1024) return null;
+        try
+        {
+            return t.IsSingleSegment ? StrictUtf8.GetString(t.FirstSpan) : StrictUtf8.GetString(t.ToArray());
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
     private static bool TryReadKnown(ref MessagePackReader reader, out JsonElement element)
     {
         element = default;

@@ -27,6 +27,7 @@ public sealed class JsonMessagePackResolver : IFormatterResolver
         {
             if (typeof(T) == typeof(JsonElement)) return (IMessagePackFormatter<T>)(object)new ElementFormatter();
             if (typeof(T) == typeof(RawJson)) return (IMessagePackFormatter<T>)(object)new RawJsonFormatter();
+            if (typeof(T) == typeof(MoveArgument)) return (IMessagePackFormatter<T>)(object)new MoveArgumentFormatter();
             if (typeof(JsonNode).IsAssignableFrom(typeof(T))) return (IMessagePackFormatter<T>)(object)new NodeFormatter<T>();
             return null;
         }
@@ -58,6 +59,19 @@ public sealed class JsonMessagePackResolver : IFormatterResolver
         }
 
         public JsonElement Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options) => JsonMessagePack.ReadElement(ref reader);
+    }
+
+    private sealed class MoveArgumentFormatter : IMessagePackFormatter<MoveArgument>
+    {
+        public void Serialize(ref MessagePackWriter writer, MoveArgument value, MessagePackSerializerOptions options)
+        {
+            if (value.Move is { } move) WriteJson(ref writer, json => JsonSerializer.Serialize(json, move));
+            else if (value.Json.ValueKind == JsonValueKind.Undefined) writer.WriteNil();
+            else WriteJson(ref writer, value.Json.WriteTo);
+        }
+
+        public MoveArgument Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options) =>
+            JsonMessagePack.TryReadMove(ref reader) is { } move ? MoveArgument.Of(move) : MoveArgument.Of(JsonMessagePack.ReadElement(ref reader));
     }
 
     private sealed class RawJsonFormatter : IMessagePackFormatter<RawJson>

@@ -15,7 +15,7 @@ public sealed record Move(string match_id, int player, int src_row, int src_col,
         new(matchId, player, s0i - 1, s0j - 1, s1i - 1, s1j - 1);
 
     // The members' names as UTF-8, compared without making a string of any name on the wire.
-    private static readonly byte[][] Utf8Members = [.. Members.Select(System.Text.Encoding.UTF8.GetBytes)];
+    internal static readonly byte[][] Utf8Members = [.. Members.Select(System.Text.Encoding.UTF8.GetBytes)];
 
     private const string Shape = "A move has exactly match_id, player, src_row, src_col, dst_row and dst_col.";
 

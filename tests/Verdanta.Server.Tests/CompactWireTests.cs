@@ -87,6 +87,124 @@ public sealed class CompactWireTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.True(e is MessagePackSerializationException or EndOfStreamException, e.ToString());
     }
 
+    // Moves in MessagePack, built member by member, and whether they are read straight (without JSON).
+    // Whatever way a move is read, it must be accepted or refused exactly as its JSON would be.
+    public static TheoryData<string, bool> MoveShapes => new()
+    {
+        { "plain", true },
+        { "members in another order", true },
+        { "player as a float", false },
+        { "src_row beyond 32 bits", false },
+        { "dst_col as the largest unsigned integer", false },
+        { "player twice", false },
+        { "five members", false },
+        { "seven members", false },
+        { "match_id as a number", false },
+        { "match_id as invalid UTF-8", false },
+        { "an array", false },
+        { "nil", false },
+    };
+
+    private static byte[] PackedMove(string shape)
+    {
+        object id = shape switch
+        {
+            "match_id as a number" => 7,
+            "match_id as invalid UTF-8" => new byte[] { 0xc3, 0x28 },
+            _ => "m1",
+        };
+        List<(string Key, object Value)> members =
+        [
+            ("match_id", id),
+            ("player", shape == "player as a float" ? 1.0 : (object)1),
+            ("src_row", shape == "src_row beyond 32 bits" ? 1L << 33 : (object)0),
+            ("src_col", 1),
+            ("dst_row", 2),
+            ("dst_col", shape == "dst_col as the largest unsigned integer" ? ulong.MaxValue : (object)3),
+        ];
+        switch (shape)
+        {
+            case "members in another order": members.Reverse(); break;
+            case "five members": members.RemoveAt(5); break;
+            case "seven members": members.Add(("extra", 1)); break;
+            case "player twice": members[2] = ("player", 1); break;
+        }
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        var w = new MessagePackWriter(buffer);
+        if (shape == "an array")
+        {
+            w.WriteArrayHeader(1);
+            w.Write(1);
+        }
+        else if (shape == "nil")
+        {
+            w.WriteNil();
+        }
+        else
+        {
+            w.WriteMapHeader(members.Count);
+            foreach (var (key, value) in members)
+            {
+                w.Write(key);
+                switch (value)
+                {
+                    case string t: w.Write(t); break;
+                    case byte[] raw: w.WriteString(raw); break;
+                    case int i: w.Write(i); break;
+                    case long l: w.Write(l); break;
+                    case ulong u: w.Write(u); break;
+                    case double d: w.Write(d); break;
+                }
+            }
+        }
+        // Something after the move: reading the move must stop where it ends.
+        w.Write("after");
+        w.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(MoveShapes))]
+    public void AMoveInTheCompactFormIsJudgedAsItsJson(string shape, bool readStraight)
+    {
+        var packed = PackedMove(shape);
+        string? json = null;
+        Exception? asJson = null;
+        try
+        {
+            var plain = new MessagePackReader(packed);
+            json = JsonMessagePack.ReadElement(ref plain).GetRawText();
+        }
+        catch (Exception e)
+        {
+            asJson = e;
+        }
+        var reader = new MessagePackReader(packed);
+        var options = MessagePackSerializerOptions.Standard.WithResolver(JsonMessagePackResolver.Instance);
+        if (asJson is not null)
+        {
+            // What is no JSON value is refused either way, as an argument that does not bind.
+            Assert.False(readStraight);
+            var refused = false;
+            try
+            {
+                MessagePackSerializer.Deserialize<MoveArgument>(ref reader, options);
+            }
+            catch (MessagePackSerializationException)
+            {
+                refused = true;
+            }
+            Assert.True(refused, asJson.ToString());
+            return;
+        }
+        var argument = MessagePackSerializer.Deserialize<MoveArgument>(ref reader, options);
+        Assert.Equal(readStraight, argument.Move is not null);
+        Assert.Equal("after", reader.ReadString());
+        var expected = Move.TryParse(JsonDocument.Parse(json!).RootElement, out var expectedError);
+        Assert.Equal(expected, argument.TryGetMove(out var error));
+        Assert.Equal(expectedError, error);
+    }
+
     // MessagePack that is no JSON value, in hex.
     public static TheoryData<string> NoJson => new()
     {

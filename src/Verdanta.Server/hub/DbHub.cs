@@ -102,13 +102,14 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
 
     /// <summary>A function call: a move. Written out rather than through the helpers below, since every
     /// move passes here: one asynchronous method between SignalR and the match service.</summary>
-    public async Task<object> Call(JsonElement name, JsonElement argument)
+    public async Task<object> Call(JsonElement name, MoveArgument argument)
     {
         var started = CallGuard.Start();
         try
         {
             CallGuard.CheckTexts(name);
-            CallGuard.CheckTexts(argument);
+            // A move read from the compact form has had its text checked as it was read.
+            if (argument.Move is null) CallGuard.CheckTexts(argument.Json);
             var kind = TreeService.FunctionOf(name);
             var accepted = await db.MoveAsync(Me, kind, argument);
             TreeService.Counted(kind, accepted);

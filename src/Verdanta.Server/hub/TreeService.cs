@@ -101,19 +101,22 @@ public sealed class TreeService(
     }
 
     /// <summary>A move, paid for from the caller's write budget; true when the pair was taken.</summary>
-    public Task<bool> MoveAsync(Caller caller, MatchKind kind, JsonElement argument)
+    public Task<bool> MoveAsync(Caller caller, MatchKind kind, MoveArgument argument)
     {
         var spend = limiter.TryTakeAsync(caller.Uid);
         if (!spend.IsCompletedSuccessfully) return SpendThenMoveAsync(spend, caller, kind, argument);
         if (!spend.Result) throw RateLimited();
-        return matches.MoveAsync(caller, kind, argument);
+        return matches.MoveAsync(caller, kind, MoveOf(argument));
     }
 
-    private async Task<bool> SpendThenMoveAsync(ValueTask<bool> spend, Caller caller, MatchKind kind, JsonElement argument)
+    private async Task<bool> SpendThenMoveAsync(ValueTask<bool> spend, Caller caller, MatchKind kind, MoveArgument argument)
     {
         if (!await spend) throw RateLimited();
-        return await matches.MoveAsync(caller, kind, argument);
+        return await matches.MoveAsync(caller, kind, MoveOf(argument));
     }
+
+    private static Move MoveOf(MoveArgument argument) =>
+        argument.TryGetMove(out var bad) ?? throw new TreeError(ErrorCodes.InvalidArgument, bad);
 
     private static readonly KeyValuePair<string, object?> Dash = new("kind", "dash");
     private static readonly KeyValuePair<string, object?> Hunt = new("kind", "hunt");

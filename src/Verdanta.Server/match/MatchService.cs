@@ -304,10 +304,9 @@ public sealed class MatchService : IDisposable
         }
     }
 
-    /// <summary>Judges one move for the caller; true when it was accepted and applied.</summary>
-    public Task<bool> MoveAsync(Caller caller, MatchKind kind, JsonElement argument)
+    /// <summary>Judges one move (read from the wire by the hub) for the caller; true when it was accepted and applied.</summary>
+    public Task<bool> MoveAsync(Caller caller, MatchKind kind, Move move)
     {
-        var move = Move.TryParse(argument, out var bad) ?? throw new TreeError(ErrorCodes.InvalidArgument, bad);
         var (rows, cols) = Boards.Size(kind);
         if (move.player is not (1 or 2)) throw new TreeError(ErrorCodes.InvalidArgument, "player is 1 or 2.");
         if (!InBoard(move.src_row, move.src_col, rows, cols) || !InBoard(move.dst_row, move.dst_col, rows, cols))
