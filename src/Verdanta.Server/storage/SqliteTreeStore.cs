@@ -386,9 +386,9 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
-                _w.Begin.ExecuteNonQuery();
+                _w.BeginBatch();
                 // The number comes from the file, inside its write lock: every process on the file counts on from it.
-                seq = start = Convert.ToInt64(_w.GetSeq.ExecuteScalar());
+                seq = start = _w.ReadSeq();
                 foreach (var op in batch)
                 {
                     // One transaction object for every update the writer runs, emptied before each.
@@ -400,11 +400,10 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                 }
                 if (seq != start)
                 {
-                    _w.SetSeq.Parameters[0].Value = seq;
-                    _w.SetSeq.ExecuteNonQuery();
+                    _w.WriteSeq(seq);
                     if (_keepLog) _w.Log(commits, seq - KeptCommits);
                 }
-                _w.Commit.ExecuteNonQuery();
+                _w.CommitBatch();
                 _written.Set();
                 ServerMetrics.CommitDuration.Record(ServerMetrics.MsSince(started));
                 ServerMetrics.Commits.Add(commits.Count);
@@ -574,22 +573,20 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     internal sealed class WriterCommands : IDocStorage, IDisposable
     {
         private readonly SqliteConnection _c;
-        public readonly SqliteCommand Begin, Commit, Rollback, GetSeq, SetSeq, Keys, Upsert, Delete, P1s;
+        public readonly SqliteCommand Rollback, Keys, Upsert, Delete, P1s;
         private readonly SqliteCommand _collection, _unindex, _index, _log, _prune;
         // The move path's write, prepared once and bound straight from UTF-8: the command layer
         // would make a text of the record, then UTF-8 again, and a reader and binder per call.
         private readonly sqlite3_stmt _upsertUtf8;
         // The lookups every move makes (its record's version, a value under the collection), the same way.
         private readonly sqlite3_stmt _doc, _has, _version;
+        // A batch's own statements, stepped hundreds of times a second.
+        private readonly sqlite3_stmt _begin, _commit, _getSeq, _setSeq;
 
         public WriterCommands(SqliteConnection c)
         {
             _c = c;
-            Begin = Cmd("BEGIN IMMEDIATE;");
-            Commit = Cmd("COMMIT;");
             Rollback = Cmd("ROLLBACK;");
-            GetSeq = Cmd("SELECT value FROM meta WHERE name = 'seq';");
-            SetSeq = Cmd("UPDATE meta SET value = $s WHERE name = 'seq';", "$s");
             _collection = Cmd("SELECT p2, value FROM docs WHERE p1 = $a AND p2 <> '';", "$a");
             _unindex = Cmd("DELETE FROM idx WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             _index = Cmd("INSERT INTO idx (p1, field, p2, rank, num, str, k) VALUES ($a, $f, $b, $r, $n, $s, $k);", "$a", "$f", "$b", "$r", "$n", "$s", "$k");
@@ -603,6 +600,59 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             _doc = Prepare("SELECT value FROM docs WHERE p1 = ?1 AND p2 = ?2;");
             _has = Prepare("SELECT 1 FROM docs WHERE p1 = ?1 AND p2 = ?2;");
             _version = Prepare("SELECT seq FROM docs WHERE p1 = ?1 AND p2 = ?2;");
+            _begin = Prepare("BEGIN IMMEDIATE;");
+            _commit = Prepare("COMMIT;");
+            _getSeq = Prepare("SELECT value FROM meta WHERE name = 'seq';");
+            _setSeq = Prepare("UPDATE meta SET value = ?1 WHERE name = 'seq';");
+        }
+
+        public void BeginBatch() => RunWaiting(_begin);
+
+        public void CommitBatch() => RunWaiting(_commit);
+
+        // As the command layer does: a file that another process holds is waited for again after the
+        // connection's busy timeout, for half a minute in all, before the batch fails.
+        private void RunWaiting(sqlite3_stmt s)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (true)
+            {
+                var rc = raw.sqlite3_step(s);
+                raw.sqlite3_reset(s);
+                if (rc == raw.SQLITE_DONE) return;
+                if ((rc != raw.SQLITE_BUSY && rc != raw.SQLITE_LOCKED) || System.Diagnostics.Stopwatch.GetElapsedTime(started) >= TimeSpan.FromSeconds(30))
+                    SqliteException.ThrowExceptionForRC(rc, _c.Handle);
+            }
+        }
+
+        /// <summary>The last commit number stored in the file.</summary>
+        public long ReadSeq()
+        {
+            try
+            {
+                var rc = raw.sqlite3_step(_getSeq);
+                if (rc == raw.SQLITE_ROW) return raw.sqlite3_column_int64(_getSeq, 0);
+                if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
+                throw new InvalidOperationException("The database holds no commit number.");
+            }
+            finally
+            {
+                raw.sqlite3_reset(_getSeq);
+            }
+        }
+
+        public void WriteSeq(long seq)
+        {
+            try
+            {
+                var rc = raw.sqlite3_bind_int64(_setSeq, 1, seq);
+                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(_setSeq);
+                if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
+            }
+            finally
+            {
+                Done(_setSeq);
+            }
         }
 
         private sqlite3_stmt Prepare(string sql) => RawSql.Prepare(_c, sql);
@@ -764,8 +814,8 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 
         public void Dispose()
         {
-            foreach (var c in new[] { Begin, Commit, Rollback, GetSeq, SetSeq, Keys, Upsert, Delete, P1s, _collection, _unindex, _index, _log, _prune }) c.Dispose();
-            foreach (var s in new[] { _upsertUtf8, _doc, _has, _version }) s.Dispose();
+            foreach (var c in new[] { Rollback, Keys, Upsert, Delete, P1s, _collection, _unindex, _index, _log, _prune }) c.Dispose();
+            foreach (var s in new[] { _upsertUtf8, _doc, _has, _version, _begin, _commit, _getSeq, _setSeq }) s.Dispose();
         }
     }
 }
