@@ -22,7 +22,7 @@ public static class Boards
         // time, and a board of their own (with its search buffers) was most of what a start cost.
         var game = Judge(kind);
         do game.Deal(config);
-        while (game.FindMove() is null);
+        while (!game.HasMove());
         // The game keeps a border of empty cells around its board.
         var cells = new int[rows, cols];
         for (var r = 0; r < rows; r++)
@@ -69,7 +69,7 @@ public static class Boards
     }
 
     /// <summary>Whether the game's own hint search finds a removable pair on the cells.</summary>
-    public static bool HasMove(int[,] cells, MatchKind kind) => Load(cells, kind).FindMove() is not null;
+    public static bool HasMove(int[,] cells, MatchKind kind) => Load(cells, kind).HasMove();
 
     /// <summary>
     /// Rearranges the tiles of a board without a removable pair the way a device does (the game's own
@@ -78,7 +78,7 @@ public static class Boards
     public static bool MakePlayable(int[,] cells, MatchKind kind)
     {
         var game = Load(cells, kind);
-        if (game.FindMove() is not null || !game.MakePlayable()) return false;
+        if (game.HasMove() || !game.MakePlayable()) return false;
         var (rows, cols) = Size(kind);
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)

@@ -149,7 +149,7 @@ public partial class ShisenGame
         // A configuration without two tiles of one kind can never give a move; refilling it
         // forever would hang the caller, so such a board is left as filled.
         bool canConnect = HasPairOfAKind(config);
-        while (canConnect && FindMove() is null)
+        while (canConnect && !HasMove())
         {
             // A configuration that leaves cells empty would otherwise keep the last filling's tiles there.
             ClearCells();
@@ -297,8 +297,14 @@ public partial class ShisenGame
         return Joins(i0, j0, i1, j1);
     }
 
-    public Move? FindMove()
+    public Move? FindMove() => FindPair(out int r0, out int c0, out int r1, out int c1) ? new Move(r0, c0, r1, c1) : null;
+
+    /// <summary>Whether FindMove finds a pair, without making one.</summary>
+    public bool HasMove() => FindPair(out _, out _, out _, out _);
+
+    private bool FindPair(out int pr0, out int pc0, out int pr1, out int pc1)
     {
+        (pr0, pc0, pr1, pc1) = (0, 0, 0, 0);
         LoadBaseFlags();
         int n = Rows * Cols;
         // Cells of each kind in reading order, so that the partners of a cell are visited last
@@ -316,7 +322,7 @@ public partial class ShisenGame
             }
             _kindCells[v * n + _kindCount[v]++] = k;
         }
-        if (outOfRange) return FindMoveByScan(n);
+        if (outOfRange) return FindPairByScan(n, out pr0, out pc0, out pr1, out pc1);
 
         for (int i = 0; i < n - 1; i++)
         {
@@ -329,14 +335,18 @@ public partial class ShisenGame
                 int k = _kindCells[start + m];
                 if (k <= i) break;
                 int r1 = k / Cols + 1, c1 = k % Cols + 1;
-                if (Joins(r0, c0, r1, c1)) return new Move(r0, c0, r1, c1);
+                if (Joins(r0, c0, r1, c1))
+                {
+                    (pr0, pc0, pr1, pc1) = (r0, c0, r1, c1);
+                    return true;
+                }
             }
         }
-        return null;
+        return false;
     }
 
     // The plain reading-order scan, for a grid holding values the kind lists do not cover.
-    private Move? FindMoveByScan(int n)
+    private bool FindPairByScan(int n, out int pr0, out int pc0, out int pr1, out int pc1)
     {
         for (int i = 0; i < n - 1; i++)
         {
@@ -346,10 +356,15 @@ public partial class ShisenGame
             for (int k = n - 1; k > i; k--)
             {
                 int r1 = k / Cols + 1, c1 = k % Cols + 1;
-                if (Board[r1][c1] == v && Joins(r0, c0, r1, c1)) return new Move(r0, c0, r1, c1);
+                if (Board[r1][c1] == v && Joins(r0, c0, r1, c1))
+                {
+                    (pr0, pc0, pr1, pc1) = (r0, c0, r1, c1);
+                    return true;
+                }
             }
         }
-        return null;
+        (pr0, pc0, pr1, pc1) = (0, 0, 0, 0);
+        return false;
     }
 
     private void LoadBaseFlags()
@@ -636,7 +651,7 @@ public partial class ShisenGame
         bool result = false;
         // Tiles that hold no two of one kind can never connect, however they are shuffled.
         if (!HasPairOfAKind(GetConfig())) return false;
-        while (FindMove() is null)
+        while (!HasMove())
         {
             RebuildGame();
             AdjustToLevel();

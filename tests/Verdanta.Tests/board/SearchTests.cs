@@ -155,6 +155,7 @@ public class SearchTests
                     Assert.Equal(best, (Segments(route), route.Count - 1));
             }
             Assert.Equal(MoveText(JoinedMove(game)), MoveText(game.FindMove()));
+            Assert.Equal(game.FindMove() is not null, game.HasMove());
         }
     }
 
