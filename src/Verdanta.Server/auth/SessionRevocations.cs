@@ -60,8 +60,9 @@ public sealed class SessionRevocations : IDisposable
 
     private void OnCommit(TreeCommit commit)
     {
-        foreach (var doc in commit.Docs)
+        for (var i = 0; i < commit.Docs.Count; i++)
         {
+            var doc = commit.Docs[i];
             if (doc.P1 != Collection || doc.P2.Length == 0 || doc.Json is null) continue;
             if (Json.TryGetInt64(Json.Parse(doc.Json), out var ms)) Apply(doc.P2, ms);
         }

@@ -48,8 +48,12 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
         public void Seen(int count = 1)
         {
             if (Interlocked.Add(ref _holders, -count) != 0) return;
-            foreach (var commit in Commits)
-                foreach (var doc in commit.Docs) doc.GiveBack();
+            // Indexed: a loop over the interfaces would make an enumerator per commit.
+            for (var i = 0; i < Commits.Count; i++)
+            {
+                var docs = Commits[i].Docs;
+                for (var j = 0; j < docs.Count; j++) docs[j].GiveBack();
+            }
         }
     }
 
@@ -64,8 +68,10 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
             {
                 foreach (var delivery in taken)
                 {
-                    foreach (var commit in delivery.Commits)
+                    var commits = delivery.Commits;
+                    for (var i = 0; i < commits.Count; i++)
                     {
+                        var commit = commits[i];
                         try
                         {
                             handler(commit);

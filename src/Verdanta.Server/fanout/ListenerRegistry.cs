@@ -248,8 +248,9 @@ public sealed class ListenerRegistry : IDisposable
             }
         }
         HashSet<Listener>? wide = null;
-        foreach (var doc in commit.Docs)
+        for (var d = 0; d < commit.Docs.Count; d++)
         {
+            var doc = commit.Docs[d];
             Listener[]? atDoc;
             Listener[]? atTop;
             lock (_gate)

@@ -65,8 +65,9 @@ public sealed class InvitationExpiry : IDisposable
 
     private void OnCommit(TreeCommit commit)
     {
-        foreach (var doc in commit.Docs)
+        for (var i = 0; i < commit.Docs.Count; i++)
         {
+            var doc = commit.Docs[i];
             if (doc.P1 == AccessRules.InvitationSentCollection && doc.P2.Length > 0) Track(doc.P2, doc.Json is null ? null : Json.Parse(doc.Json));
         }
     }
