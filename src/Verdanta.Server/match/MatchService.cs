@@ -128,8 +128,9 @@ public sealed class MatchService : IDisposable
 
     private void OnCommit(TreeCommit commit)
     {
-        foreach (var doc in commit.Docs)
+        for (var i = 0; i < commit.Docs.Count; i++)
         {
+            var doc = commit.Docs[i];
             if (doc.P2.Length == 0) continue;
             switch (doc.P1)
             {
@@ -355,24 +356,25 @@ public sealed class MatchService : IDisposable
                 // lookup of its version in the writer, with no read of the record). A record that
                 // moved on is read and judged again outside the writer, which never judges on a
                 // node tree of it while every other move waits.
-                var keptVersion = version;
-                if (!await _store.UpdateAsync(tx => tx.VersionOf(path) != keptVersion)) return false;
+                if (!await _store.UpdateWithAsync((path, version), static (tx, s) => tx.VersionOf(s.path) != s.version)) return false;
                 kept = false;
                 continue;
             }
             kept = false;
             var json = rec.ToUtf8(_records);
             var winner = rec.Winner;
-            var committed = await _store.UpdateAsync(tx =>
+            // What the commit needs travels as its state: no closure per move.
+            var committed = await _store.UpdateWithAsync((path, version, json, winner, pool: _records), static (tx, s) =>
             {
-                if (tx.VersionOf(path) != version) return false;
-                if (winner is not null) RaiseWinPoints(tx, winner);
-                tx.SetDocument(path, json, _records);
+                if (tx.VersionOf(s.path) != s.version) return false;
+                if (s.winner is not null) RaiseWinPoints(tx, s.winner);
+                tx.SetDocument(s.path, s.json, s.pool);
                 return true;
             });
             if (committed) return true;
         }
-        return await _store.UpdateAsync(tx => JudgeStored(tx, kind, number, move, caller, path, now));
+        return await _store.UpdateWithAsync((service: this, kind, number, move, caller, path, now),
+            static (tx, s) => s.service.JudgeStored(tx, s.kind, s.number, s.move, s.caller, s.path, s.now));
     }
 
     // Judged on the stored record inside the writer's transaction, and committed there when accepted.

@@ -22,6 +22,10 @@ public interface ITreeStore : IAsyncDisposable
     /// <summary>Runs update atomically; an exception from it changes nothing and reaches the caller.</summary>
     Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default);
 
+    /// <summary>As UpdateAsync, with what the update needs handed in instead of captured: a hot path makes no closure.</summary>
+    Task<T> UpdateWithAsync<TState, T>(TState state, Func<ITreeTransaction, TState, T> update, CancellationToken ct = default) =>
+        UpdateAsync(tx => update(tx, state), ct);
+
     /// <summary>Throws a TreeError (unavailable) unless the storage answers now.</summary>
     Task PingAsync(CancellationToken ct = default);
 

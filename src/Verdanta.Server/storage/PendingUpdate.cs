@@ -11,20 +11,20 @@ internal interface IPendingUpdate
     void Fail(Exception e);
 }
 
-internal sealed class PendingUpdate<T>(Func<ITreeTransaction, T> update) : IPendingUpdate
+/// <summary>The waiting update is its own answer's source: one object fewer for every move.</summary>
+internal abstract class PendingUpdateBase<T>() : TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously), IPendingUpdate
 {
-    private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private T? _result;
     private Exception? _error;
 
-    public Task<T> Task => _tcs.Task;
+    protected abstract T Invoke(ITreeTransaction tx);
 
     public bool Run(ITreeTransaction tx)
     {
         _error = null;
         try
         {
-            _result = update(tx);
+            _result = Invoke(tx);
             return true;
         }
         catch (Exception e)
@@ -36,9 +36,19 @@ internal sealed class PendingUpdate<T>(Func<ITreeTransaction, T> update) : IPend
 
     public void Complete()
     {
-        if (_error is not null) _tcs.TrySetException(_error);
-        else _tcs.TrySetResult(_result!);
+        if (_error is not null) TrySetException(_error);
+        else TrySetResult(_result!);
     }
 
-    public void Fail(Exception e) => _tcs.TrySetException(e);
+    public void Fail(Exception e) => TrySetException(e);
+}
+
+internal sealed class PendingUpdate<T>(Func<ITreeTransaction, T> update) : PendingUpdateBase<T>
+{
+    protected override T Invoke(ITreeTransaction tx) => update(tx);
+}
+
+internal sealed class PendingUpdate<TState, T>(TState state, Func<ITreeTransaction, TState, T> update) : PendingUpdateBase<T>
+{
+    protected override T Invoke(ITreeTransaction tx) => update(tx, state);
 }

@@ -360,6 +360,14 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         return op.Task;
     }
 
+    public Task<T> UpdateWithAsync<TState, T>(TState state, Func<ITreeTransaction, TState, T> update, CancellationToken ct = default)
+    {
+        ct.ThrowIfCancellationRequested();
+        var op = new PendingUpdate<TState, T>(state, update);
+        if (!_queue.TryAdd(op)) throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
+        return op.Task;
+    }
+
     private void WriteLoop()
     {
         try
