@@ -310,6 +310,7 @@ public static class ServerHost
         var options = ConfigurationOptions.Parse(configuration);
         // An instance starts while Redis is away and connects when it is back; readiness says which.
         options.AbortOnConnectFail = false;
+        options.SocketManager = SocketManager.ThreadPool;
         return await ConnectionMultiplexer.ConnectAsync(options);
     }
 
