@@ -65,12 +65,15 @@ public static class ServerHost
     /// <summary>Starts a server in this process; dispose the result to stop it.</summary>
     public static Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
-        // A server inside another program listens on plain HTTP and takes its settings from the caller:
-        // the slim host leaves out what it would load and never use there (IIS integration, HTTPS
-        // endpoint configuration, HTTP/3, regex route constraints, hosting start-up assemblies). The
-        // settings files it would read are cleared below, so nothing watches the program's folder for them.
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"], ContentRootPath = AppContext.BaseDirectory });
-        builder.Configuration.Sources.Clear();
+        // A server inside another program listens on plain HTTP and takes its settings from the caller
+        // alone: the empty host with Kestrel's core and routing's core leaves out what it would load and
+        // never use there (IIS integration, HTTPS endpoint configuration, HTTP/3, regex route
+        // constraints, hosting start-up assemblies and the metadata reader that looks for them, settings
+        // files, environment and command-line settings, console logging). Nothing watches the
+        // program's folder.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         var values = new Dictionary<string, string?>(options.Settings)
         {
             ["DataDir"] = options.DataDir,
