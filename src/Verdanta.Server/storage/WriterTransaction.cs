@@ -253,7 +253,8 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
     /// <summary>Writes the changed documents under the given commit number and lists them.</summary>
     public List<DocChange> Flush(long seq)
     {
-        var changes = new List<DocChange>();
+        // At most one change for each document touched (mostly one: a move's record).
+        var changes = new List<DocChange>(_order.Count);
         foreach (var key in _order)
         {
             var e = _docs[key];

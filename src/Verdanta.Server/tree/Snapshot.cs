@@ -68,10 +68,20 @@ public static class Snapshot
     }
 
     /// <summary>The snapshot of a plain location from stored text, the same text ToJson(node, null) gives.</summary>
-    public static string ToJson(JsonElement? value) =>
-        value is { } v && v.ValueKind != JsonValueKind.Null
-            ? string.Concat("{\"exists\":true,\"value\":", v.GetRawText(), "}")
-            : "{\"exists\":false,\"value\":null}";
+    public static string ToJson(JsonElement? value)
+    {
+        if (value is not { } v || v.ValueKind == JsonValueKind.Null) return "{\"exists\":false,\"value\":null}";
+        // Made in one go from the stored UTF-8: a whole match record is listened to many times as a match starts.
+        var length = Head.Length + System.Text.Encoding.UTF8.GetCharCount(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(v)) + 1;
+        return string.Create(length, v, static (chars, e) =>
+        {
+            Head.CopyTo(chars);
+            System.Text.Encoding.UTF8.GetChars(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e), chars[Head.Length..]);
+            chars[^1] = '}';
+        });
+    }
+
+    private const string Head = "{\"exists\":true,\"value\":";
 
     private static void Write(Utf8JsonWriter w, JsonNode? node)
     {
