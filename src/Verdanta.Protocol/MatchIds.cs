@@ -9,7 +9,9 @@ public static class MatchIds
 {
     public const int UserIdLength = 32;
 
-    public static bool IsUserId(string s)
+    public static bool IsUserId(string s) => IsUserId(s.AsSpan());
+
+    private static bool IsUserId(ReadOnlySpan<char> s)
     {
         if (s.Length != UserIdLength) return false;
         foreach (var c in s)
@@ -42,11 +44,15 @@ public static class MatchIds
         return (p1, p2);
     }
 
-    /// <summary>1 or 2 for a player of the match, 0 for anyone else.</summary>
-    public static int NumberIn(string matchId, string uid) => Players(matchId) switch
+    /// <summary>1 or 2 for a player of the match, 0 for anyone else (or for an id that is no match id).</summary>
+    public static int NumberIn(string matchId, string uid)
     {
-        { } p when p.P1 == uid => 1,
-        { } p when p.P2 == uid => 2,
-        _ => 0,
-    };
+        // Every move asks this: the halves are compared where they lie, with no strings of their own.
+        if (matchId.Length != 2 * UserIdLength) return 0;
+        var p1 = matchId.AsSpan(0, UserIdLength);
+        var p2 = matchId.AsSpan(UserIdLength);
+        if (!IsUserId(p1) || !IsUserId(p2) || p1.SequenceCompareTo(p2) >= 0) return 0;
+        if (p1.SequenceEqual(uid)) return 1;
+        return p2.SequenceEqual(uid) ? 2 : 0;
+    }
 }

@@ -29,6 +29,24 @@ public sealed class MatchRulesTests
         Assert.Equal(MatchIds.MatchId(own, opponent), MatchIds.MatchId(opponent, own));
     }
 
+    private const string A = "0123456789abcdef0123456789abcdef", B = "fedcba9876543210fedcba9876543210";
+
+    [Theory]
+    [InlineData(A + B, A, 1)]
+    [InlineData(A + B, B, 2)]
+    [InlineData(A + B, "0123456789abcdef0123456789abcdee", 0)]
+    // Out of order, the same id twice, a short half, a letter that is no hex digit: no match id.
+    [InlineData(B + A, A, 0)]
+    [InlineData(A + A, A, 0)]
+    [InlineData(A + B + "0", A, 0)]
+    [InlineData("0123456789abcdef0123456789abcdeF" + B, "0123456789abcdef0123456789abcdeF", 0)]
+    public void APlayersNumberInAMatchIdIsItsPlaceThereOrNone(string matchId, string uid, int number)
+    {
+        Assert.Equal(number, MatchIds.NumberIn(matchId, uid));
+        // The same as the players read out of the id.
+        Assert.Equal(number, MatchIds.Players(matchId) is { } p ? (p.P1 == uid ? 1 : p.P2 == uid ? 2 : 0) : 0);
+    }
+
     [Theory]
     [InlineData(0, "0000000")]
     [InlineData(42, "0000042")]
