@@ -339,9 +339,14 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
 
     // ---- writes ----
 
-    public Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default)
+    public Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default) =>
+        Queue(new PendingUpdate<T>(update), ct);
+
+    public Task<T> UpdateWithAsync<TState, T>(TState state, Func<ITreeTransaction, TState, T> update, CancellationToken ct = default) =>
+        Queue(new PendingUpdate<TState, T>(state, update), ct);
+
+    private Task<T> Queue<T>(PendingUpdateBase<T> op, CancellationToken ct)
     {
-        var op = new PendingUpdate<T>(update);
         ct.ThrowIfCancellationRequested();
         if (!_queue.TryAdd(op)) throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
         return op.Task;
