@@ -127,6 +127,7 @@ public static class LoadBench
         public long MeasuringSince;
         public readonly List<(int Second, double Ms)> RttBySecond = [];
         public readonly int[] StartsBySecond = new int[3600];
+        public readonly int[] RefusedBySecond = new int[3600];
 
         public int Second => (int)Math.Clamp(Ms(MeasuringSince, Stopwatch.GetTimestamp()) / 1000, 0, 3599);
     }
@@ -367,6 +368,7 @@ public static class LoadBench
                     if (Series) f.RttBySecond.Add((f.Second, rtt));
                 }
                 Interlocked.Increment(ref accepted ? ref f.Accepted : ref f.Refused);
+                if (Series && !accepted) Interlocked.Increment(ref f.RefusedBySecond[f.Second]);
             }
             string? reshuffled = null;
             lock (m.Gate)
@@ -563,7 +565,7 @@ public static class LoadBench
             foreach (var second in f.RttBySecond.GroupBy(x => x.Second).OrderBy(g => g.Key))
             {
                 var sorted = second.Select(x => x.Ms).Order().ToList();
-                Print("load.rtt_second", $"\"second\":{second.Key},\"count\":{sorted.Count},\"p50_ms\":{F(sorted[sorted.Count / 2])},\"p99_ms\":{F(sorted[(int)(sorted.Count * 0.99)])},\"max_ms\":{F(sorted[^1])},\"matches_started\":{f.StartsBySecond[second.Key]}");
+                Print("load.rtt_second", $"\"second\":{second.Key},\"count\":{sorted.Count},\"p50_ms\":{F(sorted[sorted.Count / 2])},\"p99_ms\":{F(sorted[(int)(sorted.Count * 0.99)])},\"max_ms\":{F(sorted[^1])},\"refused\":{f.RefusedBySecond[second.Key]},\"matches_started\":{f.StartsBySecond[second.Key]}");
             }
         }
         Print("load.accepted_moves_per_second", $"\"value\":{F(f.Accepted / elapsed)},\"refused_per_second\":{F(f.Refused / elapsed)},\"matches\":{matches},\"players\":{2 * matches},\"seconds\":{F(elapsed)}");
