@@ -1,0 +1,50 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging.Abstractions;
+using Verdanta.Server.Fanout;
+
+namespace Verdanta.Server.Tests;
+
+/// <summary>The single process's feed: each batch reaches the subscribers there were when it was published, in order.</summary>
+public sealed class InProcessFeedTests
+{
+    private static TreeCommit Commit(long seq) => new(seq, [new DocChange("users", "u" + seq, "{}")]);
+
+    [Fact]
+    public async Task ASubscriberSeesOnlyWhatWasPublishedAfterItCameAndEveryoneSeesItInOrder()
+    {
+        var feed = new InProcessChangeFeed(NullLogger<InProcessChangeFeed>.Instance);
+        using var hold = new ManualResetEventSlim();
+        var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var first = new ConcurrentQueue<long>();
+        var late = new ConcurrentQueue<long>();
+        using var a = feed.Subscribe(c =>
+        {
+            first.Enqueue(c.Seq);
+            if (c.Seq != 1) return;
+            holding.TrySetResult();
+            hold.Wait();
+        });
+        feed.Publish(Commit(1));
+        // The feed's thread is inside commit 1 while commit 2 is published and a subscriber comes.
+        await holding.Task;
+        feed.Publish(Commit(2));
+        using var b = feed.Subscribe(c => late.Enqueue(c.Seq));
+        feed.PublishAll([Commit(3), Commit(4)]);
+        hold.Set();
+        Assert.True(SpinWait.SpinUntil(() => late.Count == 2 && first.Count == 4, TimeSpan.FromSeconds(30)));
+        Assert.Equal([1, 2, 3, 4], first);
+        Assert.Equal([3, 4], late);
+    }
+
+    [Fact]
+    public void AfterTheLastSubscriberLeftANewOneStillHearsNewCommits()
+    {
+        var feed = new InProcessChangeFeed(NullLogger<InProcessChangeFeed>.Instance);
+        feed.Subscribe(_ => { }).Dispose();
+        var heard = new ConcurrentQueue<long>();
+        using var again = feed.Subscribe(c => heard.Enqueue(c.Seq));
+        feed.Publish(Commit(7));
+        Assert.True(SpinWait.SpinUntil(() => heard.Count == 1, TimeSpan.FromSeconds(30)));
+        Assert.Equal([7], heard);
+    }
+}
