@@ -286,7 +286,7 @@ internal static class Program
     // above all), mapped files and the runtime itself.
     private static void TraceMemory() =>
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"memory: {GC.GetTotalMemory(false) / 1048576.0:F1} MiB of managed objects after {GC.CollectionCount(0)} collections, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time ({System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KiB of IL)"));
+            $"memory: {GC.GetTotalMemory(false) / 1048576.0:F1} MiB of managed objects in {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MiB committed after {GC.CollectionCount(0)} collections, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled at run time ({System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KiB of IL)"));
 
     private static void TraceFrameTimes(List<double> ms)
     {
