@@ -17,7 +17,12 @@ public sealed class GameAgainstGameTests
         public required SeparateGame Bob { get; init; }
         public SeparateGame[] Both => [Ann, Bob];
 
-        public Task Until(Func<bool> done, string what) => SeparateGame.Until(Both, done, what);
+        public Task Until(Func<bool> done, string what, Func<string>? state = null) => SeparateGame.Until(Both, done, what, state);
+
+        /// <summary>What each device shows and has in flight, for a wait that timed out.</summary>
+        public string Boards() =>
+            $"ann: quiet {Ann.Quiet}, calls {Ann.Get<int>(nameof(MatchSide.CallsInFlight))}\nann's board\n{Ann.Cells}bob shows for ann\n{Bob.OpponentCells}" +
+            $"bob: quiet {Bob.Quiet}, calls {Bob.Get<int>(nameof(MatchSide.CallsInFlight))}\nbob's board\n{Bob.Cells}ann shows for bob\n{Ann.OpponentCells}";
 
         public async ValueTask DisposeAsync()
         {
@@ -57,7 +62,7 @@ public sealed class GameAgainstGameTests
         var (ann, bob) = (match.Ann, match.Bob);
         // Each shows the other's board as the other has it, after every pair (and any reshuffle) of either.
         Task Settled(string what) => match.Until(
-            () => ann.Quiet && bob.Quiet && ann.OpponentCells == bob.Cells && bob.OpponentCells == ann.Cells, what);
+            () => ann.Quiet && bob.Quiet && ann.OpponentCells == bob.Cells && bob.OpponentCells == ann.Cells, what, match.Boards);
         await Settled("both boards on both devices");
         Assert.Equal((64, 64), (ann.Remaining, bob.Remaining));
 
@@ -94,7 +99,7 @@ public sealed class GameAgainstGameTests
     {
         await using var match = await MeetAsync(mode: 1);
         var (ann, bob) = (match.Ann, match.Bob);
-        Task Settled(string what) => match.Until(() => ann.Quiet && bob.Quiet && ann.Cells == bob.Cells, what);
+        Task Settled(string what) => match.Until(() => ann.Quiet && bob.Quiet && ann.Cells == bob.Cells, what, match.Boards);
         await Settled("the shared board on both devices");
         Assert.Equal(128, ann.Remaining);
 

@@ -94,6 +94,8 @@ public sealed class MatchSide : IAsyncDisposable
     /// <summary>No move, reshuffle or read of this device is waiting for its answer, and no pair waits for its verdict.</summary>
     public bool Quiet => Script.CallsInFlight == 0 && GamePiece.StepC == 0;
 
+    public int CallsInFlight => Script.CallsInFlight;
+
     public int Remaining => Board?.RemainingTiles() ?? -1;
 
     /// <summary>The board the taps go to, row by row.</summary>

@@ -65,14 +65,14 @@ public sealed class SeparateGame : IAsyncDisposable
     }
 
     /// <summary>Runs frames of every game in turn until the state holds; each game hears only what is its own.</summary>
-    public static async Task Until(IReadOnlyList<SeparateGame> games, Func<bool> done, string what)
+    public static async Task Until(IReadOnlyList<SeparateGame> games, Func<bool> done, string what, Func<string>? state = null)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
             foreach (var g in games) g.Do(nameof(MatchSide.Frame));
             if (done()) return;
-            if (clock.Elapsed > Pump.Patience) throw new TimeoutException($"waited {Pump.Patience.TotalSeconds} s for {what}");
+            if (clock.Elapsed > Pump.Patience) throw new TimeoutException($"waited {Pump.Patience.TotalSeconds} s for {what}" + (state is null ? "" : "\n" + state()));
             await Task.Delay(5);
         }
     }
