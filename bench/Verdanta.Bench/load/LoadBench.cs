@@ -70,6 +70,45 @@ public static class LoadBench
         Print(name, $"\"count\":{ms.Count},\"p50_ms\":{F(At(0.50))},\"p99_ms\":{F(At(0.99))},\"max_ms\":{F(ms.Count == 0 ? 0 : ms[^1])}");
     }
 
+    // The generator's own figures beside the latencies: were its pauses and delays what was measured?
+    private static void PrintGenerator(GeneratorProbe probe, Figures f, double elapsed, double ratePerSecond)
+    {
+        // Events are handed over a moment after they happen.
+        Thread.Sleep(200);
+        var pauses = probe.Pauses();
+        var durations = pauses.Select(p => Ms(p.From, p.To)).Order().ToList();
+        double total = durations.Sum(), max = durations.Count == 0 ? 0 : durations[^1];
+        Print("load.generator_gc", $"\"pauses\":{durations.Count},\"gc_pause_max_ms\":{F(max)},\"gc_pause_total_ms\":{F(total)},\"runtime_pause_total_ms\":{F(probe.PauseTotalMs)},\"pause_percent\":{F(total / 10 / elapsed)},\"gen0_collections\":{probe.Collections},{GeneratorProbe.CollectorSettings}");
+        Print("load.generator_delays", $"\"timer_late_p50_ms\":{F(probe.TimerLate.At(0.5))},\"timer_late_p99_ms\":{F(probe.TimerLate.At(0.99))},\"timer_late_max_ms\":{F(probe.TimerLate.Max)},\"pool_delay_p50_ms\":{F(probe.PoolDelay.At(0.5))},\"pool_delay_p99_ms\":{F(probe.PoolDelay.At(0.99))},\"pool_delay_max_ms\":{F(probe.PoolDelay.Max)},\"pool_samples\":{probe.PoolDelay.Count}");
+        Print("load.generator_allocation", $"\"bytes_per_offered_move\":{F(probe.AllocatedBytes / (double)Math.Max(1, f.Offered))},\"mb_per_second\":{F(probe.AllocatedBytes / elapsed / 1048576)}");
+        Print("load.offered_moves_per_second", $"\"value\":{F(f.Offered / elapsed)},\"stated\":{F(ratePerSecond)},\"accepted\":{F(f.Accepted / elapsed)}");
+        PrintOutsidePauses("load.make_hunt_move_rtt_outside_generator_pauses", f.RttSpans, pauses);
+        PrintOutsidePauses("load.opponent_change_arrival_outside_generator_pauses", f.ArrivalSpans, pauses);
+    }
+
+    // The latencies that no pause of the generator overlapped, and how many it did overlap.
+    private static void PrintOutsidePauses(string name, List<(long From, long To)> spans, List<(long From, long To)> pauses)
+    {
+        var outside = new List<double>(spans.Count);
+        var stretched = 0;
+        foreach (var (from, to) in spans)
+        {
+            // The first pause that ends after the sample starts: the sample overlaps it if it starts before the sample ends.
+            int lo = 0, hi = pauses.Count;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (pauses[mid].To < from) lo = mid + 1;
+                else hi = mid;
+            }
+            if (lo < pauses.Count && pauses[lo].From <= to) stretched++;
+            else outside.Add(Ms(from, to));
+        }
+        outside.Sort();
+        double At(double q) => outside.Count == 0 ? 0 : outside[Math.Min(outside.Count - 1, (int)Math.Ceiling(q * outside.Count) - 1)];
+        Print(name, $"\"count\":{outside.Count},\"overlapping_a_pause\":{stretched},\"p50_ms\":{F(At(0.50))},\"p99_ms\":{F(At(0.99))},\"max_ms\":{F(outside.Count == 0 ? 0 : outside[^1])}");
+    }
+
     private static async Task<List<BenchClient>> SignInManyAsync(Uri server, int count, string tag, int parallel = 128)
     {
         var clients = new BenchClient[count];
@@ -119,6 +158,10 @@ public static class LoadBench
     {
         public readonly List<double> Rtt = [];
         public readonly List<double> Arrival = [];
+        // The same samples' start and end (stopwatch ticks), to tell those the generator's own pauses stretched.
+        public readonly List<(long From, long To)> RttSpans = [], ArrivalSpans = [];
+        // Moves sent in the window, answered or not: what the generator offered.
+        public long Offered;
         public long Accepted, Refused, Errors, Reshuffles, ReshufflesRefused, Finished;
         // Counted at the score listeners: every accepted move raises one score by one pair's points, once.
         public long ScoreChanges, LostChanges, DuplicatedChanges, ReorderedChanges;
@@ -131,6 +174,9 @@ public static class LoadBench
 
         public int Second => (int)Math.Clamp(Ms(MeasuringSince, Stopwatch.GetTimestamp()) / 1000, 0, 3599);
     }
+
+    /// <summary>The running load's own probe (null outside a load run).</summary>
+    private static GeneratorProbe? Probe;
 
     /// <summary>A late player makes up the moves it missed, as fast as the answers come (--catch-up 1).</summary>
     public static bool CatchUp { get; set; }
@@ -296,7 +342,11 @@ public static class LoadBench
         if (p.Accepted != true || p.ArrivedAt == 0) return;
         if (f.Measuring)
         {
-            lock (f.Arrival) f.Arrival.Add(Ms(p.SentAt, p.ArrivedAt));
+            lock (f.Arrival)
+            {
+                f.Arrival.Add(Ms(p.SentAt, p.ArrivedAt));
+                f.ArrivalSpans.Add((p.SentAt, p.ArrivedAt));
+            }
         }
         m.Pending.RemoveAt(index);
     }
@@ -326,6 +376,7 @@ public static class LoadBench
                 {
                     return;
                 }
+                if (f.Measuring) Probe?.TimerLate.Add(Math.Max(0, Ms(next, Stopwatch.GetTimestamp())));
             }
             (int R0, int C0, int R1, int C1)? pair;
             Pending pending;
@@ -347,6 +398,7 @@ public static class LoadBench
                 ["dst_col"] = pair.Value.C1,
             };
             bool accepted;
+            if (f.Measuring) Interlocked.Increment(ref f.Offered);
             try
             {
                 accepted = await client.Hub.InvokeAsync<bool>(nameof(IDbHub.Call), Functions.MakeHuntMove, move, CancellationToken.None);
@@ -358,13 +410,15 @@ public static class LoadBench
                 lock (m.Gate) m.Pending.Remove(pending);
                 continue;
             }
-            var rtt = Ms(pending.SentAt, Stopwatch.GetTimestamp());
+            var answeredAt = Stopwatch.GetTimestamp();
+            var rtt = Ms(pending.SentAt, answeredAt);
             var measured = f.Measuring;
             if (measured)
             {
                 lock (f.Rtt)
                 {
                     f.Rtt.Add(rtt);
+                    f.RttSpans.Add((pending.SentAt, answeredAt));
                     if (Series) f.RttBySecond.Add((f.Second, rtt));
                 }
                 Interlocked.Increment(ref accepted ? ref f.Accepted : ref f.Refused);
@@ -506,6 +560,8 @@ public static class LoadBench
         }
         Console.Error.WriteLine($"load: {clients.Count} players signed in on {n} instance(s) after {setup.Elapsed.TotalSeconds:0.0} s");
         var f = new Figures();
+        using var probe = new GeneratorProbe();
+        Probe = probe;
         var games = new HuntMatch[matches];
         using var gate = new SemaphoreSlim(128);
         await Task.WhenAll(Enumerable.Range(0, matches).Select(async k =>
@@ -539,11 +595,13 @@ public static class LoadBench
         var messages0 = Interlocked.Read(ref CountingWebSocket.MessagesReceived);
         var kinds0 = Enumerable.Range(0, 4).Select(i => Interlocked.Read(ref CountingWebSocket.ReceivedByKind[i])).ToArray();
         var (floodAnswered0, floodRefused0) = (Interlocked.Read(ref flood.Answered), Interlocked.Read(ref flood.Refused));
+        probe.Begin();
         f.MeasuringSince = Stopwatch.GetTimestamp();
         f.Measuring = true;
         var measured = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         f.Measuring = false;
+        probe.End();
         if (counters is not null) counters.Measuring = false;
         var elapsed = measured.Elapsed.TotalSeconds;
         var cpu = servers.Sum(x => x.CpuSeconds()) - cpu0;
@@ -560,6 +618,7 @@ public static class LoadBench
 
         PrintLatency("load.make_hunt_move_rtt", f.Rtt);
         PrintLatency("load.opponent_change_arrival", f.Arrival);
+        PrintGenerator(probe, f, elapsed, 2.0 * matches * rate);
         if (Series)
         {
             foreach (var second in f.RttBySecond.GroupBy(x => x.Second).OrderBy(g => g.Key))
