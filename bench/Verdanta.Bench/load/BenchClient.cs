@@ -22,6 +22,8 @@ internal sealed class BenchClient : IAsyncDisposable
     private readonly ConcurrentDictionary<string, ConcurrentQueue<(bool Patch, JsonElement Message)>> _early = new();
     // The value of each listen as the messages so far make it, for rebuilding from patches.
     private readonly ConcurrentDictionary<string, JsonElement> _values = new();
+    // The ids of the listens held, to find a patch's id without a string of its own per patch.
+    private readonly ConcurrentDictionary<string, string> _ids = new();
 
     private BenchClient(string uid, string email, HubConnection hub)
     {
@@ -97,6 +99,7 @@ internal sealed class BenchClient : IAsyncDisposable
     {
         var result = await Hub.InvokeAsync<JsonElement>(nameof(IDbHub.Listen), path, query);
         var id = result.GetProperty("id").GetString()!;
+        _ids[id] = id;
         ids?.Add(id);
         var first = result.GetProperty("snapshot");
         lock (_handlers)
@@ -120,6 +123,7 @@ internal sealed class BenchClient : IAsyncDisposable
             lock (_handlers) _handlers[id] = _ => { };
             _patchHandlers.TryRemove(id, out _);
             _values.TryRemove(id, out _);
+            _ids.TryRemove(id, out _);
             await Hub.InvokeAsync<object?>(nameof(IDbHub.Unlisten), id);
         }
     }
@@ -128,7 +132,23 @@ internal sealed class BenchClient : IAsyncDisposable
 
     private void OnPatched(JsonElement patches)
     {
-        foreach (var entry in patches.EnumerateArray()) Route(entry[0].GetString()!, true, entry);
+        foreach (var entry in patches.EnumerateArray()) Route(IdOf(entry[0]), true, entry);
+    }
+
+    // A held listen's id as the string already held; any other id (a listen not yet answered) as a new one.
+    private string IdOf(JsonElement id)
+    {
+        if (id.ValueKind == JsonValueKind.String)
+        {
+            var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(id);
+            if (raw.Length is >= 2 and <= 130 && raw.IndexOf((byte)'\\') < 0)
+            {
+                Span<char> chars = stackalloc char[128];
+                if (Encoding.UTF8.TryGetChars(raw[1..^1], chars, out var n)
+                    && _ids.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var held)) return held;
+            }
+        }
+        return id.GetString()!;
     }
 
     private void Route(string id, bool patch, JsonElement message)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.SignalR.Client;
 using Verdanta.Board;
 using Verdanta.Platform;
@@ -253,6 +254,9 @@ public static class LoadBench
         return o.ToJsonString();
     }
 
+    // A patch's changed cells, gathered per thread before they are applied under the match's lock.
+    private static readonly ThreadLocal<List<(int R, int C, int Value)>> PatchCells = new(() => new(128));
+
     // One board per thread, refilled for every pick: building one per pick would load the bench's own GC.
     [ThreadStatic] private static ShisenGame? _picker;
 
@@ -298,7 +302,11 @@ public static class LoadBench
         }
     });
 
-    private static void OnBoard(HuntMatch m, int viewer, Figures f, Action<int[,]> update)
+    private static void OnBoard(HuntMatch m, int viewer, Figures f, Action<int[,]> update) =>
+        OnBoard(m, viewer, f, update, static (view, update) => update(view));
+
+    /// <summary>As above, with the update's state handed in (no closure per message).</summary>
+    private static void OnBoard<TState>(HuntMatch m, int viewer, Figures f, TState state, Action<int[,], TState> update)
     {
         var now = Stopwatch.GetTimestamp();
         lock (m.Gate)
@@ -308,7 +316,7 @@ public static class LoadBench
             // change is kept small, so that the server is what the benchmark measures).
             var was = m.Before[viewer];
             Array.Copy(view, was, view.Length);
-            update(view);
+            update(view, state);
             // A pair whose move left the board stuck comes with the server's reshuffle of the rest,
             // which may fill its cells again: an update that rearranges the board and touches the
             // pair's cells brings that pair too.
@@ -388,15 +396,8 @@ public static class LoadBench
                 pending = new Pending(me, Key(pair.Value.R0, pair.Value.C0), Key(pair.Value.R1, pair.Value.C1), Stopwatch.GetTimestamp());
                 m.Pending.Add(pending);
             }
-            var move = new JsonObject
-            {
-                ["match_id"] = m.Id,
-                ["player"] = me + 1,
-                ["src_row"] = pair.Value.R0,
-                ["src_col"] = pair.Value.C0,
-                ["dst_row"] = pair.Value.R1,
-                ["dst_col"] = pair.Value.C1,
-            };
+            // The move's one plain shape, written from the record as the game's client writes it (no JSON nodes per move).
+            var move = MoveArgument.Of(new Move(m.Id, me + 1, pair.Value.R0, pair.Value.C0, pair.Value.R1, pair.Value.C1));
             bool accepted;
             if (f.Measuring) Interlocked.Increment(ref f.Offered);
             try
@@ -760,29 +761,43 @@ public static class LoadBench
         }
         var first = await client.ListenAsync(path, null, s => Whole(s.GetProperty("value")), m.Listens[me], entry =>
         {
+            // The paths are read as their UTF-8 text where they lie: a string per path and a list per
+            // message, for thousands of players, were a good part of what the generator allocated.
             var items = entry.EnumerateArray();
             items.MoveNext();
-            List<(string Cell, JsonElement Value)>? cells = null;
+            var cells = PatchCells.Value!;
+            cells.Clear();
             while (items.MoveNext())
             {
-                var at = items.Current.GetString()!;
+                var at = items.Current;
                 items.MoveNext();
                 var value = items.Current;
-                if (at.Length == 0) Whole(value);
-                else if (at.StartsWith("board/", StringComparison.Ordinal)) (cells ??= []).Add((at[6..], value));
-                else if (at == "board") OnBoard(m, me, f, view => Fill(view, value));
-                else if (at is "score_1" or "score_2") scores[at[^1] - '1'].OnValue(value);
-                else if (at == "winner")
+                var text = at.ValueKind == JsonValueKind.String ? JsonMarshal.GetRawUtf8Value(at) : default;
+                // Plain texts (no escapes) are read as they are; anything else as its string.
+                if (text.Length < 2 || text.IndexOf((byte)'\\') >= 0)
+                {
+                    var s = at.GetString() ?? "";
+                    text = System.Text.Encoding.UTF8.GetBytes("\"" + s + "\"");
+                }
+                var name = text[1..^1];
+                if (name.Length == 0) Whole(value);
+                else if (name.Length == 8 && name.StartsWith("board/"u8))
+                {
+                    if (value.ValueKind == JsonValueKind.Number) cells.Add((name[6] - 'A', name[7] - 'A', value.GetInt32()));
+                }
+                else if (name.SequenceEqual("board"u8)) OnBoard(m, me, f, value, static (view, board) => Fill(view, board));
+                else if (name.SequenceEqual("score_1"u8) || name.SequenceEqual("score_2"u8)) scores[name[^1] - '1'].OnValue(value);
+                else if (name.SequenceEqual("winner"u8))
                 {
                     lock (m.Gate) m.Decided = true;
                 }
             }
-            if (cells is not null)
+            if (cells.Count > 0)
             {
-                OnBoard(m, me, f, view =>
+                OnBoard(m, me, f, cells, static (view, cells) =>
                 {
-                    foreach (var (cell, value) in cells)
-                        if (cell.Length == 2 && value.ValueKind == JsonValueKind.Number) view[cell[0] - 'A', cell[1] - 'A'] = value.GetInt32();
+                    foreach (var (r, c, v) in cells)
+                        if ((uint)r < 8 && (uint)c < 16) view[r, c] = v;
                 });
             }
         });
