@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 
 namespace Verdanta.Bench.Load;
 
@@ -97,6 +98,9 @@ internal sealed class CountingWebSocket(WebSocket inner) : WebSocket
         return r;
     }
 
+    // The receive loop of every connection waits here for each message: its state is kept in a pooled box
+    // instead of a new one per message that did not complete at once.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public override async ValueTask<ValueWebSocketReceiveResult> ReceiveAsync(Memory<byte> buffer, CancellationToken cancellationToken)
     {
         var r = await inner.ReceiveAsync(buffer, cancellationToken);

@@ -173,6 +173,13 @@ public static class LoadBench
         public readonly int[] StartsBySecond = new int[3600];
         public readonly int[] RefusedBySecond = new int[3600];
 
+        /// <summary>Room for the window's samples at once: lists that grow during it copy themselves into the
+        /// large-object heap over and over, and each copy counts towards the generator's full collections.</summary>
+        public void Reserve(int samples)
+        {
+            Rtt.Capacity = RttSpans.Capacity = Arrival.Capacity = ArrivalSpans.Capacity = samples;
+        }
+
         public int Second => (int)Math.Clamp(Ms(MeasuringSince, Stopwatch.GetTimestamp()) / 1000, 0, 3599);
     }
 
@@ -596,6 +603,7 @@ public static class LoadBench
         var messages0 = Interlocked.Read(ref CountingWebSocket.MessagesReceived);
         var kinds0 = Enumerable.Range(0, 4).Select(i => Interlocked.Read(ref CountingWebSocket.ReceivedByKind[i])).ToArray();
         var (floodAnswered0, floodRefused0) = (Interlocked.Read(ref flood.Answered), Interlocked.Read(ref flood.Refused));
+        f.Reserve((int)Math.Min(int.MaxValue / 16, 2.0 * matches * rate * seconds * 1.25 + 1024));
         probe.Begin();
         f.MeasuringSince = Stopwatch.GetTimestamp();
         f.Measuring = true;
