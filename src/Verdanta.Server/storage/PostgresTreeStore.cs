@@ -472,10 +472,14 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         b.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit TO off"));
     }
 
-    private static void AddCommit(NpgsqlBatch b)
+    private void AddCommit(NpgsqlBatch b)
     {
         b.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         b.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO flushes (pid, n) VALUES (pg_backend_pid(), 1) ON CONFLICT (pid) DO UPDATE SET n = flushes.n + 1"));
+        // The log is pruned now and then, not on every batch, and after the commit: old entries never change,
+        // so the delete holds up no other writer (under the lock it did, for every one of them).
+        if (_keepLog && ++_batches % 1024 == 0)
+            b.BatchCommands.Add(Command("DELETE FROM changes WHERE seq <= (SELECT value FROM meta WHERE name = 'seq') - $1", KeptCommits));
     }
 
     // One key's document by the primary key, for each key of a list. A plain join of a list with docs lets
@@ -661,9 +665,6 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             b.BatchCommands.Add(Command($"""
                 INSERT INTO changes (seq, body) SELECT {baseNumber} + u.n, u.b FROM unnest($1::bigint[], $2::text[]) AS u(n, b) {where}
                 """, pending.Select((_, i) => (long)i + 1).ToArray(), pending.Select((docs, i) => CommitCodec.EncodeText(new TreeCommit(i + 1, docs))).ToArray()));
-            // Pruned now and then, not on every batch.
-            if (++_batches % 1024 == 0)
-                b.BatchCommands.Add(Command($"DELETE FROM changes WHERE seq <= {baseNumber} - $1", KeptCommits));
         }
     }
 
