@@ -63,8 +63,51 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         _writerThread.Start();
     }
 
-    /// <summary>A document as a commit left it (Version 0: removed), and that commit's number.</summary>
-    private readonly record struct Known(string? Json, long Version, long Seq);
+    /// <summary>
+    /// A document as a commit left it (Version 0: removed), and that commit's number. Its text is kept as
+    /// UTF-8 in a buffer of the entry's own that every later commit overwrites: a text made anew for each
+    /// commit outlived the young generation (every instance keeps every match's latest record, and each is
+    /// replaced about once a second), and the collector copied thousands of them in every young collection,
+    /// with the instance stopped. A reader copies it out under the entry's lock.
+    /// </summary>
+    private sealed class Known
+    {
+        private byte[]? _utf8;
+        private int _length = -1;
+        private long _version;
+        private long _seq = -1;
+
+        /// <summary>Sets the document unless what is kept is from a newer commit; false if it was.</summary>
+        public bool Set(ReadOnlySpan<byte> utf8, bool removed, long version, long seq)
+        {
+            lock (this)
+            {
+                if (_seq > seq) return false;
+                _seq = seq;
+                _version = version;
+                if (removed)
+                {
+                    _length = -1;
+                    return true;
+                }
+                if (_utf8 is null || _utf8.Length < utf8.Length) _utf8 = new byte[Math.Max(utf8.Length, (_utf8?.Length ?? 0) * 5 / 4)];
+                utf8.CopyTo(_utf8);
+                _length = utf8.Length;
+                return true;
+            }
+        }
+
+        /// <summary>False until something was set.</summary>
+        public bool TryGet(out string? json, out long version)
+        {
+            lock (this)
+            {
+                json = _length < 0 ? null : System.Text.Encoding.UTF8.GetString(_utf8!, 0, _length);
+                version = _version;
+                return _seq >= 0;
+            }
+        }
+    }
 
     // Own commits come here twice (at once from the writer, later through the feed): the newer commit wins.
     private void Remember(TreeCommit commit)
@@ -73,8 +116,9 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
         if ((Interlocked.Increment(ref _remembered) & 1023) == 0 && _recent.Count > MaxRecent) _recent.Clear();
         foreach (var d in commit.Docs)
         {
-            var entry = new Known(d.Json, d.Json is null ? 0 : commit.Seq, commit.Seq);
-            _recent.AddOrUpdate((d.P1, d.P2), entry, (_, old) => old.Seq > entry.Seq ? old : entry);
+            var known = _recent.GetOrAdd((d.P1, d.P2), static _ => new Known());
+            var utf8 = d.Utf8;
+            known.Set(utf8, utf8 is null, utf8 is null ? 0 : commit.Seq, commit.Seq);
         }
     }
 
@@ -714,11 +758,11 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
                 if (_fromRecent.Contains((p1, p2))) RecentHits++;
                 return s;
             }
-            if (recent is not null && recent.TryGetValue((p1, p2), out var known))
+            if (recent is not null && recent.TryGetValue((p1, p2), out var known) && known.TryGet(out var knownJson, out var knownVersion))
             {
                 RecentHits++;
                 _fromRecent.Add((p1, p2));
-                s = (known.Json, known.Version);
+                s = (knownJson, knownVersion);
                 _stored[(p1, p2)] = s;
                 return s;
             }
@@ -733,7 +777,7 @@ public sealed class PostgresTreeStore : ITreeStore, ICommitLog
             // Kept for the next batches too, as the commit that wrote it left it (or, when absent, as older than
             // any commit): a document read on every move but never written (a collection's own value, which
             // never exists) no longer costs a round trip per move. Any commit seen since is newer and stays.
-            recent?.TryAdd((p1, p2), new Known(s.Json, s.Version, s.Version));
+            recent?.GetOrAdd((p1, p2), static _ => new Known()).Set(s.Json is null ? default : System.Text.Encoding.UTF8.GetBytes(s.Json), s.Json is null, s.Version, s.Version);
             return s;
         }
 
