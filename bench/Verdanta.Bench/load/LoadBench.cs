@@ -134,10 +134,10 @@ public static class LoadBench
 
     // ---- load ----
 
-    private sealed class Pending(int sender, string k0, string k1, long sentAt)
+    private sealed class Pending(int sender, (int R0, int C0, int R1, int C1) pair, long sentAt)
     {
         public readonly int Sender = sender;
-        public readonly string K0 = k0, K1 = k1;
+        public readonly (int R0, int C0, int R1, int C1) Pair = pair;
         public readonly long SentAt = sentAt;
         public bool? Accepted;
         public long ArrivedAt;
@@ -335,7 +335,7 @@ public static class LoadBench
             {
                 var p = m.Pending[i];
                 if (p.Sender == viewer || p.ArrivedAt != 0) continue;
-                int r0 = p.K0[0] - 'A', c0 = p.K0[1] - 'A', r1 = p.K1[0] - 'A', c1 = p.K1[1] - 'A';
+                var (r0, c0, r1, c1) = p.Pair;
                 var emptied = view[r0, c0] == 0 && view[r1, c1] == 0;
                 var rearranged = changed > 2 && (was[r0, c0] != view[r0, c0] || was[r1, c1] != view[r1, c1]);
                 if (!emptied && !rearranged) continue;
@@ -400,7 +400,7 @@ public static class LoadBench
                 if (m.Decided) return;
                 pair = Pick(m.Views[me], me + 1);
                 if (pair is null) continue;
-                pending = new Pending(me, Key(pair.Value.R0, pair.Value.C0), Key(pair.Value.R1, pair.Value.C1), Stopwatch.GetTimestamp());
+                pending = new Pending(me, pair.Value, Stopwatch.GetTimestamp());
                 m.Pending.Add(pending);
             }
             // The move's one plain shape, written from the record as the game's client writes it (no JSON nodes per move).
