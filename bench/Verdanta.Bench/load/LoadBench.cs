@@ -19,6 +19,10 @@ namespace Verdanta.Bench.Load;
 /// connections --count N --seconds S [--presence-seconds S] [--server URL [--server-pid PID]]
 ///   N signed-in idle lobby connections that keep their presence fresh.
 /// Without --server a Verdanta.Server process is started on a fresh data folder. One JSON object per figure.
+/// Beside the latencies, load prints what the generator itself did in the window (load.generator_gc: its own
+/// collector's stops; load.generator_delays: how late its timers and its thread pool ran; its allocation per
+/// offered move; offered moves per second against the stated rate) and the latencies again over the moves
+/// none of its pauses overlapped: where the two p99s differ, the difference is the generator's, not the server's.
 /// </summary>
 public static class LoadBench
 {
