@@ -271,13 +271,22 @@ public static class LoadBench
     // One board per thread, refilled for every pick: building one per pick would load the bench's own GC.
     [ThreadStatic] private static ShisenGame? _picker;
 
-    /// <summary>A legal pair on the view: player 1 takes the game's hint, player 2 searches from the other end.</summary>
-    private static (int R0, int C0, int R1, int C1)? Pick(int[,] view, int number)
+    private static ShisenGame Picker(int[,] view)
     {
         var game = _picker ??= new ShisenGame(8, 16, 0, null, 0, 0);
         for (var r = 0; r < 8; r++)
             for (var c = 0; c < 16; c++)
                 game.Board[r + 1][c + 1] = view[r, c];
+        return game;
+    }
+
+    /// <summary>Whether the view holds a legal pair (judged without drawing a route or making a move).</summary>
+    private static bool HasPair(int[,] view) => Picker(view).HasMove();
+
+    /// <summary>A legal pair on the view: player 1 takes the game's hint, player 2 searches from the other end.</summary>
+    private static (int R0, int C0, int R1, int C1)? Pick(int[,] view, int number)
+    {
+        var game = Picker(view);
         if (number == 1)
         {
             var m = game.FindMove();
@@ -290,7 +299,7 @@ public static class LoadBench
             for (var j = i - 1; j >= 0; j--)
             {
                 int r1 = j / 16, c1 = j % 16;
-                if (view[r1, c1] == view[r0, c0] && game.CheckMove(r0 + 1, c0 + 1, r1 + 1, c1 + 1) is not null) return (r0, c0, r1, c1);
+                if (view[r1, c1] == view[r0, c0] && game.Joinable(r0 + 1, c0 + 1, r1 + 1, c1 + 1)) return (r0, c0, r1, c1);
             }
         }
         return null;
@@ -455,7 +464,7 @@ public static class LoadBench
                     return;
                 }
                 // As the game does: the player whose removal left no pair writes a reshuffled board.
-                if (Pick(view, 1) is null) reshuffled = Reshuffle(view);
+                if (!HasPair(view)) reshuffled = Reshuffle(view);
             }
             if (reshuffled is null) continue;
             try
@@ -488,7 +497,7 @@ public static class LoadBench
         {
             var shuffled = tiles.OrderBy(_ => Random.Shared.Next()).ToList();
             for (var i = 0; i < cells.Count; i++) next[cells[i].R, cells[i].C] = shuffled[i];
-            if (Pick(next, 1) is not null) return BoardJson(next);
+            if (HasPair(next)) return BoardJson(next);
         }
         return null;
     }
