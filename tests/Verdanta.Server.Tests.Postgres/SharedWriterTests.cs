@@ -78,4 +78,36 @@ public sealed class SharedWriterTests
         Assert.Equal("true", seen);
         if (updateWrites) Assert.Equal("true", (await b.ReadAsync(copy)).Value?.ToJsonString());
     }
+
+    [Theory]
+    [InlineData("{\"board\":\"a long record of the first move\",\"n\":1}", "{\"n\":2}")]
+    [InlineData("\"short\"", "{\"board\":\"a record longer than the one before it\"}")]
+    [InlineData("{\"n\":1}", null)]
+    [InlineData(null, "{\"n\":3}")]
+    public async Task AnUpdateReadsADocumentAsTheLastCommitLeftItWhateverItsSizeBefore(string? first, string? second)
+    {
+        // The store answers the next update from what it remembers of its own commits, kept in one buffer
+        // per document that each commit overwrites.
+        var connection = LocalEngines.Shared.PostgresConnectionString(LocalEngines.Shared.NewSchema());
+        await using var store = new PostgresTreeStore(connection, new InProcessChangeFeed(NullLogger<InProcessChangeFeed>.Instance), NullLogger.Instance);
+        var doc = TreePath.Parse("records/one");
+        var marker = TreePath.Parse("records/marker");
+        foreach (var value in new[] { first, second })
+        {
+            await store.UpdateAsync(tx =>
+            {
+                if (value is null) tx.Set(doc, null);
+                else tx.Set(doc, JsonNode.Parse(value));
+                tx.Set(marker, JsonValue.Create(value?.Length ?? 0));
+                return 0;
+            });
+        }
+        var seen = await store.UpdateAsync(tx =>
+        {
+            var v = tx.Get(doc)?.ToJsonString();
+            tx.Set(marker, JsonValue.Create(-1));
+            return v;
+        });
+        Assert.Equal(second, seen);
+    }
 }
