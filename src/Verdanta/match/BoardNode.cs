@@ -53,5 +53,5 @@ public static class BoardNode
     public static void Refresh(ShisenGame game) => game.LoadFromSnapshot(DataSnapshot.FromJson(null, game.GetBoardAsJson()));
 
     /// <summary>Non-empty with no joinable pair left: the board must be reshuffled.</summary>
-    public static bool IsStuck(ShisenGame game) => game.RemainingTiles() > 0 && game.FindMove() is null;
+    public static bool IsStuck(ShisenGame game) => game.RemainingTiles() > 0 && !game.HasMove();
 }

@@ -236,7 +236,7 @@ public abstract class MatchScript : Behaviour
         if (HintShownFlag || busy || Hints <= 0) return;
         var board = TapBoard;
         // An emptied board (or one not read yet) has nothing to show, so nothing is spent.
-        if (board?.FindMove() is null || mUser is null || mRootReference is null) return;
+        if (board?.HasMove() != true || mUser is null || mRootReference is null) return;
         busy = true;
         var node = mRootReference.Child(DataPaths.UserMember(mUser.UserId, DataPaths.HintPoints));
         node.GetValueAsync().ContinueWithOnMainThread(read =>

@@ -85,9 +85,9 @@ public static class BoardCraft
             {
                 int r0 = a / game.Cols + 1, c0 = a % game.Cols + 1, r1 = b / game.Cols + 1, c1 = b % game.Cols + 1;
                 int kind = judge.Board[r0][c0];
-                if (kind == 0 || judge.Board[r1][c1] != kind || judge.CheckMove(r0, c0, r1, c1) is null) continue;
+                if (kind == 0 || !judge.Joinable(r0, c0, r1, c1)) continue;
                 judge.Board[r0][c0] = judge.Board[r1][c1] = 0;
-                bool leavesAMove = judge.FindMove() is not null;
+                bool leavesAMove = judge.HasMove();
                 judge.Board[r0][c0] = judge.Board[r1][c1] = kind;
                 if (leavesAMove) return new ShisenGame.Move(r0, c0, r1, c1);
             }
