@@ -47,4 +47,31 @@ public sealed class InProcessFeedTests
         Assert.True(SpinWait.SpinUntil(() => heard.Count == 1, TimeSpan.FromSeconds(30)));
         Assert.Equal([7], heard);
     }
+
+    [Fact]
+    public void QuickSubscribersHaveSeenTheWholeBatchInOrderWhenThePublishReturnsAndOneThatThrowsStopsNothing()
+    {
+        var feed = new InProcessChangeFeed(NullLogger<InProcessChangeFeed>.Instance);
+        var pool = new Utf8Pool();
+        var failing = new List<long>();
+        var noting = new List<long>();
+        using var a = feed.SubscribeQuick(c =>
+        {
+            failing.Add(c.Seq);
+            if (c.Seq == 2) throw new InvalidOperationException("broken subscriber");
+        });
+        var b = feed.SubscribeQuick(c => noting.Add(c.Seq));
+        var utf8 = pool.Rent(2);
+        "{}"u8.CopyTo(utf8);
+        feed.PublishAll([Commit(1), new TreeCommit(2, [DocChange.FromUtf8("hunt", "u1_u2", utf8, pool)]), Commit(3)]);
+        // No wait: they ran on this thread, and with nobody else subscribed the pooled record is back.
+        Assert.Equal([1, 2, 3], failing);
+        Assert.Equal([1, 2, 3], noting);
+        Assert.Equal(1, pool.Kept);
+
+        b.Dispose();
+        feed.Publish(Commit(4));
+        Assert.Equal([1, 2, 3, 4], failing);
+        Assert.Equal([1, 2, 3], noting);
+    }
 }

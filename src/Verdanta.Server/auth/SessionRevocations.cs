@@ -25,7 +25,7 @@ public sealed class SessionRevocations : IDisposable
     {
         _store = store;
         _clock = clock;
-        _subscription = feed.Subscribe(OnCommit);
+        _subscription = feed.SubscribeQuick(OnCommit);
     }
 
     /// <summary>Called with the user id whose sessions were just revoked (open connections go).</summary>

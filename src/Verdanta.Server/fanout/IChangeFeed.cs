@@ -15,4 +15,12 @@ public interface IChangeFeed
     }
 
     IDisposable Subscribe(Action<TreeCommit> handler);
+
+    /// <summary>
+    /// A handler that only notes what a commit says (a few microseconds, no waiting, no sending): a feed
+    /// may run it on the publishing thread itself, in commit order, before the writer answers the
+    /// batch's callers, instead of waking a thread of its own for every batch. A feed that cannot
+    /// simply subscribes it.
+    /// </summary>
+    IDisposable SubscribeQuick(Action<TreeCommit> handler) => Subscribe(handler);
 }

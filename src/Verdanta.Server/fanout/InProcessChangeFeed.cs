@@ -5,7 +5,9 @@ namespace Verdanta.Server.Fanout;
 /// <summary>
 /// The feed of a single server process: one ordered queue per subscriber, drained by a thread of its
 /// own so that a busy thread pool never holds the changes back. A storage batch's commits travel as
-/// one item, so each subscriber's thread wakes once per batch, not once per commit. Once every
+/// one item, so each subscriber's thread wakes once per batch, not once per commit. Quick subscribers
+/// (bookkeeping that only notes what a commit says) run on the publisher's thread instead: a thread
+/// woken for every batch to do a few microseconds of work cost more than the work. Once every
 /// subscriber has returned from a batch, its pooled documents go back to their pools.
 /// </summary>
 public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : IChangeFeed
@@ -13,6 +15,7 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
     private readonly ILogger _log = log;
     private readonly Lock _gate = new();
     private Subscription[] _subscriptions = [];
+    private QuickSubscription[] _quick = [];
 
     public void Publish(TreeCommit commit) => PublishAll([commit]);
 
@@ -27,8 +30,21 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
         {
             if (!s.Queue.TryAdd(delivery)) refused++;
         }
+        // The quick ones run here while the threads work on their copy, each commit in turn.
+        var quick = Volatile.Read(ref _quick);
+        for (var q = 0; q < quick.Length; q++)
+        {
+            for (var i = 0; i < commits.Count; i++) quick[q].Take(commits[i]);
+        }
         // A subscription that was ending meanwhile never sees it: nobody waits for it.
         delivery.Seen(refused + 1);
+    }
+
+    public IDisposable SubscribeQuick(Action<TreeCommit> handler)
+    {
+        var s = new QuickSubscription(this, handler);
+        lock (_gate) _quick = [.. _quick, s];
+        return s;
     }
 
     public IDisposable Subscribe(Action<TreeCommit> handler)
@@ -54,6 +70,26 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
                 var docs = Commits[i].Docs;
                 for (var j = 0; j < docs.Count; j++) docs[j].GiveBack();
             }
+        }
+    }
+
+    private sealed class QuickSubscription(InProcessChangeFeed feed, Action<TreeCommit> handler) : IDisposable
+    {
+        public void Take(TreeCommit commit)
+        {
+            try
+            {
+                handler(commit);
+            }
+            catch (Exception e)
+            {
+                feed._log.LogError(e, "A change subscriber failed on commit {Seq}", commit.Seq);
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (feed._gate) feed._quick = [.. feed._quick.Where(x => x != this)];
         }
     }
 

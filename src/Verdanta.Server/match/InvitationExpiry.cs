@@ -29,7 +29,7 @@ public sealed class InvitationExpiry : IDisposable
         _clock = clock;
         _timeout = timeout;
         _log = log;
-        _subscription = feed.Subscribe(OnCommit);
+        _subscription = feed.SubscribeQuick(OnCommit);
     }
 
     public void Dispose() => _subscription.Dispose();

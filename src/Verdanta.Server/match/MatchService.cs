@@ -97,7 +97,7 @@ public sealed class MatchService : IDisposable
         _clock = clock;
         _settings = settings;
         _log = log;
-        _subscription = feed.Subscribe(OnCommit);
+        _subscription = feed.SubscribeQuick(OnCommit);
     }
 
     public void Dispose() => _subscription.Dispose();
