@@ -122,6 +122,7 @@ internal static class Program
             bool everyFrame = options.Frames is not null;
             int frames = 0;
             bool spritesSettled = false;
+            Task? released = null;
             // How long each frame that reached the screen took, start-up's first frame left out (traced runs).
             var shownTimes = TraceStartup ? new List<double>() : null;
             while (true)
@@ -134,6 +135,9 @@ internal static class Program
                     engine.Repaint();
                 }
                 bool last = options.Frames is int n && frames + 1 >= n;
+                // A run of a given length draws its last frame (and a screenshot) after what start-up
+                // handed back is gone, as a game left open does.
+                if (last && released is { IsCompleted: false }) released.GetAwaiter().GetResult();
                 if (last && screenshot is not null)
                 {
                     engine.SkipUnchangedFrames = false;
@@ -164,8 +168,9 @@ internal static class Program
                         graphics.ForgetFontsAhead();
                         window.ReleaseShaderCompiler();
                         // What start-up allocated and freed natively (the pictures just let go, the
-                        // driver's shader compiler) goes back to the system.
-                        _ = Task.Run(NativeHeap.ReturnFreePages);
+                        // driver's shader compiler) goes back to the system, and so do the library
+                        // pages only start-up ran.
+                        released = Task.Run(ReleaseStartupMemory);
                         if (TraceStartup) TraceMemory();
                     }
                 }
@@ -207,6 +212,17 @@ internal static class Program
             graphics.Dispose();
         }
     }
+
+    private static void ReleaseStartupMemory()
+    {
+        NativeHeap.ReturnFreePages();
+        var released = LibraryPages.ReleaseCleanPages();
+        if (TraceStartup) TraceReleased("start-up settled", released);
+    }
+
+    internal static void TraceReleased(string when, LibraryPages.Released released) =>
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"memory: {when}: library pages released: {released.Ranges} ranges of {released.Kib / 1024.0:F1} MiB resident{(released.Skipped is { } why ? $" (stopped: {why})" : "")}"));
 
     private const double FrameSeconds = 1.0 / 60;
     private const double SettleSeconds = 5;

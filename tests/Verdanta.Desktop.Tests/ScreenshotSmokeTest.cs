@@ -43,6 +43,36 @@ public sealed class ScreenshotSmokeTest
         }
     }
 
+    /// <summary>
+    /// Once start-up has settled (5 s in) the game hands the library pages only start-up ran back to
+    /// the page cache; the level goes on drawing, with what it needs faulted back in. 450 frames at
+    /// most 60 a second run past that moment, and the last one waits for the release to finish.
+    /// </summary>
+    [SkippableFact]
+    public async Task ALevelGoesOnDrawingAfterStartUpsLibraryPagesWentBack()
+    {
+        var dir = Directory.CreateTempSubdirectory("verdanta-pages-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            string[] args = ["--scene", "MainScene", "--seed", "1", "--frames", "450", "--screenshot", shot, "--data-dir", dir.FullName];
+            var run = await RunDesktop(args, needsWindow: true, new Dictionary<string, string> { ["VERDANTA_TRACE_STARTUP"] = "1" });
+            Skip.If(run is null, NoWindow);
+            Assert.True(run.Value.ExitCode == 0, $"exit code {run.Value.ExitCode}\n{run.Value.Output}");
+            var line = run.Value.Output.Split('\n').FirstOrDefault(l => l.Contains("library pages released", StringComparison.Ordinal));
+            Assert.True(line is not null, $"no release traced\n{run.Value.Output}");
+            Assert.DoesNotContain("stopped", line);
+            Assert.DoesNotContain("released: 0 ranges", line);
+            var png = Png.Read(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            Assert.True(png.DistinctColours(step: 7) > 16, "the picture is nearly flat");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [SkippableFact]
     public async Task TheFirstFramesFontsAreRememberedForTheNextStartAndADamagedListIsRewritten()
     {

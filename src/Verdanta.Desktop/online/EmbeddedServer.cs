@@ -60,8 +60,10 @@ public static class EmbeddedServer
                     Logging = l => l.AddProvider(new GameLogProvider()).SetMinimumLevel(LogLevel.Warning),
                 }, ct).ConfigureAwait(false);
                 Log.Info($"online: the game server runs in this window at {DefaultUrl}");
-                // Its start-up's native allocations (SQLite's, OpenSSL's) are mostly freed by now.
+                // Its start-up's native allocations (SQLite's, OpenSSL's) are mostly freed by now,
+                // and the library pages only its start-up ran can go back to the page cache.
                 NativeHeap.ReturnFreePages();
+                LibraryPages.ReleaseCleanPages();
                 return DefaultUrl;
             }
             catch (IOException e)

@@ -1,0 +1,281 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Verdanta.Desktop;
+
+/// <summary>
+/// Hands the pages of native libraries' code and constants that start-up read back to the page
+/// cache. Most of the resident memory of a settled game is such pages: the GL driver's compiler
+/// (LLVM) runs its static constructors and builds the first shaders once, the runtime and SDL start
+/// up once, and their code then sits in memory while an idle or animated frame runs other code (the
+/// driver's compiled shaders live in anonymous memory). A page dropped from this process stays in
+/// the page cache; touching it again is a minor fault that maps it back.
+///
+/// Only pages that hold exactly what the file holds may go, so a range is released only when both
+/// the kernel and the dynamic linker vouch for it:
+/// - /proc/self/smaps: a private mapping of a named file (no memfd, SysV segment, deleted file,
+///   device or pseudo-mapping), readable, not writable, not locked, not shared, and with no
+///   anonymous page in it. A private page that was ever written (a relocation, a RELRO page made
+///   read-only after the loader wrote it, a debugger's breakpoint) is the process's own copy:
+///   dropping it would bring back the file's bytes and lose the change. Such a mapping has
+///   anonymous pages and stays whole.
+/// - dl_iterate_phdr: the range lies in a loadable segment without write permission of an object
+///   the linker has loaded, and that object has no text relocations. The linker maps each segment
+///   with its final protection before it lists the object, and never writes a read-only segment
+///   afterwards, so a library being loaded while this runs is never caught between its first
+///   mapping and its relocations. The runtime's own images (the managed assemblies) are not in that
+///   list: the runtime maps, re-protects and unmaps them itself as assemblies load (the hosted
+///   server loads dozens while the game plays), with nothing to tell from outside when it is done.
+/// The linker's counts of loaded and unloaded objects are read before and after the kernel's list;
+/// if either moved, nothing is released this time. Any read or parse failure, or a failing madvise,
+/// leaves the rest as it is. glibc on 64-bit Linux only; nothing happens elsewhere.
+/// </summary>
+internal static unsafe class LibraryPages
+{
+    private const int MadvDontNeed = 4;
+
+    private static readonly delegate* unmanaged<nint, nuint, int, int> Madvise;
+    private static readonly delegate* unmanaged<delegate* unmanaged<PhdrInfo*, nuint, void*, int>, void*, int> IteratePhdr;
+    private static readonly Lock Gate = new();
+
+    static LibraryPages()
+    {
+        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8 || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
+        if (NativeLibrary.TryGetExport(libc, "madvise", out var madvise) && NativeLibrary.TryGetExport(libc, "dl_iterate_phdr", out var iterate))
+        {
+            Madvise = (delegate* unmanaged<nint, nuint, int, int>)madvise;
+            IteratePhdr = (delegate* unmanaged<delegate* unmanaged<PhdrInfo*, nuint, void*, int>, void*, int>)iterate;
+        }
+    }
+
+    /// <summary>What one release did: the resident KiB of the mappings it dropped, and how many ranges.</summary>
+    public readonly record struct Released(long Kib, int Ranges, string? Skipped);
+
+    /// <summary>
+    /// Drops the clean pages of native libraries' read-only segments from this process. Takes a
+    /// few milliseconds; run it off the main thread. A second call while one runs returns at once.
+    /// </summary>
+    public static Released ReleaseCleanPages()
+    {
+        if (Madvise == null) return new Released(0, 0, "not glibc on 64-bit Linux");
+        if (!Gate.TryEnter()) return new Released(0, 0, "a release is running");
+        try
+        {
+            var before = LoadedSegments();
+            if (before is null) return new Released(0, 0, "the linker's list was not readable");
+            List<Mapping> mappings;
+            try
+            {
+                using var smaps = new StreamReader("/proc/self/smaps");
+                mappings = Smaps.Parse(smaps);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException)
+            {
+                return new Released(0, 0, $"/proc/self/smaps: {e.Message}");
+            }
+            var after = LoadedSegments();
+            if (after is null || after.Value.Adds != before.Value.Adds || after.Value.Subs != before.Value.Subs)
+                return new Released(0, 0, "a library was loaded or unloaded meanwhile");
+            long kib = 0;
+            int ranges = 0;
+            foreach (var (start, end, rssKib) in Smaps.Releasable(mappings, after.Value.Segments))
+            {
+                if (Madvise((nint)start, (nuint)(end - start), MadvDontNeed) != 0)
+                    return new Released(kib, ranges, $"madvise failed ({Marshal.GetLastSystemError()})");
+                kib += rssKib;
+                ranges++;
+            }
+            return new Released(kib, ranges, null);
+        }
+        finally
+        {
+            Gate.Exit();
+        }
+    }
+
+    // dl_phdr_info (link.h) on a 64-bit system, up to the load and unload counts.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PhdrInfo
+    {
+        public ulong Addr;
+        public nint Name;
+        public ProgramHeader* Phdr;
+        public ushort Phnum;
+        public ulong Adds;
+        public ulong Subs;
+    }
+
+    // Elf64_Phdr.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ProgramHeader
+    {
+        public uint Type;
+        public uint Flags;
+        public ulong Offset;
+        public ulong Vaddr;
+        public ulong Paddr;
+        public ulong Filesz;
+        public ulong Memsz;
+        public ulong Align;
+    }
+
+    private const uint PtLoad = 1, PtDynamic = 2, PfW = 2;
+    private const long DtNull = 0, DtTextrel = 22, DtFlags = 30, DfTextrel = 4;
+
+    private sealed class Walk
+    {
+        public readonly List<(ulong Start, ulong End)> Segments = [];
+        public ulong Adds, Subs;
+        public bool Complete = true;
+    }
+
+    private static (List<(ulong Start, ulong End)> Segments, ulong Adds, ulong Subs)? LoadedSegments()
+    {
+        var walk = new Walk();
+        var handle = GCHandle.Alloc(walk);
+        try
+        {
+            IteratePhdr(&OnObject, (void*)GCHandle.ToIntPtr(handle));
+        }
+        finally
+        {
+            handle.Free();
+        }
+        return walk.Complete ? (walk.Segments, walk.Adds, walk.Subs) : null;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnObject(PhdrInfo* info, nuint size, void* data)
+    {
+        var walk = (Walk)GCHandle.FromIntPtr((nint)data).Target!;
+        // A C library too old to count loads and unloads gives no way to see a change: nothing is released.
+        if (size < (nuint)sizeof(PhdrInfo))
+        {
+            walk.Complete = false;
+            return 1;
+        }
+        walk.Adds = info->Adds;
+        walk.Subs = info->Subs;
+        for (int i = 0; i < info->Phnum; i++)
+        {
+            var p = info->Phdr[i];
+            if (p.Type == PtDynamic && HasTextRelocations((long*)(info->Addr + p.Vaddr))) return 0;
+        }
+        for (int i = 0; i < info->Phnum; i++)
+        {
+            var p = info->Phdr[i];
+            if (p.Type != PtLoad || (p.Flags & PfW) != 0 || p.Memsz == 0) continue;
+            walk.Segments.Add((info->Addr + p.Vaddr, info->Addr + p.Vaddr + p.Memsz));
+        }
+        return 0;
+    }
+
+    // The dynamic section: pairs of tag and value up to DT_NULL.
+    private static bool HasTextRelocations(long* dynamic)
+    {
+        for (long* d = dynamic; d[0] != DtNull; d += 2)
+        {
+            if (d[0] == DtTextrel || (d[0] == DtFlags && (d[1] & DfTextrel) != 0)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>One mapping of /proc/PID/smaps, with what deciding about it needs.</summary>
+    internal sealed record Mapping(ulong Start, ulong End, string Perms, ulong Inode, string Path, long RssKib, long AnonymousKib, string VmFlags);
+
+    /// <summary>The reading of /proc/PID/smaps and the choice of what may go, apart from the process.</summary>
+    internal static class Smaps
+    {
+        private const ulong PageSize = 4096;
+
+        /// <summary>Every mapping with its Rss, Anonymous and VmFlags lines; FormatException on anything unexpected.</summary>
+        public static List<Mapping> Parse(TextReader reader)
+        {
+            var list = new List<Mapping>();
+            ulong start = 0, end = 0, inode = 0;
+            string perms = "", path = "";
+            long rss = -1, anonymous = -1;
+            bool open = false;
+            while (reader.ReadLine() is { } line)
+            {
+                int colon = line.IndexOf(':');
+                int space = line.IndexOf(' ');
+                // A mapping's header starts with its address range: "start-end perms offset dev inode  path".
+                if (space > 0 && line.IndexOf('-') is > 0 and var dash && dash < space && (colon < 0 || colon > dash))
+                {
+                    if (open) throw new FormatException($"no VmFlags line before \"{line}\"");
+                    var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    if (fields.Length < 5 || fields[1].Length != 4) throw new FormatException($"not a mapping: \"{line}\"");
+                    start = Hex(line[..dash]);
+                    end = Hex(fields[0][(dash + 1)..]);
+                    if (end <= start || start % PageSize != 0 || end % PageSize != 0) throw new FormatException($"not a page range: \"{line}\"");
+                    perms = fields[1];
+                    inode = ulong.Parse(fields[4], NumberStyles.None, CultureInfo.InvariantCulture);
+                    path = fields.Length > 5 ? fields[5].Trim() : "";
+                    rss = anonymous = -1;
+                    open = true;
+                }
+                else if (!open) throw new FormatException($"\"{line}\" before any mapping");
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal)) rss = Kib(line);
+                else if (line.StartsWith("Anonymous:", StringComparison.Ordinal)) anonymous = Kib(line);
+                else if (line.StartsWith("VmFlags:", StringComparison.Ordinal))
+                {
+                    if (rss < 0 || anonymous < 0) throw new FormatException($"no Rss or Anonymous line for the mapping at {start:x}");
+                    list.Add(new Mapping(start, end, perms, inode, path, rss, anonymous, line[8..].Trim()));
+                    open = false;
+                }
+            }
+            if (open) throw new FormatException($"the mapping at {start:x} has no VmFlags line");
+            return list;
+        }
+
+        private static ulong Hex(string s) => ulong.Parse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+
+        // "Rss:                46844 kB"
+        private static long Kib(string line)
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 3 || parts[2] != "kB") throw new FormatException($"not a size in kB: \"{line}\"");
+            return long.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture);
+        }
+
+        /// <summary>True for a private, read-only mapping of a named file that holds none of its own pages.</summary>
+        public static bool IsCleanFileMapping(Mapping m)
+        {
+            if (m.Perms is not [ 'r', '-', _, 'p' ]) return false;
+            if (m.AnonymousKib != 0 || m.RssKib == 0 || m.Inode == 0) return false;
+            if (!m.Path.StartsWith('/') || m.Path.EndsWith(" (deleted)", StringComparison.Ordinal)) return false;
+            if (m.Path.StartsWith("/memfd:", StringComparison.Ordinal) || m.Path.StartsWith("/SYSV", StringComparison.Ordinal)
+                || m.Path.StartsWith("/dev/", StringComparison.Ordinal)) return false;
+            // Writable now or shared, locked, not plain memory (device pages, I/O space, huge pages), or
+            // watched by a userfaultfd, whose handler would see the faults that bring pages back.
+            foreach (var flag in m.VmFlags.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (flag is "wr" or "sh" or "lo" or "io" or "pf" or "ht" or "um" or "uw") return false;
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// The page ranges to drop: each clean file mapping's overlap with a read-only loadable segment
+        /// of a loaded object (segments rounded out to whole pages, as the linker maps them), with the
+        /// mapping's resident KiB (on its first range only).
+        /// </summary>
+        public static IEnumerable<(ulong Start, ulong End, long RssKib)> Releasable(IEnumerable<Mapping> mappings, IReadOnlyList<(ulong Start, ulong End)> segments)
+        {
+            foreach (var m in mappings)
+            {
+                if (!IsCleanFileMapping(m)) continue;
+                long rss = m.RssKib;
+                foreach (var (segStart, segEnd) in segments)
+                {
+                    ulong s = Math.Max(m.Start, segStart & ~(PageSize - 1));
+                    ulong e = Math.Min(m.End, (segEnd + PageSize - 1) & ~(PageSize - 1));
+                    if (s >= e) continue;
+                    yield return (s, e, rss);
+                    rss = 0;
+                }
+            }
+        }
+    }
+}
