@@ -15,7 +15,10 @@ namespace Verdanta.Bench.Startup;
 /// more with its server elsewhere (an address where nothing answers), so that it hosts none: the
 /// difference between the two menus is what the hosted server costs.
 /// Then how long each changed frame of an animation takes (four pairs joined and removed) against
-/// the 16.7 ms of a display frame, with `--scene animation` alone.
+/// the 16.7 ms of a display frame, once early and once after the game handed start-up's library
+/// pages back (5 s in), with `--scene animation` alone. Last, the memory at 7 s and after about a
+/// minute of play (hinted pairs, the pause panel), with `--scene play` alone: whether what went back
+/// creeps back.
 /// Needs a display (run it under xvfb-run on a machine without one).
 /// </summary>
 public static class StartupBench
@@ -114,14 +117,30 @@ public static class StartupBench
             }
             if (only is null or "animation")
             {
-                var shown = new List<FrameTimes>();
+                // Once while start-up's pages are all in, once after they went back (the first pairs'
+                // drawing then faults back in what it needs).
+                foreach (bool afterRelease in new[] { false, true })
+                {
+                    var shown = new List<FrameTimes>();
+                    for (int i = 0; i < runs; i++)
+                    {
+                        var dir = Directory.CreateDirectory(Path.Combine(data, $"animation-{afterRelease}-{i}")).FullName;
+                        if (await Animate(exe, dir, noAudio, afterRelease) is { } t) shown.Add(t);
+                        else failures++;
+                    }
+                    PrintFrames(shown, afterRelease);
+                }
+            }
+            if (only is null or "play")
+            {
+                var played = new List<(Sample Settled, Sample Played)>();
                 for (int i = 0; i < runs; i++)
                 {
-                    var dir = Directory.CreateDirectory(Path.Combine(data, $"animation-{i}")).FullName;
-                    if (await Animate(exe, dir, noAudio) is { } t) shown.Add(t);
+                    var dir = Directory.CreateDirectory(Path.Combine(data, $"play-{i}")).FullName;
+                    if (await Play(exe, dir, noAudio) is { } p) played.Add(p);
                     else failures++;
                 }
-                PrintFrames(shown);
+                PrintPlay(played);
             }
             return failures == 0 ? 0 : 1;
         }
@@ -178,9 +197,12 @@ public static class StartupBench
         "click HintButton; wait 2; click Hint1; click Hint2; seconds 0.6; click HintButton; wait 2; click Hint1; click Hint2; seconds 0.6; " +
         "click HintButton; wait 2; click Hint1; click Hint2; seconds 0.6; click HintButton; wait 2; click Hint1; click Hint2; seconds 0.6";
 
-    private static async Task<FrameTimes?> Animate(string exe, string data, string alsaConfig)
+    // The game hands start-up's library pages back 5 s in; the pairs start a second after that.
+    private static async Task<FrameTimes?> Animate(string exe, string data, string alsaConfig, bool afterRelease)
     {
-        var psi = StartInfo(exe, data, alsaConfig, ["--scene", "MainScene", "--seed", "1", "--frames", "300", "--script", PairsScript]);
+        var psi = StartInfo(exe, data, alsaConfig, afterRelease
+            ? ["--scene", "MainScene", "--seed", "1", "--frames", "720", "--script", "seconds 6; " + PairsScript]
+            : ["--scene", "MainScene", "--seed", "1", "--frames", "300", "--script", PairsScript]);
         using var process = Process.Start(psi)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -202,13 +224,63 @@ public static class StartupBench
         return new FrameTimes(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), D(2), D(3), D(4));
     }
 
-    private static void PrintFrames(List<FrameTimes> runs)
+    private static void PrintFrames(List<FrameTimes> runs, bool afterRelease)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"name\":\"frame\",\"scene\":\"MainScene\",\"what\":\"four hinted pairs joined and removed\",\"runs\":{runs.Count}," +
+            $"{{\"name\":\"frame\",\"scene\":\"MainScene\",\"what\":\"four hinted pairs joined and removed{(afterRelease ? ", after start-up's pages went back" : "")}\",\"runs\":{runs.Count}," +
             $"\"shown\":{Median(runs.Select(r => (double)r.Shown)):0}," +
             $"\"median_ms\":{Median(runs.Select(r => r.MedianMs)):0.##},\"p95_ms\":{Median(runs.Select(r => r.P95Ms)):0.##}," +
             $"\"longest_ms\":{Median(runs.Select(r => r.LongestMs)):0.##},\"budget_ms\":16.7,\"load\":{LoadAverage():0.##}}}"));
+    }
+
+    // About a minute of play once start-up has settled: forty hinted pairs a second or so apart, and
+    // four times the pause panel and back.
+    private static readonly string PlayScript = "seconds 6.5; " + string.Join("; ", Enumerable.Range(0, 40).Select(i =>
+        "click HintButton; wait 2; click Hint1; click Hint2; seconds 1" + (i % 10 == 9 ? "; click PauseButton; seconds 1; click ContinueB; seconds 1" : "")));
+
+    private static readonly TimeSpan Played = TimeSpan.FromSeconds(64);
+
+    /// <summary>The resident and anonymous memory once start-up has settled (7 s) and after the minute of play.</summary>
+    private static async Task<(Sample Settled, Sample Played)?> Play(string exe, string data, string alsaConfig)
+    {
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(StartInfo(exe, data, alsaConfig, ["--scene", "MainScene", "--seed", "1", "--script", PlayScript]))!;
+        var drain = Task.WhenAll(process.StandardError.ReadToEndAsync(), process.StandardOutput.ReadToEndAsync());
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(7));
+            if (process.HasExited) return null;
+            var (rss0, anon0) = ReadMemoryMib(process.Id);
+            double cpu0 = CpuSeconds(process.Id);
+            await Task.Delay(Played - watch.Elapsed);
+            if (process.HasExited) return null;
+            var (rss1, anon1) = ReadMemoryMib(process.Id);
+            double cpu = (CpuSeconds(process.Id) - cpu0) / (watch.Elapsed.TotalSeconds - 7) * 100;
+            return (new Sample(0, rss0, anon0, 0), new Sample(0, rss1, anon1, cpu));
+        }
+        finally
+        {
+            if (!process.HasExited) _ = Kill(process.Id, 15);
+            using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try
+            {
+                await process.WaitForExitAsync(exit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+            await drain;
+        }
+    }
+
+    private static void PrintPlay(List<(Sample Settled, Sample Played)> runs)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"name\":\"play\",\"scene\":\"MainScene\",\"what\":\"a minute of hinted pairs and pauses\",\"runs\":{runs.Count}," +
+            $"\"rss_mib_at_7s\":{Median(runs.Select(r => r.Settled.RssMib)):0.#},\"rss_mib_at_64s\":{Median(runs.Select(r => r.Played.RssMib)):0.#}," +
+            $"\"anon_mib_at_7s\":{Median(runs.Select(r => r.Settled.AnonMib)):0.#},\"anon_mib_at_64s\":{Median(runs.Select(r => r.Played.AnonMib)):0.#}," +
+            $"\"cpu_percent\":{Median(runs.Select(r => r.Played.CpuPercent)):0.#},\"load\":{LoadAverage():0.##}}}"));
     }
 
     private static async Task SignUp(string exe, string data, string alsaConfig)
