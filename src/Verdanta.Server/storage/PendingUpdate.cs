@@ -11,8 +11,9 @@ internal interface IPendingUpdate
     void Fail(Exception e);
 }
 
-/// <summary>The waiting update is its own answer's source: one object fewer for every move.</summary>
-internal abstract class PendingUpdateBase<T>() : TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously), IPendingUpdate
+/// <summary>The waiting update is its own answer's source: one object fewer for every move. Its caller
+/// goes on on a pool thread of its own, unless the store answers from the pool itself (<see cref="BatchAnswers"/>).</summary>
+internal abstract class PendingUpdateBase<T>(TaskCreationOptions options) : TaskCompletionSource<T>(options), IPendingUpdate
 {
     private T? _result;
     private Exception? _error;
@@ -43,12 +44,56 @@ internal abstract class PendingUpdateBase<T>() : TaskCompletionSource<T>(TaskCre
     public void Fail(Exception e) => TrySetException(e);
 }
 
-internal sealed class PendingUpdate<T>(Func<ITreeTransaction, T> update) : PendingUpdateBase<T>
+internal sealed class PendingUpdate<T>(Func<ITreeTransaction, T> update, TaskCreationOptions options = TaskCreationOptions.RunContinuationsAsynchronously) : PendingUpdateBase<T>(options)
 {
     protected override T Invoke(ITreeTransaction tx) => update(tx);
 }
 
-internal sealed class PendingUpdate<TState, T>(TState state, Func<ITreeTransaction, TState, T> update) : PendingUpdateBase<T>
+internal sealed class PendingUpdate<TState, T>(TState state, Func<ITreeTransaction, TState, T> update, TaskCreationOptions options = TaskCreationOptions.RunContinuationsAsynchronously) : PendingUpdateBase<T>(options)
 {
     protected override T Invoke(ITreeTransaction tx) => update(tx, state);
+}
+
+/// <summary>
+/// A writer's answers to one batch, given from the thread pool: up to <see cref="Chunk"/> callers on one
+/// pool thread, each caller's code going on there in turn (their updates made without
+/// RunContinuationsAsynchronously), so that a batch of a few moves wakes one pool thread instead of one
+/// for each move, and the writer goes back to its queue at once. Larger batches are shared out
+/// over several pool threads.
+/// </summary>
+internal sealed class BatchAnswers : IThreadPoolWorkItem
+{
+    // A caller's code after its update is short (the hub writes its answer and returns): eight of
+    // them in a row hold the last one back by some tens of microseconds.
+    public const int Chunk = 8;
+
+    private readonly IPendingUpdate[] _ops;
+    private readonly Exception? _error;
+
+    private BatchAnswers(IPendingUpdate[] ops, Exception? error)
+    {
+        _ops = ops;
+        _error = error;
+    }
+
+    /// <summary>Answers every update of the batch: each with its own result, or all with the error when the batch failed.</summary>
+    public static void Send(List<IPendingUpdate> batch, Exception? error = null)
+    {
+        for (var i = 0; i < batch.Count; i += Chunk)
+        {
+            var ops = new IPendingUpdate[Math.Min(Chunk, batch.Count - i)];
+            batch.CopyTo(i, ops, 0, ops.Length);
+            ThreadPool.UnsafeQueueUserWorkItem(new BatchAnswers(ops, error), preferLocal: false);
+        }
+    }
+
+    public void Execute()
+    {
+        foreach (var op in _ops)
+        {
+            // A caller's code that throws ends in its own task; nothing reaches here but a broken pool.
+            if (_error is null) op.Complete();
+            else op.Fail(_error);
+        }
+    }
 }

@@ -355,7 +355,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     public Task<T> UpdateAsync<T>(Func<ITreeTransaction, T> update, CancellationToken ct = default)
     {
         ct.ThrowIfCancellationRequested();
-        var op = new PendingUpdate<T>(update);
+        var op = new PendingUpdate<T>(update, TaskCreationOptions.None);
         if (!_queue.TryAdd(op)) throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
         return op.Task;
     }
@@ -363,7 +363,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     public Task<T> UpdateWithAsync<TState, T>(TState state, Func<ITreeTransaction, TState, T> update, CancellationToken ct = default)
     {
         ct.ThrowIfCancellationRequested();
-        var op = new PendingUpdate<TState, T>(state, update);
+        var op = new PendingUpdate<TState, T>(state, update, TaskCreationOptions.None);
         if (!_queue.TryAdd(op)) throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
         return op.Task;
     }
@@ -426,8 +426,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                 catch (SqliteException)
                 {
                 }
-                var error = new TreeError(ErrorCodes.Unavailable, "The change could not be stored.");
-                foreach (var op in batch) op.Fail(error);
+                BatchAnswers.Send(batch, new TreeError(ErrorCodes.Unavailable, "The change could not be stored."));
                 continue;
             }
             try
@@ -439,7 +438,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             {
                 _log.LogError(e, "Commits {First} to {Last} could not be handed to the change feed", commits[0].Seq, commits[^1].Seq);
             }
-            foreach (var op in batch) op.Complete();
+            BatchAnswers.Send(batch);
         }
     }
 
