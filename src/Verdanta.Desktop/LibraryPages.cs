@@ -66,8 +66,8 @@ internal static unsafe class LibraryPages
             List<Mapping> mappings;
             try
             {
-                using var smaps = new StreamReader("/proc/self/smaps");
-                mappings = Smaps.Parse(smaps);
+                using var smaps = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+                mappings = Smaps.Parse(smaps, stackalloc byte[16384]);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException)
             {
@@ -188,55 +188,125 @@ internal static unsafe class LibraryPages
     {
         private const ulong PageSize = 4096;
 
-        /// <summary>Every mapping with its Rss, Anonymous and VmFlags lines; FormatException on anything unexpected.</summary>
-        public static List<Mapping> Parse(TextReader reader)
+        /// <summary>
+        /// Every mapping with its Rss, Anonymous and VmFlags lines; FormatException on anything
+        /// unexpected. Reads the text in pieces the size of <paramref name="buffer"/> (a line longer
+        /// than that is refused) and makes no string but a mapping's path and flags: a game's list
+        /// is half a megabyte and more, which read as lines of text would grow the managed heap for
+        /// nothing each time.
+        /// </summary>
+        public static List<Mapping> Parse(Stream stream, Span<byte> buffer)
         {
-            var list = new List<Mapping>();
-            ulong start = 0, end = 0, inode = 0;
-            string perms = "", path = "";
-            long rss = -1, anonymous = -1;
-            bool open = false;
-            while (reader.ReadLine() is { } line)
+            var reader = new Reader();
+            int kept = 0;
+            while (true)
             {
-                int colon = line.IndexOf(':');
-                int space = line.IndexOf(' ');
-                // A mapping's header starts with its address range: "start-end perms offset dev inode  path".
-                if (space > 0 && line.IndexOf('-') is > 0 and var dash && dash < space && (colon < 0 || colon > dash))
+                int read = stream.Read(buffer[kept..]);
+                int filled = kept + read;
+                int from = 0;
+                while (buffer[from..filled].IndexOf((byte)'\n') is var nl and >= 0)
                 {
-                    if (open) throw new FormatException($"no VmFlags line before \"{line}\"");
-                    var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-                    if (fields.Length < 5 || fields[1].Length != 4) throw new FormatException($"not a mapping: \"{line}\"");
-                    start = Hex(line[..dash]);
-                    end = Hex(fields[0][(dash + 1)..]);
-                    if (end <= start || start % PageSize != 0 || end % PageSize != 0) throw new FormatException($"not a page range: \"{line}\"");
-                    perms = fields[1];
-                    inode = ulong.Parse(fields[4], NumberStyles.None, CultureInfo.InvariantCulture);
-                    path = fields.Length > 5 ? fields[5].Trim() : "";
-                    rss = anonymous = -1;
-                    open = true;
+                    reader.Line(buffer.Slice(from, nl));
+                    from += nl + 1;
                 }
-                else if (!open) throw new FormatException($"\"{line}\" before any mapping");
-                else if (line.StartsWith("Rss:", StringComparison.Ordinal)) rss = Kib(line);
-                else if (line.StartsWith("Anonymous:", StringComparison.Ordinal)) anonymous = Kib(line);
-                else if (line.StartsWith("VmFlags:", StringComparison.Ordinal))
+                if (read == 0)
                 {
-                    if (rss < 0 || anonymous < 0) throw new FormatException($"no Rss or Anonymous line for the mapping at {start:x}");
-                    list.Add(new Mapping(start, end, perms, inode, path, rss, anonymous, line[8..].Trim()));
-                    open = false;
+                    if (from < filled) reader.Line(buffer[from..filled]);
+                    return reader.Finish();
                 }
+                kept = filled - from;
+                if (kept == buffer.Length) throw new FormatException($"a line longer than {buffer.Length} bytes");
+                buffer[from..filled].CopyTo(buffer);
             }
-            if (open) throw new FormatException($"the mapping at {start:x} has no VmFlags line");
-            return list;
         }
 
-        private static ulong Hex(string s) => ulong.Parse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
-
-        // "Rss:                46844 kB"
-        private static long Kib(string line)
+        private sealed class Reader
         {
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 3 || parts[2] != "kB") throw new FormatException($"not a size in kB: \"{line}\"");
-            return long.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture);
+            private readonly List<Mapping> _list = [];
+            private ulong _start, _end, _inode;
+            private string _perms = "", _path = "";
+            private byte[] _pathBytes = new byte[256];
+            private int _pathLength;
+            private long _rss = -1, _anonymous = -1;
+            private bool _open;
+
+            public void Line(ReadOnlySpan<byte> line)
+            {
+                int space = line.IndexOf((byte)' ');
+                int dash = line.IndexOf((byte)'-');
+                int colon = line.IndexOf((byte)':');
+                // A mapping's header starts with its address range: "start-end perms offset dev inode  path".
+                if (space > 0 && dash > 0 && dash < space && (colon < 0 || colon > dash)) Header(line, dash, space);
+                else if (!_open) throw new FormatException($"\"{Text(line)}\" before any mapping");
+                else if (line.StartsWith("Rss:"u8)) _rss = Kib(line);
+                else if (line.StartsWith("Anonymous:"u8)) _anonymous = Kib(line);
+                else if (line.StartsWith("VmFlags:"u8))
+                {
+                    if (_rss < 0 || _anonymous < 0) throw new FormatException($"no Rss or Anonymous line for the mapping at {_start:x}");
+                    _list.Add(new Mapping(_start, _end, _perms, _inode, _path, _rss, _anonymous, Text(line[8..].Trim((byte)' '))));
+                    _open = false;
+                }
+            }
+
+            public List<Mapping> Finish()
+            {
+                if (_open) throw new FormatException($"the mapping at {_start:x} has no VmFlags line");
+                return _list;
+            }
+
+            private void Header(ReadOnlySpan<byte> line, int dash, int space)
+            {
+                if (_open) throw new FormatException($"no VmFlags line before \"{Text(line)}\"");
+                _start = Hex(line[..dash], line);
+                _end = Hex(line[(dash + 1)..space], line);
+                if (_end <= _start || _start % PageSize != 0 || _end % PageSize != 0) throw new FormatException($"not a page range: \"{Text(line)}\"");
+                var rest = line[(space + 1)..];
+                var perms = Field(ref rest, line);
+                if (perms.Length != 4) throw new FormatException($"not a mapping: \"{Text(line)}\"");
+                Field(ref rest, line); // offset
+                Field(ref rest, line); // device
+                var inode = Field(ref rest, line);
+                if (!System.Buffers.Text.Utf8Parser.TryParse(inode, out _inode, out int used) || used != inode.Length)
+                    throw new FormatException($"not a mapping: \"{Text(line)}\"");
+                _perms = perms.SequenceEqual("r-xp"u8) ? "r-xp" : perms.SequenceEqual("r--p"u8) ? "r--p" : Text(perms);
+                var path = rest.Trim((byte)' ');
+                // A library's mappings follow one another: one string for all of them.
+                if (!path.SequenceEqual(_pathBytes.AsSpan(0, _pathLength)))
+                {
+                    _path = Text(path);
+                    if (path.Length > _pathBytes.Length) _pathBytes = new byte[path.Length];
+                    path.CopyTo(_pathBytes);
+                    _pathLength = path.Length;
+                }
+                _rss = _anonymous = -1;
+                _open = true;
+            }
+
+            private static ReadOnlySpan<byte> Field(ref ReadOnlySpan<byte> rest, ReadOnlySpan<byte> line)
+            {
+                rest = rest.TrimStart((byte)' ');
+                int end = rest.IndexOf((byte)' ');
+                if (end < 0) end = rest.Length;
+                if (end == 0) throw new FormatException($"not a mapping: \"{Text(line)}\"");
+                var field = rest[..end];
+                rest = rest[end..];
+                return field;
+            }
+
+            private static ulong Hex(ReadOnlySpan<byte> digits, ReadOnlySpan<byte> line) =>
+                System.Buffers.Text.Utf8Parser.TryParse(digits, out ulong value, out int used, 'x') && used == digits.Length && used > 0
+                    ? value : throw new FormatException($"not an address: \"{Text(line)}\"");
+
+            // "Rss:                46844 kB"
+            private static long Kib(ReadOnlySpan<byte> line)
+            {
+                var rest = line[(line.IndexOf((byte)':') + 1)..].Trim((byte)' ');
+                if (!rest.EndsWith(" kB"u8) || !System.Buffers.Text.Utf8Parser.TryParse(rest[..^3], out long kib, out int used) || used != rest.Length - 3 || kib < 0)
+                    throw new FormatException($"not a size in kB: \"{Text(line)}\"");
+                return kib;
+            }
+
+            private static string Text(ReadOnlySpan<byte> bytes) => System.Text.Encoding.UTF8.GetString(bytes);
         }
 
         /// <summary>True for a private, read-only mapping of a named file that holds none of its own pages.</summary>

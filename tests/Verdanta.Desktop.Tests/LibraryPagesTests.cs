@@ -38,7 +38,7 @@ public sealed class LibraryPagesTests
     [InlineData("00080000-00090000 r-xp 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 0, "rd ex mr mw me", false)]
     public void OnlyCleanPrivateReadOnlyPagesOfALoadedLibraryGo(string header, long anonymousKib, string flags, bool released)
     {
-        var mappings = Smaps.Parse(new StringReader(Entry(header, anonymousKib, flags)));
+        var mappings = Parse(Entry(header, anonymousKib, flags));
         Assert.Single(mappings);
         Assert.Equal(released, Smaps.Releasable(mappings, Segments).Any());
     }
@@ -47,9 +47,9 @@ public sealed class LibraryPagesTests
     public void ARangeIsCutToTheLibrarysSegmentsRoundedToWholePages()
     {
         // The mapping runs past the constants' end (0x24800, so up to the page at 0x25000), into pages of no segment.
-        var mappings = Smaps.Parse(new StringReader(
+        var mappings = Parse(
             Entry("0000c000-00030000 r--p 00000000 fe:00 331793     /usr/lib/libz.so.1", rssKib: 96) +
-            Entry("00030000-00031000 r--p 00020000 fe:00 331793     /usr/lib/libz.so.1", rssKib: 0)));
+            Entry("00030000-00031000 r--p 00020000 fe:00 331793     /usr/lib/libz.so.1", rssKib: 0));
         var ranges = Smaps.Releasable(mappings, Segments).ToList();
         Assert.Equal([(0x10000UL, 0x20000UL, 96L), (0x20000UL, 0x25000UL, 0L)], ranges);
     }
@@ -62,9 +62,12 @@ public sealed class LibraryPagesTests
     [InlineData("00020000-00010000 r-xp 00000000 fe:00 1 /lib/a.so\nRss:  4 kB\nAnonymous: 0 kB\nVmFlags: rd ex\n")]
     [InlineData("00010000-00020000 r-x 00000000 fe:00 1 /lib/a.so\nRss:  4 kB\nAnonymous: 0 kB\nVmFlags: rd ex\n")]
     [InlineData("00010000-0002zz00 r-xp 00000000 fe:00 1 /lib/a.so\nRss:  4 kB\nAnonymous: 0 kB\nVmFlags: rd ex\n")]
+    [InlineData("00010000-00020000 r-xp 00000000 fe:00 x1 /lib/a.so\nRss:  4 kB\nAnonymous: 0 kB\nVmFlags: rd ex\n")]
+    [InlineData("00010000-00020000 r-xp 00000000 fe:00 1 /lib/a.so\nRss:  kB\nAnonymous: 0 kB\nVmFlags: rd ex\n")]
+    [InlineData("00010000-00020000 r-xp 00000000 fe:00 1 /lib/a-path-longer-than-the-reading-buffer/................................................../a.so\nRss:  4 kB\nAnonymous: 0 kB\nVmFlags: rd ex\n")]
     public void AnythingUnexpectedInTheListIsRefused(string text)
     {
-        Assert.Throws<FormatException>(() => Smaps.Parse(new StringReader(text)));
+        Assert.Throws<FormatException>(() => Parse(text));
     }
 
     /// <summary>
@@ -105,7 +108,11 @@ public sealed class LibraryPagesTests
 
     private static List<LibraryPages.Mapping> ReadOwn()
     {
-        using var reader = new StreamReader("/proc/self/smaps");
-        return Smaps.Parse(reader);
+        using var smaps = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        return Smaps.Parse(smaps, new byte[16384]);
     }
+
+    // A small buffer, so that lines straddle the pieces it reads.
+    private static List<LibraryPages.Mapping> Parse(string text) =>
+        Smaps.Parse(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text)), new byte[100]);
 }
