@@ -21,6 +21,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 {
     private const int MaxBatch = 256;
     private const int MaxReaders = 4;
+    private const int WriterCacheKib = 64 * 1024;
     // Commits kept for a shared feed to read back; older ones are pruned as new ones come.
     private const long KeptCommits = 100_000;
 
@@ -59,6 +60,10 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         // the copy into the database file and its sync, 10-15 ms each few hundred commits under load.
         // A thread of its own copies the log back instead, without blocking the writer.
         Exec(_writer, "PRAGMA wal_autocheckpoint=0;");
+        // The writer visits every match's record and its index pages on every few batches: with
+        // SQLite's default 2 MB of cache each visit read pages back from the log and the file
+        // through the kernel. Pages are taken only as they are used, so a small tree costs no more.
+        Exec(_writer, $"PRAGMA cache_size=-{WriterCacheKib};");
         Migrate(_writer);
         if (isNew && !OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         _w = new WriterCommands(_writer);
