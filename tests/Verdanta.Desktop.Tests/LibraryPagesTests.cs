@@ -5,7 +5,8 @@ namespace Verdanta.Tests.Desktop;
 
 /// <summary>
 /// Which pages of a process's file mappings may be handed back to the page cache: only what holds
-/// exactly the file's bytes, in a read-only segment of a library the linker has loaded.
+/// exactly the file's bytes, in a read-only segment of a library the linker has loaded or in a
+/// managed image the runtime mapped.
 /// </summary>
 public sealed class LibraryPagesTests
 {
@@ -34,9 +35,16 @@ public sealed class LibraryPagesTests
     [InlineData("00010000-00020000 r-xp 00000000 00:00 0          ", 0, "rd ex mr mw me", false)]
     [InlineData("00010000-00020000 r-xp 00000000 fe:00 331793     /usr/lib/libLLVM.so.1", 0, "rd ex mr mw me lo", false)]
     [InlineData("00010000-00020000 ---p 00000000 fe:00 331793     /usr/lib/libLLVM.so.1", 0, "mr mw me", false)]
-    // A runtime's own mapping of a managed image: no loaded library's segment covers it.
-    [InlineData("00080000-00090000 r-xp 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 0, "rd ex mr mw me", false)]
-    public void OnlyCleanPrivateReadOnlyPagesOfALoadedLibraryGo(string header, long anonymousKib, string flags, bool released)
+    // A file no loaded library's segment covers (a cache, a data file): left alone.
+    [InlineData("00080000-00090000 r--p 00000000 fe:00 99         /usr/share/icu/icudt72l.dat", 0, "rd mr mw me", false)]
+    // The runtime's own mappings of a managed image: its code and constants go; its relocated data,
+    // its shared read of the whole file and a section a debugger wrote to stay.
+    [InlineData("00080000-00090000 r-xp 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 0, "rd ex mr mw me", true)]
+    [InlineData("00080000-00090000 r--p 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 0, "rd mr mw me", true)]
+    [InlineData("00080000-00090000 rw-p 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 4, "rd wr mr mw me ac", false)]
+    [InlineData("00080000-00090000 r--s 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 0, "rd sh mr me", false)]
+    [InlineData("00080000-00090000 r-xp 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 4, "rd ex mr mw me", false)]
+    public void OnlyCleanPrivateReadOnlyPagesOfALoadedLibraryOrImageGo(string header, long anonymousKib, string flags, bool released)
     {
         var mappings = Parse(Entry(header, anonymousKib, flags));
         Assert.Single(mappings);
@@ -71,9 +79,9 @@ public sealed class LibraryPagesTests
     }
 
     /// <summary>
-    /// This very process hands its libraries' start-up pages back and goes on running them: the
-    /// runtime, its compiler and the C library fault their code back in, and no copy-on-write page
-    /// of any library (relocations, RELRO) is lost.
+    /// This very process hands its libraries' and assemblies' start-up pages back and goes on
+    /// running them: the runtime, its compiler, the C library and the base library fault their
+    /// code back in, and no copy-on-write page of any library or image (relocations, RELRO) is lost.
     /// </summary>
     [SkippableFact]
     public void ThisProcessReleasesItsLibrariesCleanPagesAndKeepsItsOwnCopies()
@@ -93,7 +101,7 @@ public sealed class LibraryPagesTests
         long cleanBefore = 0, cleanAfter = 0;
         foreach (var m in before)
         {
-            if (!m.Path.Contains(".so", StringComparison.Ordinal)) continue;
+            if (!m.Path.Contains(".so", StringComparison.Ordinal) && !m.Path.EndsWith(".dll", StringComparison.Ordinal)) continue;
             var same = after.FirstOrDefault(a => a.Start == m.Start && a.End == m.End && a.Path == m.Path && a.Perms == m.Perms);
             if (same is null) continue;
             Assert.True(same.AnonymousKib >= m.AnonymousKib, $"{m.Path} at {m.Start:x} lost its own pages: {m.AnonymousKib} -> {same.AnonymousKib} kB");
