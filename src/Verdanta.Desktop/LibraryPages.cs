@@ -52,6 +52,11 @@ internal static unsafe class LibraryPages
         }
     }
 
+    private static volatile bool _hasReleased;
+
+    /// <summary>True once a release has run to its end in this process.</summary>
+    public static bool HasReleased => _hasReleased;
+
     /// <summary>What one release did: the resident KiB of the mappings it dropped, and how many ranges.</summary>
     public readonly record struct Released(long Kib, int Ranges, string? Skipped);
 
@@ -89,6 +94,7 @@ internal static unsafe class LibraryPages
                 kib += rssKib;
                 ranges++;
             }
+            _hasReleased = true;
             return new Released(kib, ranges, null);
         }
         finally

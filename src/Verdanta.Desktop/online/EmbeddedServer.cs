@@ -29,6 +29,7 @@ public static class EmbeddedServer
         public static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(3) };
     }
     private static readonly SemaphoreSlim Gate = new(1, 1);
+    private static readonly TimeSpan SettleAfterStart = TimeSpan.FromSeconds(5);
     private static RunningServer? _server;
 
     /// <summary>The address the game uses: the configured one, else the embedded server's.</summary>
@@ -60,10 +61,14 @@ public static class EmbeddedServer
                     Logging = l => l.AddProvider(new GameLogProvider()).SetMinimumLevel(LogLevel.Warning),
                 }, ct).ConfigureAwait(false);
                 Log.Info($"online: the game server runs in this window at {DefaultUrl}");
-                // Its start-up's native allocations (SQLite's, OpenSSL's) are mostly freed by now,
-                // and the library pages only its start-up ran can go back to the page cache.
+                // Its start-up's native allocations (SQLite's, OpenSSL's) are mostly freed by now.
                 NativeHeap.ReturnFreePages();
-                LibraryPages.ReleaseCleanPages();
+                // The code only its start-up and a first player's sign-in and connection run (the
+                // assemblies and libraries they load) goes back to the page cache once those are
+                // over. A server started with the game is covered by the game's own release, once
+                // start-up has settled.
+                if (LibraryPages.HasReleased)
+                    _ = Task.Delay(SettleAfterStart).ContinueWith(static _ => LibraryPages.ReleaseCleanPages(), TaskScheduler.Default);
                 return DefaultUrl;
             }
             catch (IOException e)
