@@ -322,49 +322,56 @@ public sealed class MatchService : IDisposable
         return JudgeAsync(caller, kind, number, move, path, Now);
     }
 
-    // Judged outside the writer, on the record as the change feed last brought it or else on a read,
-    // and committed only if the stored record is still that version (a row version check); a record
-    // that moved on in between is read and judged again. Only an acceptance is taken from the kept
-    // text: a refusal is always confirmed on a fresh read.
-    private async Task<bool> JudgeAsync(Caller caller, MatchKind kind, int number, Move move, TreePath path, long now)
+    // Judged outside the writer, on the record as the change feed last brought it, and committed only
+    // if the stored record is still that version (a row version check). The kept record is noted on
+    // the writer's thread before a batch is answered, so a player's next move finds its own last one
+    // there; a record that moved on in between (the other player's move) is judged again in the
+    // writer on the stored record. Only an acceptance is taken from the kept text: a refusal is final
+    // only while that text is still the stored record. Either way the move is one update and one
+    // await, the hub's: no state machine of its own for every move.
+    private Task<bool> JudgeAsync(Caller caller, MatchKind kind, int number, Move move, TreePath path, long now)
     {
-        var kept = _latest.TryGetValue((kind, move.match_id), out var latest);
-        for (var attempt = 0; attempt < 4; attempt++)
+        if (!_latest.TryGetValue((kind, move.match_id), out var latest)) return JudgeReadAsync(caller, kind, number, move, path, now);
+        long version;
+        MatchRecord? rec;
+        // The record is this thread's own until the next parse: it is used up before anything is queued.
+        lock (latest)
         {
-            long version;
-            MatchRecord? rec;
-            // The record is this thread's own until the next parse: it is used up before the await below.
-            if (kept)
-            {
-                lock (latest!)
-                {
-                    version = latest.Version;
-                    rec = MatchRecord.ParseReused(latest.Text.AsSpan(0, latest.Length), kind);
-                }
-            }
-            else
-            {
-                var read = await _store.ReadAsync(path);
-                var text = read.DocumentText ?? throw new TreeError(ErrorCodes.InvalidArgument, "There is no such match.");
-                version = read.Version;
-                rec = MatchRecord.ParseReused(System.Text.Encoding.UTF8.GetBytes(text), kind);
-            }
-            if (rec is null || !Apply(rec, number, move, caller, now))
-            {
-                if (!kept) return false;
-                // Refused on the kept text: final while that text is still the stored record (a
-                // lookup of its version in the writer, with no read of the record). A record that
-                // moved on is read and judged again outside the writer, which never judges on a
-                // node tree of it while every other move waits.
-                if (!await _store.UpdateWithAsync((path, version), static (tx, s) => tx.VersionOf(s.path) != s.version)) return false;
-                kept = false;
-                continue;
-            }
-            kept = false;
+            version = latest.Version;
+            rec = MatchRecord.ParseReused(latest.Text.AsSpan(0, latest.Length), kind);
+        }
+        var stale = (service: this, kind, number, move, caller, path, now, version);
+        if (rec is null || !Apply(rec, number, move, caller, now))
+        {
+            // A lookup of the version in the writer, with no read of the record while it is the one judged.
+            return _store.UpdateWithAsync(stale, static (tx, s) =>
+                tx.VersionOf(s.path) != s.version && s.service.JudgeStored(tx, s.kind, s.number, s.move, s.caller, s.path, s.now));
+        }
+        var json = rec.ToUtf8(_records);
+        // What the commit needs travels as its state: no closure per move.
+        return _store.UpdateWithAsync((stale, json, winner: rec.Winner, pool: _records), static (tx, s) =>
+        {
+            var (service, kind, number, move, caller, path, now, version) = s.stale;
+            // The judged array is not stored then: it is left to the collector rather than given back.
+            if (tx.VersionOf(path) != version) return service.JudgeStored(tx, kind, number, move, caller, path, now);
+            if (s.winner is not null) RaiseWinPoints(tx, s.winner);
+            tx.SetDocument(path, s.json, s.pool);
+            return true;
+        });
+    }
+
+    // Without a kept record (this instance has not seen the match since it started): judged on a read,
+    // committed if the record is still that version, else read and judged again; a refusal is final.
+    private async Task<bool> JudgeReadAsync(Caller caller, MatchKind kind, int number, Move move, TreePath path, long now)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var read = await _store.ReadAsync(path);
+            var text = read.DocumentText ?? throw new TreeError(ErrorCodes.InvalidArgument, "There is no such match.");
+            var rec = MatchRecord.ParseReused(System.Text.Encoding.UTF8.GetBytes(text), kind);
+            if (rec is null || !Apply(rec, number, move, caller, now)) return false;
             var json = rec.ToUtf8(_records);
-            var winner = rec.Winner;
-            // What the commit needs travels as its state: no closure per move.
-            var committed = await _store.UpdateWithAsync((path, version, json, winner, pool: _records), static (tx, s) =>
+            var committed = await _store.UpdateWithAsync((path, version: read.Version, json, winner: rec.Winner, pool: _records), static (tx, s) =>
             {
                 if (tx.VersionOf(s.path) != s.version) return false;
                 if (s.winner is not null) RaiseWinPoints(tx, s.winner);

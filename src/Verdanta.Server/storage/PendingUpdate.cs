@@ -1,7 +1,7 @@
 namespace Verdanta.Server.Storage;
 
 /// <summary>An update waiting for a store's writer, and its caller's answer.</summary>
-internal interface IPendingUpdate
+internal interface IPendingUpdate : IThreadPoolWorkItem
 {
     /// <summary>Runs the update; false when it threw (its writes are dropped). May run again after a conflict.</summary>
     bool Run(ITreeTransaction tx);
@@ -9,6 +9,12 @@ internal interface IPendingUpdate
     void Complete();
 
     void Fail(Exception e);
+
+    /// <summary>Complete answers with this error instead of what Run gave: its batch was not stored.</summary>
+    void FailOnComplete(Exception e);
+
+    /// <summary>The update answered after this one on the same pool thread (<see cref="BatchAnswers"/>).</summary>
+    IPendingUpdate? NextAnswer { get; set; }
 }
 
 /// <summary>The waiting update is its own answer's source: one object fewer for every move. Its caller
@@ -42,6 +48,24 @@ internal abstract class PendingUpdateBase<T>(TaskCreationOptions options) : Task
     }
 
     public void Fail(Exception e) => TrySetException(e);
+
+    public void FailOnComplete(Exception e) => _error = e;
+
+    public IPendingUpdate? NextAnswer { get; set; }
+
+    // Queued by BatchAnswers: answers this update and the ones chained after it, in turn.
+    public void Execute()
+    {
+        IPendingUpdate? op = this;
+        while (op is not null)
+        {
+            var next = op.NextAnswer;
+            op.NextAnswer = null;
+            // A caller's code that throws ends in its own task; Complete itself does not throw.
+            op.Complete();
+            op = next;
+        }
+    }
 }
 
 internal sealed class PendingUpdate<T>(Func<ITreeTransaction, T> update, TaskCreationOptions options = TaskCreationOptions.RunContinuationsAsynchronously) : PendingUpdateBase<T>(options)
@@ -59,41 +83,26 @@ internal sealed class PendingUpdate<TState, T>(TState state, Func<ITreeTransacti
 /// pool thread, each caller's code going on there in turn (their updates made without
 /// RunContinuationsAsynchronously), so that a batch of a few moves wakes one pool thread instead of one
 /// for each move, and the writer goes back to its queue at once. Larger batches are shared out
-/// over several pool threads.
+/// over several pool threads. The updates themselves are chained and queued: nothing is made for it.
 /// </summary>
-internal sealed class BatchAnswers : IThreadPoolWorkItem
+internal static class BatchAnswers
 {
     // A caller's code after its update is short (the hub writes its answer and returns): eight of
     // them in a row hold the last one back by some tens of microseconds.
     public const int Chunk = 8;
-
-    private readonly IPendingUpdate[] _ops;
-    private readonly Exception? _error;
-
-    private BatchAnswers(IPendingUpdate[] ops, Exception? error)
-    {
-        _ops = ops;
-        _error = error;
-    }
 
     /// <summary>Answers every update of the batch: each with its own result, or all with the error when the batch failed.</summary>
     public static void Send(List<IPendingUpdate> batch, Exception? error = null)
     {
         for (var i = 0; i < batch.Count; i += Chunk)
         {
-            var ops = new IPendingUpdate[Math.Min(Chunk, batch.Count - i)];
-            batch.CopyTo(i, ops, 0, ops.Length);
-            ThreadPool.UnsafeQueueUserWorkItem(new BatchAnswers(ops, error), preferLocal: false);
-        }
-    }
-
-    public void Execute()
-    {
-        foreach (var op in _ops)
-        {
-            // A caller's code that throws ends in its own task; nothing reaches here but a broken pool.
-            if (_error is null) op.Complete();
-            else op.Fail(_error);
+            var end = Math.Min(i + Chunk, batch.Count);
+            for (var j = i; j < end; j++)
+            {
+                if (error is not null) batch[j].FailOnComplete(error);
+                batch[j].NextAnswer = j + 1 < end ? batch[j + 1] : null;
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(batch[i], preferLocal: false);
         }
     }
 }
