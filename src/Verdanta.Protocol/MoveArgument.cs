@@ -24,6 +24,12 @@ public sealed class MoveArgument
     /// <summary>The argument as JSON; undefined when it came as <see cref="Move"/>.</summary>
     public JsonElement Json { get; }
 
+    /// <summary>
+    /// The invocation the caller waits on, where the server's hub protocol read one as it took the call
+    /// in: the server may send the answer itself, behind the changes the move made. Null elsewhere.
+    /// </summary>
+    public string? AnswerTo { get; set; }
+
     public static MoveArgument Of(Move move) => new(move, default);
 
     public static MoveArgument Of(JsonElement json) => new(null, json);

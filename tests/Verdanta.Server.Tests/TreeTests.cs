@@ -338,9 +338,7 @@ public sealed class LimitTests
     {
         private readonly TaskCompletionSource _never = new();
 
-        public Task SendAsync(string connectionId, string listenId, RawJson snapshot) => _never.Task;
-
-        public Task SendPatchesAsync(string connectionId, RawJson patches) => _never.Task;
+        public Task SendAsync(string connectionId, Verdanta.Server.Fanout.OutgoingMessages messages) => _never.Task;
     }
 
     [Fact]

@@ -23,4 +23,11 @@ public interface IChangeFeed
     /// simply subscribes it.
     /// </summary>
     IDisposable SubscribeQuick(Action<TreeCommit> handler) => Subscribe(handler);
+
+    /// <summary>
+    /// The number of the last commit this process handed to the feed, once it is queued for every
+    /// subscriber there was (a store's caller hears back only after that), 0 before the first; null where the feed does not
+    /// keep it. A subscriber that has seen this commit has seen everything published before it.
+    /// </summary>
+    long? PublishedSeq => null;
 }

@@ -1,10 +1,8 @@
 namespace Verdanta.Server.Fanout;
 
-/// <summary>Sends one Changed message to one connection; messages of a connection leave in call order.</summary>
+/// <summary>Sends what waited for one connection, in order, in one write; the messages of a connection leave in call order.</summary>
 public interface IChangedSender
 {
-    Task SendAsync(string connectionId, string listenId, RawJson snapshot);
-
-    /// <summary>One Patched message: for each listener, its id and then path and value pairs.</summary>
-    Task SendPatchesAsync(string connectionId, RawJson patches);
+    /// <summary>The messages are the registry's again once the returned task has finished.</summary>
+    Task SendAsync(string connectionId, OutgoingMessages messages);
 }

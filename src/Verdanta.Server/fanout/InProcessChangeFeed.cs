@@ -16,6 +16,9 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
     private readonly Lock _gate = new();
     private Subscription[] _subscriptions = [];
     private QuickSubscription[] _quick = [];
+    private long _published;
+
+    public long? PublishedSeq => Volatile.Read(ref _published);
 
     public void Publish(TreeCommit commit) => PublishAll([commit]);
 
@@ -35,6 +38,12 @@ public sealed class InProcessChangeFeed(ILogger<InProcessChangeFeed> log) : ICha
         for (var q = 0; q < quick.Length; q++)
         {
             for (var i = 0; i < commits.Count; i++) quick[q].Take(commits[i]);
+        }
+        // Raised only once the batch is in every queue: whoever reads it may wait for a subscriber to get there.
+        var last = commits[^1].Seq;
+        for (var seen = Volatile.Read(ref _published); seen < last; seen = Volatile.Read(ref _published))
+        {
+            if (Interlocked.CompareExchange(ref _published, last, seen) == seen) break;
         }
         // A subscription that was ending meanwhile never sees it: nobody waits for it.
         delivery.Seen(refused + 1);

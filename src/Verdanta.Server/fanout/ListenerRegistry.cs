@@ -20,6 +20,7 @@ public sealed class ListenerRegistry : IDisposable
     public const int MaxQueuedPerConnection = 10_000;
 
     private readonly ITreeStore _store;
+    private readonly IChangeFeed _feed;
     private readonly IChangedSender _sender;
     private readonly ILogger _log;
     private readonly IDisposable _subscription;
@@ -34,9 +35,12 @@ public sealed class ListenerRegistry : IDisposable
     public ListenerRegistry(ITreeStore store, IChangeFeed feed, IChangedSender sender, ILogger<ListenerRegistry> log)
     {
         _store = store;
+        _feed = feed;
         _sender = sender;
         _log = log;
         _subscription = feed.Subscribe(OnCommit);
+        // Commits published before the subscription never come here: nobody waits for them.
+        lock (_answersGate) _doneSeq = Math.Max(_doneSeq, feed.PublishedSeq ?? 0);
         _refresher = Task.Run(RefreshWideAsync);
     }
 
@@ -82,11 +86,18 @@ public sealed class ListenerRegistry : IDisposable
         public readonly string Id = id;
         public readonly Action Abort = abort;
         public readonly Dictionary<string, Listener> Listeners = [];
-        // An id null marks a Patched message.
-        public readonly Queue<(string? Id, RawJson Json)> Outbox = new();
+        public readonly Queue<Outgoing> Outbox = new();
+        // What the pump is writing; it is filled again only once that write has finished.
+        public readonly OutgoingMessages Sending = new();
         public bool Patches;
         public long QueuedBytes;
         public bool Pumping;
+        // Moves of the connection whose answers are still to come, and whether one is waiting in the
+        // outbox: while a move is judged its changes wait for its answer, so that both share a write.
+        public int AnswersAwaited;
+        public bool AnswerQueued;
+
+        public bool Held => AnswersAwaited > 0 && !AnswerQueued;
         public bool Closed;
         public int NextId;
     }
@@ -235,6 +246,19 @@ public sealed class ListenerRegistry : IDisposable
     }
 
     private void OnCommit(TreeCommit commit)
+    {
+        try
+        {
+            HandOut(commit);
+        }
+        finally
+        {
+            // Even after a fault: an answer never waits for a commit that was already handled.
+            ReleaseAnswers(commit.Seq);
+        }
+    }
+
+    private void HandOut(TreeCommit commit)
     {
         while (_unlistenedDocs.TryDequeue(out var gone))
         {
@@ -479,7 +503,7 @@ public sealed class ListenerRegistry : IDisposable
         {
             batch.Writer.WriteEndArray();
             batch.Writer.Flush();
-            Enqueue(c, null, new RawJson(batch.Buffer.WrittenSpan.ToArray()));
+            Enqueue(c, Outgoing.Patched(new RawJson(batch.Buffer.WrittenSpan.ToArray())), inline: true);
             batch.Buffer.ResetWrittenCount();
             batch.Writer.Reset(batch.Buffer);
             _spare.Push(batch);
@@ -502,7 +526,7 @@ public sealed class ListenerRegistry : IDisposable
             var digest = Digest(snapshot);
             if (digest == l.Last) return;
             l.Last = digest;
-            Enqueue(l.Owner, l.Id, new RawJson(snapshot));
+            Enqueue(l.Owner, Outgoing.Changed(l.Id, new RawJson(snapshot)));
         }
     }
 
@@ -513,12 +537,14 @@ public sealed class ListenerRegistry : IDisposable
         return System.Buffers.Binary.BinaryPrimitives.ReadInt128LittleEndian(hash);
     }
 
-    private void Enqueue(Connection c, string? id, RawJson snapshot)
+    // inline: the caller's thread writes at once (a hub call about to return) instead of handing the
+    // write to the pool, which would wake another thread only to have this one go idle.
+    private void Enqueue(Connection c, Outgoing message, bool inline = false)
     {
         lock (c)
         {
             if (c.Closed) return;
-            var bytes = snapshot.Size;
+            var bytes = message.Size;
             if (c.Outbox.Count >= MaxQueuedPerConnection || c.QueuedBytes + bytes > MaxQueuedBytesPerConnection)
             {
                 _log.LogWarning("Connection {Connection} stopped reading its changes and is dropped", c.Id);
@@ -528,39 +554,131 @@ public sealed class ListenerRegistry : IDisposable
                 c.Abort();
                 return;
             }
-            c.Outbox.Enqueue((id, snapshot));
+            c.Outbox.Enqueue(message);
             c.QueuedBytes += bytes;
-            if (c.Pumping) return;
+            if (message.Kind == OutgoingKind.Answer)
+            {
+                c.AnswersAwaited--;
+                c.AnswerQueued = true;
+            }
+            if (c.Pumping || c.Held) return;
             c.Pumping = true;
         }
+        if (inline) _ = PumpAsync(c);
+        else StartPump(c);
+    }
+
+    private static void StartPump(Connection c)
+    {
         // Sending (the hub protocol's writing and the socket) runs on the pool, one pump per
         // connection, so the thread that works out the changes of every commit only hands them over.
         ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.Registry.PumpAsync(c), c, preferLocal: false);
     }
 
+    // Everything waiting for the connection goes out in one write: a commit's Patched and the answer
+    // to the move that made it, or a busy connection's backlog, share a send.
     private async Task PumpAsync(Connection c)
     {
+        var sending = c.Sending;
         while (true)
         {
-            (string? Id, RawJson Json) next;
             lock (c)
             {
-                if (c.Closed || !c.Outbox.TryDequeue(out next))
+                if (c.Closed || c.Outbox.Count == 0 || c.Held)
                 {
                     c.Pumping = false;
                     return;
                 }
-                c.QueuedBytes -= next.Json.Size;
+                c.AnswerQueued = false;
+                while (c.Outbox.TryDequeue(out var next))
+                {
+                    c.QueuedBytes -= next.Size;
+                    sending.Add(next);
+                }
             }
             try
             {
-                if (next.Id is null) await _sender.SendPatchesAsync(c.Id, next.Json);
-                else await _sender.SendAsync(c.Id, next.Id, next.Json);
+                await _sender.SendAsync(c.Id, sending);
             }
             catch (Exception e)
             {
-                _log.LogDebug(e, "A change could not be sent to {Connection}", c.Id);
+                _log.LogDebug(e, "Changes could not be sent to {Connection}", c.Id);
+            }
+            sending.Clear();
+        }
+    }
+
+    // Answers waiting for the registry to hand out every commit up to the one they name, and the last
+    // commit handed out (both under _answersGate).
+    private readonly Lock _answersGate = new();
+    private readonly PriorityQueue<(Connection Connection, string Invocation, bool Accepted), long> _answers = new();
+    private readonly List<(Connection Connection, string Invocation, bool Accepted)> _released = [];
+    private long _doneSeq;
+
+    /// <summary>
+    /// Holds back the connection's changes while one of its moves is judged, until its answer comes
+    /// (<see cref="AnswerAfterChanges"/>) or the move fails (<see cref="ReleaseHold"/>): the move's
+    /// own Patched then goes out with the answer, in one write. False (nothing held) where the feed
+    /// does not say what it published, or the connection is gone: the caller answers as usual.
+    /// </summary>
+    public bool HoldChanges(string connectionId)
+    {
+        if (_feed.PublishedSeq is null || !_connections.TryGetValue(connectionId, out var c)) return false;
+        lock (c)
+        {
+            if (c.Closed) return false;
+            c.AnswersAwaited++;
+        }
+        return true;
+    }
+
+    /// <summary>The held move failed: its error is the caller's answer, and the changes go on.</summary>
+    public void ReleaseHold(string connectionId)
+    {
+        if (!_connections.TryGetValue(connectionId, out var c)) return;
+        lock (c)
+        {
+            c.AnswersAwaited--;
+            if (c.Closed || c.Pumping || c.Held || c.Outbox.Count == 0) return;
+            c.Pumping = true;
+        }
+        StartPump(c);
+    }
+
+    /// <summary>
+    /// Sends the answer to a held move behind the changes of every commit published so far (the
+    /// move's own among them), in the same write as the ones still waiting; at once when those
+    /// commits brought the connection nothing.
+    /// </summary>
+    public void AnswerAfterChanges(string connectionId, string invocationId, bool accepted)
+    {
+        var published = _feed.PublishedSeq ?? 0;
+        if (!_connections.TryGetValue(connectionId, out var c)) return;
+        lock (_answersGate)
+        {
+            if (_doneSeq < published)
+            {
+                _answers.Enqueue((c, invocationId, accepted), published);
+                return;
             }
         }
+        Enqueue(c, Outgoing.Answer(invocationId, accepted), inline: true);
+    }
+
+    // After a commit's changes are queued: the answers that waited for it go behind them.
+    private void ReleaseAnswers(long seq)
+    {
+        lock (_answersGate)
+        {
+            _doneSeq = Math.Max(_doneSeq, seq);
+            while (_answers.TryPeek(out var a, out var at) && at <= _doneSeq)
+            {
+                _answers.Dequeue();
+                _released.Add(a);
+            }
+        }
+        if (_released.Count == 0) return;
+        foreach (var (c, invocation, accepted) in _released) Enqueue(c, Outgoing.Answer(invocation, accepted), inline: true);
+        _released.Clear();
     }
 }

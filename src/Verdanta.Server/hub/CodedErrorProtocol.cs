@@ -2,6 +2,7 @@ using System.Buffers;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
+using Verdanta.Server.Fanout;
 using Verdanta.Server.Tree;
 
 namespace Verdanta.Server.Hub;
@@ -10,12 +11,21 @@ namespace Verdanta.Server.Hub;
 /// A hub protocol (JSON, or MessagePack for the game's own client), except that a refused call's error reaches the client as "code: sentence".
 /// SignalR itself prefixes every hub error ("An unexpected error occurred invoking ... HubException: "),
 /// which the protocol's clients would have to cut off; arguments the hub cannot bind become invalid_argument.
+/// It also writes what the listener registry hands over for a connection (<see cref="OutgoingMessages"/>)
+/// as the messages it holds, one after another in one write, among them the answers to moves: the
+/// hub's own answer to such a call (<see cref="AnsweredApart"/>) writes nothing.
 /// </summary>
 public sealed class CodedErrorProtocol(IHubProtocol inner) : IHubProtocol
 {
     private const string Marker = "HubException: ";
 
     private readonly IHubProtocol _inner = inner;
+
+    /// <summary>What a hub method returns for a call whose answer the listener registry sends.</summary>
+    public static readonly object AnsweredApart = new();
+
+    private static readonly object True = true;
+    private static readonly object False = false;
 
     public string Name => _inner.Name;
 
@@ -25,12 +35,50 @@ public sealed class CodedErrorProtocol(IHubProtocol inner) : IHubProtocol
 
     public bool IsVersionSupported(int version) => _inner.IsVersionSupported(version);
 
-    public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out HubMessage? message) =>
-        _inner.TryParseMessage(ref input, binder, out message);
+    public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out HubMessage? message)
+    {
+        if (!_inner.TryParseMessage(ref input, binder, out message)) return false;
+        // A move the caller waits to hear about: the hub may have it answered behind the changes it makes.
+        // A call sent without waiting has no invocation and gets no answer.
+        if (message is InvocationMessage { InvocationId: { } invocation, Target: nameof(IDbHub.Call), Arguments: [_, MoveArgument argument] })
+            argument.AnswerTo = invocation;
+        return true;
+    }
 
-    public void WriteMessage(HubMessage message, IBufferWriter<byte> output) => _inner.WriteMessage(Rewrite(message), output);
+    public void WriteMessage(HubMessage message, IBufferWriter<byte> output)
+    {
+        if (message is InvocationMessage { Arguments: [OutgoingMessages batch] })
+        {
+            for (var i = 0; i < batch.Count; i++) _inner.WriteMessage(MessageOf(batch[i]), output);
+            return;
+        }
+        if (message is CompletionMessage { Result: var result } && ReferenceEquals(result, AnsweredApart)) return;
+        _inner.WriteMessage(Rewrite(message), output);
+    }
 
-    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => _inner.GetMessageBytes(Rewrite(message));
+    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message)
+    {
+        if (message is CompletionMessage { Result: var result } && ReferenceEquals(result, AnsweredApart)) return ReadOnlyMemory<byte>.Empty;
+        if (message is not InvocationMessage { Arguments: [OutgoingMessages] }) return _inner.GetMessageBytes(Rewrite(message));
+        // Written into the thread's own buffer and copied out at its exact size.
+        var buffer = t_bytes ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        WriteMessage(message, buffer);
+        var bytes = buffer.WrittenSpan.ToArray();
+        // A rare large backlog does not stay with the thread.
+        if (buffer.Capacity > 64 * 1024) t_bytes = null;
+        return bytes;
+    }
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_bytes;
+
+    private static HubMessage MessageOf(Outgoing m) => m.Kind switch
+    {
+        OutgoingKind.Patched => new InvocationMessage(nameof(IDbClient.Patched), [m.Json]),
+        OutgoingKind.Changed => new InvocationMessage(nameof(IDbClient.Changed), [m.Id, m.Json]),
+        _ => CompletionMessage.WithResult(m.Id!, m.Accepted ? True : False),
+    };
 
     private static HubMessage Rewrite(HubMessage message)
     {

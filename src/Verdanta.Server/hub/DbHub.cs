@@ -111,9 +111,29 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
             // A move read from the compact form has had its text checked as it was read.
             if (argument.Move is null) CallGuard.CheckTexts(argument.Json);
             var kind = TreeService.FunctionOf(name);
-            var accepted = await db.MoveAsync(Me, kind, argument);
+            var me = Me;
+            await db.SpendOnMoveAsync(me);
+            // A caller that waits for the answer gets it behind the Patched this move's commit brings it,
+            // in the same write: one send for both where there was one each. Its changes wait meanwhile.
+            var answerTo = argument.AnswerTo;
+            var held = answerTo is not null && listeners.HoldChanges(Context.ConnectionId);
+            bool accepted;
+            try
+            {
+                accepted = await db.JudgeAsync(me, kind, argument);
+            }
+            catch
+            {
+                if (held) listeners.ReleaseHold(Context.ConnectionId);
+                throw;
+            }
             TreeService.Counted(kind, accepted);
             CallGuard.Done(nameof(Call), started);
+            if (held)
+            {
+                listeners.AnswerAfterChanges(Context.ConnectionId, answerTo!, accepted);
+                return CodedErrorProtocol.AnsweredApart;
+            }
             return accepted ? Accepted : NotAccepted;
         }
         catch (TreeError e)

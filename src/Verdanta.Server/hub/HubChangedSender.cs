@@ -3,13 +3,14 @@ using Verdanta.Server.Fanout;
 
 namespace Verdanta.Server.Hub;
 
-/// <summary>Sends Changed and Patched to one connection through the hub's lifetime manager itself: the
-/// hub context's typed proxies would be made anew for every message.</summary>
+/// <summary>Sends a connection's waiting messages through the hub's lifetime manager itself, as one
+/// hub message that the hub protocol writes out as the messages it holds (<see cref="CodedErrorProtocol"/>):
+/// one write and one flush for all of them.</summary>
 public sealed class HubChangedSender(HubLifetimeManager<DbHub> clients) : IChangedSender
 {
-    public Task SendAsync(string connectionId, string listenId, RawJson snapshot) =>
-        clients.SendConnectionAsync(connectionId, nameof(IDbClient.Changed), [listenId, snapshot]);
+    // The name never reaches the wire: the protocol writes the messages the argument holds instead.
+    private const string Batch = "batch";
 
-    public Task SendPatchesAsync(string connectionId, RawJson patches) =>
-        clients.SendConnectionAsync(connectionId, nameof(IDbClient.Patched), [patches]);
+    public Task SendAsync(string connectionId, OutgoingMessages messages) =>
+        clients.SendConnectionAsync(connectionId, Batch, messages.AsArguments);
 }

@@ -100,20 +100,21 @@ public sealed class TreeService(
         throw new TreeError(ErrorCodes.UnknownFunction, "There is no such function.");
     }
 
-    /// <summary>A move, paid for from the caller's write budget; true when the pair was taken.</summary>
-    public Task<bool> MoveAsync(Caller caller, MatchKind kind, MoveArgument argument)
+    /// <summary>A move's share of the caller's write budget; rate_limited beyond it.</summary>
+    public ValueTask SpendOnMoveAsync(Caller caller)
     {
         var spend = limiter.TryTakeAsync(caller.Uid);
-        if (!spend.IsCompletedSuccessfully) return SpendThenMoveAsync(spend, caller, kind, argument);
-        if (!spend.Result) throw RateLimited();
-        return matches.MoveAsync(caller, kind, MoveOf(argument));
+        if (!spend.IsCompletedSuccessfully) return SpendAsync(spend);
+        return spend.Result ? ValueTask.CompletedTask : throw RateLimited();
+
+        static async ValueTask SpendAsync(ValueTask<bool> spend)
+        {
+            if (!await spend) throw RateLimited();
+        }
     }
 
-    private async Task<bool> SpendThenMoveAsync(ValueTask<bool> spend, Caller caller, MatchKind kind, MoveArgument argument)
-    {
-        if (!await spend) throw RateLimited();
-        return await matches.MoveAsync(caller, kind, MoveOf(argument));
-    }
+    /// <summary>A move already paid for (<see cref="SpendOnMoveAsync"/>); true when the pair was taken.</summary>
+    public Task<bool> JudgeAsync(Caller caller, MatchKind kind, MoveArgument argument) => matches.MoveAsync(caller, kind, MoveOf(argument));
 
     private static Move MoveOf(MoveArgument argument) =>
         argument.TryGetMove(out var bad) ?? throw new TreeError(ErrorCodes.InvalidArgument, bad);

@@ -41,6 +41,40 @@ public sealed class RawHub : IAsyncDisposable
         }
     }
 
+    /// <summary>Sends an invocation without reading anything; its id, or null for one sent without an id (no answer wanted).</summary>
+    public async Task<string?> SendInvocationAsync(string target, string argumentsJson, bool answered = true)
+    {
+        if (!answered)
+        {
+            await SendAsync($$"""{"type":1,"target":"{{target}}","arguments":{{argumentsJson}}}""");
+            return null;
+        }
+        var id = (++_next).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await SendAsync($$"""{"type":1,"invocationId":"{{id}}","target":"{{target}}","arguments":{{argumentsJson}}}""");
+        return id;
+    }
+
+    /// <summary>
+    /// The hub messages of the next WebSocket message, in order: what the server wrote out together.
+    /// Not mixed with <see cref="InvokeAsync"/>, which reads frame by frame.
+    /// </summary>
+    public async Task<List<JsonElement>> ReceiveMessageAsync()
+    {
+        Assert.Equal(0, _pending.Length);
+        var buffer = new byte[16 * 1024];
+        using var bytes = new MemoryStream();
+        using var timeout = new CancellationTokenSource(Player.Patience);
+        while (true)
+        {
+            var got = await _socket.ReceiveAsync(buffer, timeout.Token);
+            if (got.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException("the server closed the connection");
+            bytes.Write(buffer, 0, got.Count);
+            if (got.EndOfMessage) break;
+        }
+        var frames = Encoding.UTF8.GetString(bytes.ToArray()).Split(Separator, StringSplitOptions.RemoveEmptyEntries);
+        return [.. frames.Select(f => JsonDocument.Parse(f).RootElement.Clone())];
+    }
+
     private Task SendAsync(string frame) =>
         _socket.SendAsync(Encoding.UTF8.GetBytes(frame + Separator), WebSocketMessageType.Text, true, CancellationToken.None);
 
