@@ -556,7 +556,7 @@ public sealed class ListenerRegistry : IDisposable
             }
             c.Outbox.Enqueue(message);
             c.QueuedBytes += bytes;
-            if (message.Kind == OutgoingKind.Answer)
+            if (message.IsAnswer)
             {
                 c.AnswersAwaited--;
                 c.AnswerQueued = true;
@@ -611,14 +611,14 @@ public sealed class ListenerRegistry : IDisposable
     // Answers waiting for the registry to hand out every commit up to the one they name, and the last
     // commit handed out (both under _answersGate).
     private readonly Lock _answersGate = new();
-    private readonly PriorityQueue<(Connection Connection, string Invocation, bool Accepted), long> _answers = new();
-    private readonly List<(Connection Connection, string Invocation, bool Accepted)> _released = [];
+    private readonly PriorityQueue<(Connection Connection, Outgoing Answer), long> _answers = new();
+    private readonly List<(Connection Connection, Outgoing Answer)> _released = [];
     private long _doneSeq;
 
     /// <summary>
-    /// Holds back the connection's changes while one of its moves is judged, until its answer comes
-    /// (<see cref="AnswerAfterChanges"/>) or the move fails (<see cref="ReleaseHold"/>): the move's
-    /// own Patched then goes out with the answer, in one write. False (nothing held) where the feed
+    /// Holds back the connection's changes while one of its moves is judged, until its answer (or its
+    /// error) comes through <see cref="AnswerAfterChanges"/>, which every hold must end with: the
+    /// move's own Patched then goes out with the answer, in one write. False (nothing held) where the feed
     /// does not say what it published, or the connection is gone: the caller answers as usual.
     /// </summary>
     public bool HoldChanges(string connectionId)
@@ -632,25 +632,12 @@ public sealed class ListenerRegistry : IDisposable
         return true;
     }
 
-    /// <summary>The held move failed: its error is the caller's answer, and the changes go on.</summary>
-    public void ReleaseHold(string connectionId)
-    {
-        if (!_connections.TryGetValue(connectionId, out var c)) return;
-        lock (c)
-        {
-            c.AnswersAwaited--;
-            if (c.Closed || c.Pumping || c.Held || c.Outbox.Count == 0) return;
-            c.Pumping = true;
-        }
-        StartPump(c);
-    }
-
     /// <summary>
-    /// Sends the answer to a held move behind the changes of every commit published so far (the
+    /// Sends the answer (or error) of a held move behind the changes of every commit published so far (the
     /// move's own among them), in the same write as the ones still waiting; at once when those
     /// commits brought the connection nothing.
     /// </summary>
-    public void AnswerAfterChanges(string connectionId, string invocationId, bool accepted)
+    public void AnswerAfterChanges(string connectionId, Outgoing answer)
     {
         var published = _feed.PublishedSeq ?? 0;
         if (!_connections.TryGetValue(connectionId, out var c)) return;
@@ -658,11 +645,11 @@ public sealed class ListenerRegistry : IDisposable
         {
             if (_doneSeq < published)
             {
-                _answers.Enqueue((c, invocationId, accepted), published);
+                _answers.Enqueue((c, answer), published);
                 return;
             }
         }
-        Enqueue(c, Outgoing.Answer(invocationId, accepted), inline: true);
+        Enqueue(c, answer, inline: true);
     }
 
     // After a commit's changes are queued: the answers that waited for it go behind them.
@@ -678,7 +665,7 @@ public sealed class ListenerRegistry : IDisposable
             }
         }
         if (_released.Count == 0) return;
-        foreach (var (c, invocation, accepted) in _released) Enqueue(c, Outgoing.Answer(invocation, accepted), inline: true);
+        foreach (var (c, answer) in _released) Enqueue(c, answer, inline: true);
         _released.Clear();
     }
 }

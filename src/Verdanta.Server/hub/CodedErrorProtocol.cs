@@ -77,6 +77,7 @@ public sealed class CodedErrorProtocol(IHubProtocol inner) : IHubProtocol
     {
         OutgoingKind.Patched => new InvocationMessage(nameof(IDbClient.Patched), [m.Json]),
         OutgoingKind.Changed => new InvocationMessage(nameof(IDbClient.Changed), [m.Id, m.Json]),
+        OutgoingKind.Failed => CompletionMessage.WithError(m.Id!, m.Error),
         _ => CompletionMessage.WithResult(m.Id!, m.Accepted ? True : False),
     };
 

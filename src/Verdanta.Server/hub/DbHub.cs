@@ -100,40 +100,77 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
         return null;
     });
 
-    /// <summary>A function call: a move. Written out rather than through the helpers below, since every
-    /// move passes here: one asynchronous method between SignalR and the match service.</summary>
-    public async Task<object> Call(JsonElement name, MoveArgument argument)
+    // What a call answered apart returns at once: SignalR's dispatch of it ends without waiting.
+    private static readonly Task<object> AnsweredApart = Task.FromResult(CodedErrorProtocol.AnsweredApart);
+
+    // SignalR's own text for a fault inside a method, without details.
+    private const string UnexpectedError = "An unexpected error occurred invoking 'Call' on the server.";
+
+    /// <summary>
+    /// A function call: a move. A caller that waits for the answer (every client but one that sends
+    /// without waiting) gets it from the listener registry, behind the Patched this move's commit brings
+    /// it and in the same write: one send for both where there was one each. The method itself returns
+    /// at once, so SignalR's dispatch of the call ends there instead of waiting through the judging and
+    /// the storage write. A move that cannot be handled so (a write budget that has to be waited for,
+    /// a server whose change feed cannot say what it published) is awaited and answered as any call.
+    /// </summary>
+    public Task<object> Call(JsonElement name, MoveArgument argument)
     {
         var started = CallGuard.Start();
+        MatchKind kind;
+        Caller me;
+        ValueTask spend;
         try
         {
             CallGuard.CheckTexts(name);
             // A move read from the compact form has had its text checked as it was read.
             if (argument.Move is null) CallGuard.CheckTexts(argument.Json);
-            var kind = TreeService.FunctionOf(name);
-            var me = Me;
-            await db.SpendOnMoveAsync(me);
-            // A caller that waits for the answer gets it behind the Patched this move's commit brings it,
-            // in the same write: one send for both where there was one each. Its changes wait meanwhile.
-            var answerTo = argument.AnswerTo;
-            var held = answerTo is not null && listeners.HoldChanges(Context.ConnectionId);
-            bool accepted;
-            try
-            {
-                accepted = await db.JudgeAsync(me, kind, argument);
-            }
-            catch
-            {
-                if (held) listeners.ReleaseHold(Context.ConnectionId);
-                throw;
-            }
+            kind = TreeService.FunctionOf(name);
+            me = Me;
+            spend = db.SpendOnMoveAsync(me);
+        }
+        catch (TreeError e)
+        {
+            return Task.FromException<object>(guard.Refused(nameof(Call), Context, started, e));
+        }
+        if (!spend.IsCompletedSuccessfully) return CallAsync(kind, me, argument, spend, started);
+        var connectionId = Context.ConnectionId;
+        if (argument.AnswerTo is not { } invocation || !listeners.HoldChanges(connectionId)) return CallAsync(kind, me, argument, spend, started);
+        _ = AnswerApartAsync(Context, connectionId, kind, me, argument, invocation, started);
+        return AnsweredApart;
+    }
+
+    // Never throws: whatever the move comes to is the caller's answer.
+    private async Task AnswerApartAsync(HubCallerContext context, string connectionId, MatchKind kind, Caller me, MoveArgument argument, string invocation, long started)
+    {
+        Outgoing answer;
+        try
+        {
+            var accepted = await db.JudgeAsync(me, kind, argument);
             TreeService.Counted(kind, accepted);
             CallGuard.Done(nameof(Call), started);
-            if (held)
-            {
-                listeners.AnswerAfterChanges(Context.ConnectionId, answerTo!, accepted);
-                return CodedErrorProtocol.AnsweredApart;
-            }
+            answer = Outgoing.Answer(invocation, accepted);
+        }
+        catch (TreeError e)
+        {
+            answer = Outgoing.Failed(invocation, guard.Refused(nameof(Call), context, started, e).Message);
+        }
+        catch (Exception e)
+        {
+            guard.Faulted(nameof(Call), started, e);
+            answer = Outgoing.Failed(invocation, UnexpectedError);
+        }
+        listeners.AnswerAfterChanges(connectionId, answer);
+    }
+
+    private async Task<object> CallAsync(MatchKind kind, Caller me, MoveArgument argument, ValueTask spend, long started)
+    {
+        try
+        {
+            await spend;
+            var accepted = await db.JudgeAsync(me, kind, argument);
+            TreeService.Counted(kind, accepted);
+            CallGuard.Done(nameof(Call), started);
             return accepted ? Accepted : NotAccepted;
         }
         catch (TreeError e)
