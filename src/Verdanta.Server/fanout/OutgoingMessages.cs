@@ -50,6 +50,9 @@ public sealed class OutgoingMessages
     /// <summary>Itself as the one argument of a hub message, made once.</summary>
     public object?[] AsArguments { get; }
 
+    /// <summary>Whatever the writer of these messages keeps for the next write (its message objects).</summary>
+    public object? WriterState { get; set; }
+
     public void Add(Outgoing message) => _items.Add(message);
 
     public void Clear() => _items.Clear();

@@ -49,7 +49,10 @@ public sealed class CodedErrorProtocol(IHubProtocol inner) : IHubProtocol
     {
         if (message is InvocationMessage { Arguments: [OutgoingMessages batch] })
         {
-            for (var i = 0; i < batch.Count; i++) _inner.WriteMessage(MessageOf(batch[i]), output);
+            // A connection's batches are written one at a time: its message objects are reused for each.
+            var reused = batch.WriterState as Reused ?? (Reused)(batch.WriterState = new Reused());
+            for (var i = 0; i < batch.Count; i++) _inner.WriteMessage(reused.MessageOf(batch[i]), output);
+            reused.Clear();
             return;
         }
         if (message is CompletionMessage { Result: var result } && ReferenceEquals(result, AnsweredApart)) return;
@@ -73,13 +76,45 @@ public sealed class CodedErrorProtocol(IHubProtocol inner) : IHubProtocol
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? t_bytes;
 
-    private static HubMessage MessageOf(Outgoing m) => m.Kind switch
+    /// <summary>The Changed and Patched messages of one connection, each written with its arguments set anew.</summary>
+    private sealed class Reused
     {
-        OutgoingKind.Patched => new InvocationMessage(nameof(IDbClient.Patched), [m.Json]),
-        OutgoingKind.Changed => new InvocationMessage(nameof(IDbClient.Changed), [m.Id, m.Json]),
-        OutgoingKind.Failed => CompletionMessage.WithError(m.Id!, m.Error),
-        _ => CompletionMessage.WithResult(m.Id!, m.Accepted ? True : False),
-    };
+        private readonly object?[] _patchedArguments = new object?[1];
+        private readonly object?[] _changedArguments = new object?[2];
+        private readonly InvocationMessage _patched;
+        private readonly InvocationMessage _changed;
+
+        public Reused()
+        {
+            _patched = new InvocationMessage(nameof(IDbClient.Patched), _patchedArguments);
+            _changed = new InvocationMessage(nameof(IDbClient.Changed), _changedArguments);
+        }
+
+        public HubMessage MessageOf(Outgoing m)
+        {
+            switch (m.Kind)
+            {
+                case OutgoingKind.Patched:
+                    _patchedArguments[0] = m.Json;
+                    return _patched;
+                case OutgoingKind.Changed:
+                    _changedArguments[0] = m.Id;
+                    _changedArguments[1] = m.Json;
+                    return _changed;
+                case OutgoingKind.Failed:
+                    return CompletionMessage.WithError(m.Id!, m.Error);
+                default:
+                    return CompletionMessage.WithResult(m.Id!, m.Accepted ? True : False);
+            }
+        }
+
+        // Nothing written stays reachable from here until the next write.
+        public void Clear()
+        {
+            Array.Clear(_patchedArguments);
+            Array.Clear(_changedArguments);
+        }
+    }
 
     private static HubMessage Rewrite(HubMessage message)
     {
