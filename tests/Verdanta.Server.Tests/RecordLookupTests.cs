@@ -25,6 +25,7 @@ public sealed class RecordLookupTests
         { """{"board":{"winner":1},"score_1":0}""", "", true },
         { "7", "", false },
         { """["winner"]""", "", false },
+        { """{"win\u006eer":"u1"}""", "", false },
         { """{"score_1":50}""", "-", false },
         { """{"score_1":50}""", """node:{"winner":"u2"}""", false },
         { """{"winner":"u1"}""", """node:{"score_1":0}""", true },

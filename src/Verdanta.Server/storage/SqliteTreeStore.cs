@@ -717,6 +717,19 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             }
         }
 
+        public bool? LookAt(string p1, string p2, string member, StoredTextLook look)
+        {
+            try
+            {
+                // The column's bytes are SQLite's until the statement is reset: looked at before that.
+                return look(Find(_doc, p1, p2) ? raw.sqlite3_column_blob(_doc, 0) : default, member);
+            }
+            finally
+            {
+                Done(_doc);
+            }
+        }
+
         public bool Exists(string p1, string p2)
         {
             try

@@ -23,7 +23,17 @@ internal interface IDocStorage
 
     /// <summary>Stores a document given as UTF-8 under the given commit number.</summary>
     void WriteUtf8(string p1, string p2, byte[] utf8, long seq) => Write(p1, p2, System.Text.Encoding.UTF8.GetString(utf8), seq);
+
+    /// <summary>
+    /// Looks at a stored document's UTF-8 text where it lies, without a copy: the answer of the look,
+    /// or null where the storage cannot do that (the document is then read as usual). A document
+    /// not stored is looked at as an empty text.
+    /// </summary>
+    bool? LookAt(string p1, string p2, string member, StoredTextLook look) => null;
 }
+
+/// <summary>A question about a stored text (of a member's name), answered without keeping the text.</summary>
+internal delegate bool? StoredTextLook(ReadOnlySpan<byte> utf8, string member);
 
 /// <summary>One update's view of the documents: reads go to storage once, writes stay here until Flush.</summary>
 internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
@@ -128,6 +138,10 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
     public bool IsObjectWithout(TreePath document, string member)
     {
         if (document.Depth != 2) throw new ArgumentException("A document is two segments deep.", nameof(document));
+        // Not touched by this update yet: the stored text is looked at where the storage holds it.
+        // The rules ask this of both possible match records of a pair at every invitation and every
+        // match start, and a text of a whole record each time was most of what they made.
+        if (!_docs.ContainsKey((document[0], document[1])) && db.LookAt(document[0], document[1], member, StoredObjectWithout) is { } seen) return seen;
         var e = Load(document[0], document[1]);
         // A document only read so far is looked at in its stored text: the rules ask this of whole
         // match records, whose node trees are far bigger than the answer.
@@ -147,6 +161,8 @@ internal sealed class WriterTransaction(IDocStorage db) : ITreeTransaction
         }
         return e.Node is JsonObject o && !o.ContainsKey(member);
     }
+
+    private static readonly StoredTextLook StoredObjectWithout = static (utf8, member) => utf8.IsEmpty ? false : TopLevelMemberMissing(utf8, member);
 
     // True: an object without the member; false: the member is there, or the text is no object; null: not JSON.
     private static bool? TopLevelMemberMissing(ReadOnlySpan<byte> utf8, string member)
