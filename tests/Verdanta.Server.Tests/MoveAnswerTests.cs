@@ -104,6 +104,27 @@ public sealed class MoveAnswerTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
+    public async Task ACallSentRightBehindAMoveStartsOnceTheMoveIsJudged()
+    {
+        var (match, mover, _) = await MatchWithRawMoverAsync(patches: true);
+        await using var _ = mover;
+
+        // Neither waits for the other's answer: the read still sees the move, as it came in first.
+        var move = await mover.SendInvocationAsync("Call", MoveArguments(match, 1, Taken));
+        var read = await mover.SendInvocationAsync("Get", "[\"" + match.Path + "/score_1\",null]");
+        var answers = new Dictionary<string, JsonElement>();
+        while (answers.Count < 2)
+        {
+            foreach (var m in await mover.ReceiveMessageAsync())
+            {
+                if (IsAnswerTo(m, move) || IsAnswerTo(m, read)) answers[m.GetProperty("invocationId").GetString()!] = m.GetProperty("result");
+            }
+        }
+        Assert.True(answers[move!].GetBoolean());
+        Assert.Equal(50, answers[read!].GetProperty("value").GetInt32());
+    }
+
+    [Fact]
     public async Task AMoveSentWithoutWaitingForItsAnswerIsMadeAndItsChangeComes()
     {
         var (match, mover, listenId) = await MatchWithRawMoverAsync(patches: true);

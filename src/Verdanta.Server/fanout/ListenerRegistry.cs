@@ -96,6 +96,10 @@ public sealed class ListenerRegistry : IDisposable
         // outbox: while a move is judged its changes wait for its answer, so that both share a write.
         public int AnswersAwaited;
         public bool AnswerQueued;
+        // Moves handed over whose judging has not ended, and what waits for them all to end: the
+        // connection's next call starts only then, as SignalR starts a connection's calls one at a time.
+        public int Judging;
+        public TaskCompletionSource? Judged;
 
         public bool Held => AnswersAwaited > 0 && !AnswerQueued;
         public bool Closed;
@@ -117,6 +121,8 @@ public sealed class ListenerRegistry : IDisposable
         lock (c)
         {
             c.Closed = true;
+            c.Judged?.TrySetResult();
+            c.Judged = null;
             all = [.. c.Listeners.Values];
             c.Listeners.Clear();
             c.Outbox.Clear();
@@ -628,8 +634,25 @@ public sealed class ListenerRegistry : IDisposable
         {
             if (c.Closed) return false;
             c.AnswersAwaited++;
+            c.Judging++;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Null when no move of the connection is being judged apart (<see cref="HoldChanges"/>); otherwise
+    /// a task that ends once every such move has been judged: a call of the connection waits for it
+    /// before it starts, so that a connection's calls still run in the order they came in.
+    /// </summary>
+    public Task? MovesBeingJudged(string connectionId)
+    {
+        if (!_connections.TryGetValue(connectionId, out var c)) return null;
+        lock (c)
+        {
+            if (c.Judging == 0) return null;
+            c.Judged ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return c.Judged.Task;
+        }
     }
 
     /// <summary>
@@ -641,6 +664,12 @@ public sealed class ListenerRegistry : IDisposable
     {
         var published = _feed.PublishedSeq ?? 0;
         if (!_connections.TryGetValue(connectionId, out var c)) return;
+        TaskCompletionSource? judged = null;
+        lock (c)
+        {
+            if (--c.Judging == 0) (judged, c.Judged) = (c.Judged, null);
+        }
+        judged?.TrySetResult();
         lock (_answersGate)
         {
             if (_doneSeq < published)

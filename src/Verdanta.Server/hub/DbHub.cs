@@ -133,9 +133,11 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
         {
             return Task.FromException<object>(guard.Refused(nameof(Call), Context, started, e));
         }
-        if (!spend.IsCompletedSuccessfully) return CallAsync(kind, me, argument, spend, started);
         var connectionId = Context.ConnectionId;
-        if (argument.AnswerTo is not { } invocation || !listeners.HoldChanges(connectionId)) return CallAsync(kind, me, argument, spend, started);
+        // A move behind another still being judged waits for it, as every call of the connection does.
+        var before = listeners.MovesBeingJudged(connectionId);
+        if (!spend.IsCompletedSuccessfully || before is not null) return CallAsync(kind, me, argument, spend, started, before);
+        if (argument.AnswerTo is not { } invocation || !listeners.HoldChanges(connectionId)) return CallAsync(kind, me, argument, spend, started, null);
         _ = AnswerApartAsync(Context, connectionId, kind, me, argument, invocation, started);
         return AnsweredApart;
     }
@@ -163,10 +165,11 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
         listeners.AnswerAfterChanges(connectionId, answer);
     }
 
-    private async Task<object> CallAsync(MatchKind kind, Caller me, MoveArgument argument, ValueTask spend, long started)
+    private async Task<object> CallAsync(MatchKind kind, Caller me, MoveArgument argument, ValueTask spend, long started, Task? before)
     {
         try
         {
+            if (before is not null) await before;
             await spend;
             var accepted = await db.JudgeAsync(me, kind, argument);
             TreeService.Counted(kind, accepted);
@@ -225,6 +228,8 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
         var started = CallGuard.Start();
         try
         {
+            // A call after a move starts once the move is judged: a read sees it, a write comes after it.
+            if (listeners.MovesBeingJudged(Context.ConnectionId) is { } before) await before;
             var result = await body();
             CallGuard.Done(method, started);
             return result;
