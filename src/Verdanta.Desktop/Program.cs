@@ -123,6 +123,9 @@ internal static class Program
             int frames = 0;
             bool spritesSettled = false;
             Task? released = null;
+            // The scene in place when start-up's pages went back; another scene's first frames run
+            // code of their own (the menu's, new shader variants), which goes back once it has settled.
+            Scene? settledScene = null;
             // How long each frame that reached the screen took, start-up's first frame left out (traced runs).
             var shownTimes = TraceStartup ? new List<double>() : null;
             while (true)
@@ -174,6 +177,11 @@ internal static class Program
                         if (TraceStartup) TraceMemory();
                     }
                 }
+                if (spritesSettled && !ReferenceEquals(Scene.Current, settledScene))
+                {
+                    if (settledScene is not null) ReleaseOnceSceneSettles();
+                    settledScene = Scene.Current;
+                }
                 if (last || platform.QuitRequested) break;
 
                 double due = everyFrame ? 0 : engine.SecondsToNextFrame;
@@ -218,6 +226,21 @@ internal static class Program
         NativeHeap.ReturnFreePages();
         var released = LibraryPages.ReleaseCleanPages();
         if (TraceStartup) TraceReleased("start-up settled", released);
+    }
+
+    private static int _sceneChanges;
+
+    // Released on a pool thread some seconds after the scene changed, unless it changed again meanwhile.
+    private static void ReleaseOnceSceneSettles()
+    {
+        int change = Interlocked.Increment(ref _sceneChanges);
+        _ = Task.Delay(TimeSpan.FromSeconds(SettleSeconds)).ContinueWith(_ =>
+        {
+            if (Volatile.Read(ref _sceneChanges) != change) return;
+            NativeHeap.ReturnFreePages();
+            var released = LibraryPages.ReleaseCleanPages();
+            if (TraceStartup) TraceReleased("scene settled", released);
+        }, TaskScheduler.Default);
     }
 
     internal static void TraceReleased(string when, LibraryPages.Released released) =>
