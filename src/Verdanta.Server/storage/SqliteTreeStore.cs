@@ -585,28 +585,27 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     internal sealed class WriterCommands : IDocStorage, IDisposable
     {
         private readonly SqliteConnection _c;
-        public readonly SqliteCommand Rollback, Keys, Upsert, Delete, P1s;
-        private readonly SqliteCommand _collection, _unindex, _index, _log, _prune;
-        // The move path's write, prepared once and bound straight from UTF-8: the command layer
-        // would make a text of the record, then UTF-8 again, and a reader and binder per call.
+        public readonly SqliteCommand Rollback, Keys, P1s;
+        private readonly SqliteCommand _collection, _log, _prune;
+        // The move path's write, prepared once and bound straight from UTF-8 (or from a text): the command
+        // layer would make a text of the record, then UTF-8 again, and a reader and binder per call.
         private readonly sqlite3_stmt _upsertUtf8;
         // The lookups every move makes (its record's version, a value under the collection), the same way.
         private readonly sqlite3_stmt _doc, _has, _version;
         // A batch's own statements, stepped hundreds of times a second.
         private readonly sqlite3_stmt _begin, _commit, _getSeq, _setSeq;
+        // Every other document write and its index entries (invitations, users: every match start
+        // writes a few), stepped the same way rather than through a reader and binder each.
+        private readonly sqlite3_stmt _deleteDoc, _unindexDoc, _indexEntry;
 
         public WriterCommands(SqliteConnection c)
         {
             _c = c;
             Rollback = Cmd("ROLLBACK;");
             _collection = Cmd("SELECT p2, value FROM docs WHERE p1 = $a AND p2 <> '';", "$a");
-            _unindex = Cmd("DELETE FROM idx WHERE p1 = $a AND p2 = $b;", "$a", "$b");
-            _index = Cmd("INSERT INTO idx (p1, field, p2, rank, num, str, k) VALUES ($a, $f, $b, $r, $n, $s, $k);", "$a", "$f", "$b", "$r", "$n", "$s", "$k");
             _log = Cmd("INSERT INTO changes (seq, body) VALUES ($s, $v);", "$s", "$v");
             _prune = Cmd("DELETE FROM changes WHERE seq <= $s;", "$s");
             Keys = Cmd("SELECT p2 FROM docs WHERE p1 = $a ORDER BY p2;", "$a");
-            Upsert = Cmd("INSERT INTO docs (p1, p2, value, seq) VALUES ($a, $b, $v, $s) ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq;", "$a", "$b", "$v", "$s");
-            Delete = Cmd("DELETE FROM docs WHERE p1 = $a AND p2 = $b;", "$a", "$b");
             P1s = Cmd("SELECT DISTINCT p1 FROM docs;");
             _upsertUtf8 = Prepare("INSERT INTO docs (p1, p2, value, seq) VALUES (?1, ?2, ?3, ?4) ON CONFLICT (p1, p2) DO UPDATE SET value = excluded.value, seq = excluded.seq;");
             _doc = Prepare("SELECT value FROM docs WHERE p1 = ?1 AND p2 = ?2;");
@@ -616,6 +615,9 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             _commit = Prepare("COMMIT;");
             _getSeq = Prepare("SELECT value FROM meta WHERE name = 'seq';");
             _setSeq = Prepare("UPDATE meta SET value = ?1 WHERE name = 'seq';");
+            _deleteDoc = Prepare("DELETE FROM docs WHERE p1 = ?1 AND p2 = ?2;");
+            _unindexDoc = Prepare("DELETE FROM idx WHERE p1 = ?1 AND p2 = ?2;");
+            _indexEntry = Prepare("INSERT INTO idx (p1, field, p2, rank, num, str, k) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7);");
         }
 
         public void BeginBatch() => RunWaiting(_begin);
@@ -784,21 +786,48 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         public void WriteIndex(string p1, string p2, string? json)
         {
             if (p2.Length == 0 || !TreeIndex.IsIndexed(p1)) return;
-            _unindex.Parameters[0].Value = p1;
-            _unindex.Parameters[1].Value = p2;
-            _unindex.ExecuteNonQuery();
+            RunKeyed(_unindexDoc, p1, p2);
             if (json is null) return;
             var k = IndexKey.Utf16(p2);
             foreach (var (field, key) in IndexKey.Children(p1, json))
             {
-                _index.Parameters[0].Value = p1;
-                _index.Parameters[1].Value = field;
-                _index.Parameters[2].Value = p2;
-                _index.Parameters[3].Value = key.Rank;
-                _index.Parameters[4].Value = key.Num;
-                _index.Parameters[5].Value = key.Str;
-                _index.Parameters[6].Value = k;
-                _index.ExecuteNonQuery();
+                var s = _indexEntry;
+                try
+                {
+                    var rc = RawSql.BindKey(s, 1, p1);
+                    if (rc == raw.SQLITE_OK) rc = RawSql.BindKey(s, 2, field);
+                    if (rc == raw.SQLITE_OK) rc = RawSql.BindKey(s, 3, p2);
+                    if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(s, 4, key.Rank);
+                    if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_double(s, 5, key.Num);
+                    if (rc == raw.SQLITE_OK) rc = BindBlob(s, 6, key.Str);
+                    if (rc == raw.SQLITE_OK) rc = BindBlob(s, 7, k);
+                    if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(s);
+                    if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
+                }
+                finally
+                {
+                    Done(s);
+                }
+            }
+        }
+
+        // An empty array is an empty blob, as the command layer binds it: never NULL.
+        private static int BindBlob(sqlite3_stmt s, int index, byte[] blob) =>
+            blob.Length == 0 ? raw.sqlite3_bind_zeroblob(s, index, 0) : raw.sqlite3_bind_blob(s, index, blob.AsSpan());
+
+        // Runs a statement of a document key (?1, ?2) that returns no rows.
+        private void RunKeyed(sqlite3_stmt s, string p1, string p2)
+        {
+            try
+            {
+                var rc = RawSql.BindKey(s, 1, p1);
+                if (rc == raw.SQLITE_OK) rc = RawSql.BindKey(s, 2, p2);
+                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(s);
+                if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
+            }
+            finally
+            {
+                Done(s);
             }
         }
 
@@ -823,24 +852,29 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             WriteIndex(p1, p2, json);
             if (json is null)
             {
-                Delete.Parameters[0].Value = p1;
-                Delete.Parameters[1].Value = p2;
-                Delete.ExecuteNonQuery();
+                RunKeyed(_deleteDoc, p1, p2);
+                return;
             }
-            else
+            var s = _upsertUtf8;
+            try
             {
-                Upsert.Parameters[0].Value = p1;
-                Upsert.Parameters[1].Value = p2;
-                Upsert.Parameters[2].Value = json;
-                Upsert.Parameters[3].Value = seq;
-                Upsert.ExecuteNonQuery();
+                var rc = RawSql.BindKey(s, 1, p1);
+                if (rc == raw.SQLITE_OK) rc = RawSql.BindKey(s, 2, p2);
+                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_text(s, 3, json);
+                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(s, 4, seq);
+                if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(s);
+                if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
+            }
+            finally
+            {
+                Done(s);
             }
         }
 
         public void Dispose()
         {
-            foreach (var c in new[] { Rollback, Keys, Upsert, Delete, P1s, _collection, _unindex, _index, _log, _prune }) c.Dispose();
-            foreach (var s in new[] { _upsertUtf8, _doc, _has, _version, _begin, _commit, _getSeq, _setSeq }) s.Dispose();
+            foreach (var c in new[] { Rollback, Keys, P1s, _collection, _log, _prune }) c.Dispose();
+            foreach (var s in new[] { _upsertUtf8, _doc, _has, _version, _begin, _commit, _getSeq, _setSeq, _deleteDoc, _unindexDoc, _indexEntry }) s.Dispose();
         }
     }
 }
