@@ -30,7 +30,8 @@ namespace Verdanta.Desktop;
 ///   it reserved for itself, puts relocations in the writable section, and never re-protects or
 ///   unmaps an image of a load context that is never unloaded (the game has no other). Traced with
 ///   the hosted server up and a player signed in: 122 images mapped, no image page re-protected or
-///   unmapped.
+///   unmapped. Its shared read-only view of each whole image (the metadata it reads) goes too: a
+///   shared mapping of a file opened for reading holds no page of its own and can never be written.
 /// Any read or parse failure, or a failing madvise, leaves the rest as it is. glibc on 64-bit Linux
 /// only; nothing happens elsewhere.
 /// </summary>
@@ -278,7 +279,7 @@ internal static unsafe class LibraryPages
                 var inode = Field(ref rest, line);
                 if (!System.Buffers.Text.Utf8Parser.TryParse(inode, out _inode, out int used) || used != inode.Length)
                     throw new FormatException($"not a mapping: \"{Text(line)}\"");
-                _perms = perms.SequenceEqual("r-xp"u8) ? "r-xp" : perms.SequenceEqual("r--p"u8) ? "r--p" : Text(perms);
+                _perms = perms.SequenceEqual("r-xp"u8) ? "r-xp" : perms.SequenceEqual("r--p"u8) ? "r--p" : perms.SequenceEqual("r--s"u8) ? "r--s" : Text(perms);
                 var path = rest.Trim((byte)' ');
                 // A library's mappings follow one another: one string for all of them.
                 if (!path.SequenceEqual(_pathBytes.AsSpan(0, _pathLength)))
@@ -337,7 +338,27 @@ internal static unsafe class LibraryPages
         }
 
         /// <summary>
-        /// The page ranges to drop: a clean mapping of a managed image whole; any other clean file
+        /// True for the runtime's shared, read-only view of a whole managed image (the metadata it
+        /// reads). Mapped from a file opened for reading only, the kernel keeps it as "may share"
+        /// ("ms") without "sh" or "mw": it can never be made writable, and holds nothing but the
+        /// page cache's own pages.
+        /// </summary>
+        public static bool IsReadOnlySharedImage(Mapping m)
+        {
+            if (m.Perms != "r--s" || m.RssKib == 0 || m.Inode == 0 || !m.Path.StartsWith('/')
+                || !m.Path.EndsWith(".dll", StringComparison.Ordinal)) return false;
+            bool shared = false;
+            foreach (var flag in m.VmFlags.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (flag is "wr" or "mw" or "sh" or "lo" or "io" or "pf" or "ht" or "um" or "uw") return false;
+                shared |= flag == "ms";
+            }
+            return shared;
+        }
+
+        /// <summary>
+        /// The page ranges to drop: a clean mapping of a managed image whole (its private sections
+        /// and its shared read-only view); any other clean file
         /// mapping's overlap with a read-only loadable segment of a loaded object (segments rounded
         /// out to whole pages, as the linker maps them). Each with the mapping's resident KiB (on
         /// its first range only).
@@ -346,6 +367,11 @@ internal static unsafe class LibraryPages
         {
             foreach (var m in mappings)
             {
+                if (IsReadOnlySharedImage(m))
+                {
+                    yield return (m.Start, m.End, m.RssKib);
+                    continue;
+                }
                 if (!IsCleanFileMapping(m)) continue;
                 long rss = m.RssKib;
                 if (m.Path.EndsWith(".dll", StringComparison.Ordinal))

@@ -37,12 +37,14 @@ public sealed class LibraryPagesTests
     [InlineData("00010000-00020000 ---p 00000000 fe:00 331793     /usr/lib/libLLVM.so.1", 0, "mr mw me", false)]
     // A file no loaded library's segment covers (a cache, a data file): left alone.
     [InlineData("00080000-00090000 r--p 00000000 fe:00 99         /usr/share/icu/icudt72l.dat", 0, "rd mr mw me", false)]
-    // The runtime's own mappings of a managed image: its code and constants go; its relocated data,
-    // its shared read of the whole file and a section a debugger wrote to stay.
+    // The runtime's own mappings of a managed image: its code, its constants and its shared view of
+    // the file opened for reading go; its relocated data, a section a debugger wrote to and a
+    // shared view that could be made writable stay.
     [InlineData("00080000-00090000 r-xp 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 0, "rd ex mr mw me", true)]
     [InlineData("00080000-00090000 r--p 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 0, "rd mr mw me", true)]
     [InlineData("00080000-00090000 rw-p 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 4, "rd wr mr mw me ac", false)]
-    [InlineData("00080000-00090000 r--s 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 0, "rd sh mr me", false)]
+    [InlineData("00080000-00090000 r--s 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 0, "rd mr me ms", true)]
+    [InlineData("00080000-00090000 r--s 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 0, "rd sh mr mw me ms", false)]
     [InlineData("00080000-00090000 r-xp 00000000 fe:00 99         /usr/share/dotnet/System.Private.CoreLib.dll", 4, "rd ex mr mw me", false)]
     public void OnlyCleanPrivateReadOnlyPagesOfALoadedLibraryOrImageGo(string header, long anonymousKib, string flags, bool released)
     {
