@@ -361,10 +361,6 @@ public static class ServerHost
     {
         if (ctx.Request.Path.StartsWithSegments(IDbHub.Path))
         {
-            // A realtime connection's request lasts as long as the connection, and its calls are not part
-            // of it: while its activity is current, SignalR sets it aside and back around every call (two
-            // execution-context changes, with their allocations, for every move).
-            System.Diagnostics.Activity.Current = null;
             var auth = await ctx.AuthenticateAsync(SessionAuthentication.SchemeName);
             if (SessionTokens.FromPrincipal(auth.Principal) is { } caller && ctx.RequestServices.GetRequiredService<ConnectionCounts>() is var counts && counts.IsFull(caller.Uid))
             {
