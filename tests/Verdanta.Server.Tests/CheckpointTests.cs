@@ -10,7 +10,8 @@ namespace Verdanta.Server.Tests;
 
 /// <summary>
 /// The SQLite writer leaves its log to a checkpointer of its own: what it commits still reaches the
-/// database file while the server runs, and the log does not keep every commit for ever.
+/// database file while the server runs, and the log does not keep every commit for ever, also when
+/// the writer never rests.
 /// </summary>
 public sealed class CheckpointTests
 {
@@ -40,6 +41,88 @@ public sealed class CheckpointTests
             await Task.Delay(20);
         }
         Assert.Equal("""{"avatar":"49"}""", ReadFromFileAlone(file, copy, "u49"));
+    }
+
+    [Fact]
+    public async Task TheLogStartsOverUnderWritesThatNeverRestOnceAReaderLetsGoOfIt()
+    {
+        var dir = TempDir.Make();
+        var file = Path.Combine(dir, "tree.db");
+        await using var store = new SqliteTreeStore(file, new InProcessChangeFeed(NullLogger<InProcessChangeFeed>.Instance), NullLogger.Instance, maxLogFrames: 32);
+        await store.UpdateAsync(tx =>
+        {
+            tx.Set(TreePath.Of("users", "first"), new JsonObject { ["avatar"] = "00" });
+            return true;
+        });
+
+        // A reader in the middle of a read keeps the log's oldest part in use: the writer's restart
+        // cannot finish, and writing goes on regardless.
+        using var reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        reader.Open();
+        using (var begin = reader.CreateCommand())
+        {
+            begin.CommandText = "BEGIN; SELECT count(*) FROM docs;";
+            begin.ExecuteScalar();
+        }
+        var restarts = LogRestarts(file);
+
+        using var stop = new CancellationTokenSource();
+        var written = 0;
+        var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+        {
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                var key = $"w{w}-{i % 50}";
+                var avatar = (i % 100).ToString("00");
+                await store.UpdateAsync(tx =>
+                {
+                    tx.Set(TreePath.Of("users", key), new JsonObject { ["avatar"] = avatar, ["note"] = new string('x', 500) });
+                    return true;
+                });
+                Interlocked.Increment(ref written);
+            }
+        })).ToArray();
+
+        // Guards against a writer that stalls or a log that never starts over, not measures of speed.
+        var giveUp = DateTime.UtcNow.AddMinutes(1);
+        while (Volatile.Read(ref written) < 2_000)
+        {
+            Assert.True(DateTime.UtcNow < giveUp, "The writes stopped while a reader held the log.");
+            await Task.Delay(10);
+        }
+        Assert.Equal(restarts, LogRestarts(file));
+
+        using (var end = reader.CreateCommand())
+        {
+            end.CommandText = "COMMIT;";
+            end.ExecuteNonQuery();
+        }
+        while (LogRestarts(file) == restarts)
+        {
+            Assert.True(DateTime.UtcNow < giveUp, "The log never started over.");
+            await Task.Delay(10);
+        }
+        var before = Volatile.Read(ref written);
+        while (Volatile.Read(ref written) < before + 500)
+        {
+            Assert.True(DateTime.UtcNow < giveUp, "The writes stopped after the log started over.");
+            await Task.Delay(10);
+        }
+        await stop.CancelAsync();
+        await Task.WhenAll(writers);
+
+        // Nothing written before or across the restarts is lost.
+        Assert.Equal("00", (string?)(await store.ReadAsync(TreePath.Of("users", "first"))).Value?["avatar"]);
+        Assert.Equal(500, ((string?)(await store.ReadAsync(TreePath.Of("users", "w3-7"))).Value?["note"])?.Length);
+    }
+
+    // The log's header counts the times it started over (a big-endian number at byte 12).
+    private static uint LogRestarts(string file)
+    {
+        using var wal = new FileStream(file + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        Span<byte> header = stackalloc byte[16];
+        wal.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[12..]);
     }
 
     private static string? ReadFromFileAlone(string file, string copy, string key)

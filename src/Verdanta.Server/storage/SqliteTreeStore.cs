@@ -20,6 +20,7 @@ namespace Verdanta.Server.Storage;
 public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 {
     private const int MaxBatch = 256;
+    private const int BusyTimeoutMs = 10_000;
     private const int MaxReaders = 4;
     private const int WriterCacheKib = 64 * 1024;
     // Commits kept for a shared feed to read back; older ones are pruned as new ones come.
@@ -43,10 +44,18 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     // an idle server (the one a game hosts for its player) sleeps instead of checking five times a second.
     private readonly ManualResetEventSlim _written = new(false);
     private readonly TaskCompletionSource _checkpointsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Set by the checkpointer once the log has grown past _maxLogFrames; the writer starts the log
+    // over between two batches and then sets _logRestarted.
+    private volatile bool _restartDue;
+    private readonly ManualResetEventSlim _logRestarted = new(false);
+    private readonly long _maxLogFrames;
 
     /// <param name="keepLog">keep recent commits (ICommitLog) for a feed that several instances share</param>
-    public SqliteTreeStore(string file, IChangeFeed feed, ILogger log, bool fullSync = false, bool keepLog = false)
+    /// <param name="maxLogFrames">the log's length in pages at which the writer starts it over</param>
+    public SqliteTreeStore(string file, IChangeFeed feed, ILogger log, bool fullSync = false, bool keepLog = false, long maxLogFrames = MaxLogFrames)
     {
+        if (maxLogFrames < 1) throw new ArgumentOutOfRangeException(nameof(maxLogFrames), "The log needs room for at least one page.");
+        _maxLogFrames = maxLogFrames;
         _feed = feed;
         _log = log;
         _keepLog = keepLog;
@@ -77,11 +86,17 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 
     // How often the log is copied back into the database file. A passive checkpoint never waits for
     // the writer or the readers; what it cannot copy yet is copied on a later round. The log starts
-    // over from its beginning at a write that finds it all copied; should it still grow past
-    // MaxLogFrames pages (the writer never idle long enough), one checkpoint waits for the writer
-    // and starts it over, a single short stall instead of one every few hundred commits.
+    // over from its beginning at a write that finds it all copied, which a writer that never rests
+    // (thousands of moves a second) never gives it. So once the log is MaxLogFrames pages long, the
+    // writer itself starts it over between two batches (RestartLog). A restart run from this thread
+    // instead had to take the write lock from a busy writer, and the writer then waited for it in
+    // SQLite's busy handler, which sleeps in growing steps: every move stalled 7-98 ms each second
+    // or so at 2,000 matches.
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
-    private const long MaxLogFrames = 16_384;
+    internal const long MaxLogFrames = 16_384;
+    // How long the writer's restart waits for readers still reading the old log before it gives up
+    // for now: the moves queued behind it wait as long. A later batch tries again.
+    private const int RestartWaitMs = 10;
 
     private void CheckpointLoop()
     {
@@ -90,9 +105,8 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             using var c = Open();
             using var passive = c.CreateCommand();
             passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-            using var restart = c.CreateCommand();
-            restart.CommandText = "PRAGMA wal_checkpoint(RESTART);";
             var wake = new[] { _written.WaitHandle, _stopCheckpoints.WaitHandle };
+            var restarted = new[] { _logRestarted.WaitHandle, _stopCheckpoints.WaitHandle };
             // Woken by a commit; then at most one round an interval, however often the writer commits.
             while (WaitHandle.WaitAny(wake) == 0 && !_stopCheckpoints.Wait(CheckpointInterval))
             {
@@ -103,7 +117,15 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                     long frames;
                     using (var r = passive.ExecuteReader())
                         frames = r.Read() ? r.GetInt64(1) : 0;
-                    if (frames >= MaxLogFrames) restart.ExecuteNonQuery();
+                    if (frames >= _maxLogFrames)
+                    {
+                        // The writer copies what is left and starts the log over at the end of its
+                        // batch; a passive round meanwhile would only hold the copy up. A writer with
+                        // nothing to write has nothing to copy either: rounds go on after a while.
+                        _logRestarted.Reset();
+                        _restartDue = true;
+                        WaitHandle.WaitAny(restarted, TimeSpan.FromSeconds(1));
+                    }
                 }
                 catch (SqliteException e)
                 {
@@ -163,7 +185,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        Exec(c, "PRAGMA busy_timeout=10000;");
+        Exec(c, $"PRAGMA busy_timeout={BusyTimeoutMs};");
         return c;
     }
 
@@ -444,6 +466,28 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
                 _log.LogError(e, "Commits {First} to {Last} could not be handed to the change feed", commits[0].Seq, commits[^1].Seq);
             }
             BatchAnswers.Send(batch);
+            if (_restartDue) RestartLog();
+        }
+    }
+
+    // Between two batches, with the answers of the last one sent: the writer holds no transaction,
+    // so the checkpoint takes the write lock at once and copies only what the checkpointer's last
+    // round left. It waits RestartWaitMs at most for readers still in the old log; if they stay,
+    // the checkpointer's next round finds the log still long and asks again.
+    private void RestartLog()
+    {
+        _restartDue = false;
+        try
+        {
+            _w.RestartLog(RestartWaitMs);
+        }
+        catch (SqliteException e)
+        {
+            _log.LogWarning("The database's log could not be started over: {Error}", e.Message);
+        }
+        finally
+        {
+            _logRestarted.Set();
         }
     }
 
@@ -454,6 +498,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         _stopCheckpoints.Set();
         await _checkpointsDone.Task;
         _stopCheckpoints.Dispose();
+        _logRestarted.Dispose();
         _written.Dispose();
         _w.Dispose();
         _writer.Dispose();
@@ -593,7 +638,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         // The lookups every move makes (its record's version, a value under the collection), the same way.
         private readonly sqlite3_stmt _doc, _has, _version;
         // A batch's own statements, stepped hundreds of times a second.
-        private readonly sqlite3_stmt _begin, _commit, _getSeq, _setSeq;
+        private readonly sqlite3_stmt _begin, _commit, _getSeq, _setSeq, _restart;
         // Every other document write and its index entries (invitations, users: every match start
         // writes a few), stepped the same way rather than through a reader and binder each.
         private readonly sqlite3_stmt _deleteDoc, _unindexDoc, _indexEntry;
@@ -613,6 +658,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
             _version = Prepare("SELECT seq FROM docs WHERE p1 = ?1 AND p2 = ?2;");
             _begin = Prepare("BEGIN IMMEDIATE;");
             _commit = Prepare("COMMIT;");
+            _restart = Prepare("PRAGMA wal_checkpoint(RESTART);");
             _getSeq = Prepare("SELECT value FROM meta WHERE name = 'seq';");
             _setSeq = Prepare("UPDATE meta SET value = ?1 WHERE name = 'seq';");
             _deleteDoc = Prepare("DELETE FROM docs WHERE p1 = ?1 AND p2 = ?2;");
@@ -623,6 +669,35 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         public void BeginBatch() => RunWaiting(_begin);
 
         public void CommitBatch() => RunWaiting(_commit);
+
+        /// <summary>
+        /// Copies the rest of the log into the database file and starts the log over, waiting up to
+        /// waitMs for the file's readers (and another process's writer or checkpoint). False when
+        /// they were still there: nothing is lost, the log just grows on until the next try.
+        /// </summary>
+        public bool RestartLog(int waitMs)
+        {
+            raw.sqlite3_busy_timeout(_c.Handle, waitMs);
+            try
+            {
+                var rc = raw.sqlite3_step(_restart);
+                try
+                {
+                    if (rc == raw.SQLITE_BUSY || rc == raw.SQLITE_LOCKED) return false;
+                    if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
+                    // The row: busy (1 when the restart could not finish), the log's pages, those copied.
+                    return raw.sqlite3_column_int(_restart, 0) == 0;
+                }
+                finally
+                {
+                    raw.sqlite3_reset(_restart);
+                }
+            }
+            finally
+            {
+                raw.sqlite3_busy_timeout(_c.Handle, BusyTimeoutMs);
+            }
+        }
 
         // As the command layer does: a file that another process holds is waited for again after the
         // connection's busy timeout, for half a minute in all, before the batch fails.
@@ -874,7 +949,7 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         public void Dispose()
         {
             foreach (var c in new[] { Rollback, Keys, P1s, _collection, _log, _prune }) c.Dispose();
-            foreach (var s in new[] { _upsertUtf8, _doc, _has, _version, _begin, _commit, _getSeq, _setSeq, _deleteDoc, _unindexDoc, _indexEntry }) s.Dispose();
+            foreach (var s in new[] { _upsertUtf8, _doc, _has, _version, _begin, _commit, _getSeq, _setSeq, _restart, _deleteDoc, _unindexDoc, _indexEntry }) s.Dispose();
         }
     }
 }
