@@ -29,6 +29,7 @@ public sealed class MatchPresence
 {
     public const string Collection = "match_presence";
     public const string TicksCollection = "sweep_ticks";
+    internal const int StampsPerCommit = 200;
 
     private readonly ITreeStore _store;
     private readonly TimeProvider _clock;
@@ -90,15 +91,26 @@ public sealed class MatchPresence
         if (!open || here.Count == 0 && !_clustered) return;
         var now = Now;
         var tick = _ticks + 1;
+        var players = here.ToArray();
         try
         {
-            await _store.UpdateAsync(tx =>
+            // A few hundred stamps a commit, one commit after the other: thousands of players in one
+            // commit held every move queued behind it for tens of milliseconds, each tick.
+            var from = 0;
+            do
             {
-                foreach (var uid in here) tx.Set(TreePath.Of(Collection, uid), JsonValue.Create(now));
-                // In the same commit as the stamps: a judge that sees this count sees them too.
-                if (_clustered) tx.Set(TreePath.Of(TicksCollection, _instance), JsonValue.Create(tick));
-                return true;
-            }, ct);
+                var to = Math.Min(from + StampsPerCommit, players.Length);
+                var first = from;
+                await _store.UpdateAsync(tx =>
+                {
+                    for (var i = first; i < to; i++) tx.Set(TreePath.Of(Collection, players[i]), JsonValue.Create(now));
+                    // With the last stamps, after the others were committed: a judge that sees this count sees them all.
+                    if (_clustered && to == players.Length) tx.Set(TreePath.Of(TicksCollection, _instance), JsonValue.Create(tick));
+                    return true;
+                }, ct);
+                from = to;
+            }
+            while (from < players.Length);
             _ticks = tick;
         }
         catch (Exception e) when (e is not OperationCanceledException)
