@@ -221,11 +221,14 @@ internal static class Program
         }
     }
 
-    private static void ReleaseStartupMemory()
+    private static void ReleaseStartupMemory() => ReleaseMemory("start-up settled");
+
+    // Freed native memory and the library pages nothing runs any more go back to the system.
+    private static void ReleaseMemory(string when)
     {
         NativeHeap.ReturnFreePages();
         var released = LibraryPages.ReleaseCleanPages();
-        if (TraceStartup) TraceReleased("start-up settled", released);
+        if (TraceStartup) TraceReleased(when, released);
     }
 
     private static int _sceneChanges;
@@ -236,10 +239,7 @@ internal static class Program
         int change = Interlocked.Increment(ref _sceneChanges);
         _ = Task.Delay(TimeSpan.FromSeconds(SettleSeconds)).ContinueWith(_ =>
         {
-            if (Volatile.Read(ref _sceneChanges) != change) return;
-            NativeHeap.ReturnFreePages();
-            var released = LibraryPages.ReleaseCleanPages();
-            if (TraceStartup) TraceReleased("scene settled", released);
+            if (Volatile.Read(ref _sceneChanges) == change) ReleaseMemory("scene settled");
         }, TaskScheduler.Default);
     }
 

@@ -260,16 +260,7 @@ public static class StartupBench
         }
         finally
         {
-            if (!process.HasExited) _ = Kill(process.Id, 15);
-            using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            try
-            {
-                await process.WaitForExitAsync(exit.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-            }
+            await EndAsync(process);
             await drain;
         }
     }
@@ -324,17 +315,23 @@ public static class StartupBench
         }
         finally
         {
-            // The way a session ends it: SIGTERM, then the game closes as if its window were closed.
-            if (!process.HasExited) _ = Kill(process.Id, 15);
-            using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            try
-            {
-                await process.WaitForExitAsync(exit.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-            }
+            await EndAsync(process);
+        }
+    }
+
+    // The way a session ends a game: SIGTERM, then the game closes as if its window were closed;
+    // one that has not gone after 10 s is killed.
+    private static async Task EndAsync(Process process)
+    {
+        if (!process.HasExited) _ = Kill(process.Id, 15);
+        using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            await process.WaitForExitAsync(exit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
         }
     }
 

@@ -672,32 +672,24 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
 
         /// <summary>
         /// Copies the rest of the log into the database file and starts the log over, waiting up to
-        /// waitMs for the file's readers (and another process's writer or checkpoint). False when
-        /// they were still there: nothing is lost, the log just grows on until the next try.
+        /// waitMs for the file's readers (and another process's writer or checkpoint). When they are
+        /// still there nothing is lost: the log grows on until the next try.
         /// </summary>
-        public bool RestartLog(int waitMs)
+        public void RestartLog(int waitMs)
         {
             raw.sqlite3_busy_timeout(_c.Handle, waitMs);
             try
             {
                 var rc = raw.sqlite3_step(_restart);
-                try
-                {
-                    if (rc == raw.SQLITE_BUSY || rc == raw.SQLITE_LOCKED) return false;
-                    if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
-                    // The row: busy (1 when the restart could not finish), the log's pages, those copied.
-                    return raw.sqlite3_column_int(_restart, 0) == 0;
-                }
-                finally
-                {
-                    raw.sqlite3_reset(_restart);
-                }
+                raw.sqlite3_reset(_restart);
+                if (rc is not (raw.SQLITE_ROW or raw.SQLITE_BUSY or raw.SQLITE_LOCKED)) SqliteException.ThrowExceptionForRC(rc, _c.Handle);
             }
             finally
             {
                 raw.sqlite3_busy_timeout(_c.Handle, BusyTimeoutMs);
             }
         }
+
 
         // As the command layer does: a file that another process holds is waited for again after the
         // connection's busy timeout, for half a minute in all, before the batch fails.
