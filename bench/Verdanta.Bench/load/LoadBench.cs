@@ -72,7 +72,10 @@ public static class LoadBench
     {
         ms.Sort();
         double At(double q) => ms.Count == 0 ? 0 : ms[Math.Min(ms.Count - 1, (int)Math.Ceiling(q * ms.Count) - 1)];
-        Print(name, $"\"count\":{ms.Count},\"p50_ms\":{F(At(0.50))},\"p99_ms\":{F(At(0.99))},\"max_ms\":{F(ms.Count == 0 ? 0 : ms[^1])}");
+        // The rare tail beside the quantiles: how many took over a second.
+        var over = ms.Count;
+        while (over > 0 && ms[over - 1] > 1000) over--;
+        Print(name, $"\"count\":{ms.Count},\"p50_ms\":{F(At(0.50))},\"p99_ms\":{F(At(0.99))},\"max_ms\":{F(ms.Count == 0 ? 0 : ms[^1])},\"over_1000_ms\":{ms.Count - over}");
     }
 
     // The generator's own figures beside the latencies: were its pauses and delays what was measured?
@@ -138,13 +141,17 @@ public static class LoadBench
 
     // ---- load ----
 
-    private sealed class Pending(int sender, (int R0, int C0, int R1, int C1) pair, long sentAt)
+    // A move on its way: Score is the mover's score once its commit is in, so the opponent has it as
+    // soon as the opponent's score of the mover reaches that (0: not known, the move is not measured).
+    private sealed class Pending(int sender, long score, long sentAt)
     {
         public readonly int Sender = sender;
-        public readonly (int R0, int C0, int R1, int C1) Pair = pair;
+        public readonly long Score = score;
         public readonly long SentAt = sentAt;
         public bool? Accepted;
         public long ArrivedAt;
+        // Its commit's score has come, by a listener of its own: the board's change follows.
+        public bool Committed;
     }
 
     private sealed class HuntMatch(string id, BenchClient p1, BenchClient p2)
@@ -153,10 +160,12 @@ public static class LoadBench
         public readonly BenchClient[] Players = [p1, p2];
         public readonly List<string>[] Listens = [[], []];
         public readonly int[][,] Views = [new int[8, 16], new int[8, 16]];
-        public readonly int[][,] Before = [new int[8, 16], new int[8, 16]];
         public readonly List<Pending> Pending = [];
         public readonly Lock Gate = new();
         public bool Decided;
+        // Each player's accepted moves in this match, -1 once a call failed (whether it was taken is
+        // not known): the mover's moves are one at a time, so the next one raises the score to (n + 1) pairs.
+        public readonly int[] AcceptedBy = new int[2];
     }
 
     private sealed class Figures
@@ -217,15 +226,15 @@ public static class LoadBench
 
         private static long Score(JsonElement value) => value.ValueKind == JsonValueKind.Number ? value.GetInt64() : 0;
 
-        public void OnChange(JsonElement s) => OnValue(s.GetProperty("value"));
+        public long OnChange(JsonElement s) => OnValue(s.GetProperty("value"));
 
         public void StartValue(JsonElement value)
         {
             lock (_gate) _last ??= Score(value);
         }
 
-        /// <summary>The score itself (not its snapshot) has changed; unlessSame: a value that may be the last one again (a whole record).</summary>
-        public void OnValue(JsonElement value, bool unlessSame = false)
+        /// <summary>The score itself (not its snapshot) has changed; unlessSame: a value that may be the last one again (a whole record). Returns the score.</summary>
+        public long OnValue(JsonElement value, bool unlessSame = false)
         {
             var now = Score(value);
             long delta;
@@ -234,9 +243,9 @@ public static class LoadBench
                 if (_last is not { } last)
                 {
                     _last = now;
-                    return;
+                    return now;
                 }
-                if (unlessSame && now == last) return;
+                if (unlessSame && now == last) return now;
                 delta = now - last;
                 _last = Math.Max(last, now);
             }
@@ -244,6 +253,38 @@ public static class LoadBench
             if (delta == 0) Interlocked.Increment(ref f.DuplicatedChanges);
             else if (delta < 0) Interlocked.Increment(ref f.ReorderedChanges);
             else if (delta > PointsPerPair) Interlocked.Add(ref f.LostChanges, delta / PointsPerPair - 1);
+            return now;
+        }
+    }
+
+    /// <summary>
+    /// The viewer's score of player number (0 or 1) is now value: the moves of that player whose commit
+    /// brought it there have arrived. Every accepted Hunt move raises its mover's score by one pair's
+    /// points in the same write of the record as its change of the board, and a player's moves go one
+    /// at a time: the score is the one exact mark of which move's commit the viewer has. Reading the
+    /// board instead misses a move whose own commit reshuffled the stuck board and happened to put the
+    /// same kinds back into both of its cells (nothing of the pair shows as changed), and counts a move
+    /// as arrived on a reshuffle that came before it. boardIn: the board of the same commit is in already
+    /// (the record's one listener); otherwise the board's own listener, which comes behind the scores'
+    /// (it listened after them), brings the move at its next change.
+    /// </summary>
+    private static void ScoreSeen(HuntMatch m, int viewer, int number, long value, Figures f, bool boardIn = true)
+    {
+        var now = Stopwatch.GetTimestamp();
+        lock (m.Gate)
+        {
+            for (var i = m.Pending.Count - 1; i >= 0; i--)
+            {
+                var p = m.Pending[i];
+                if (p.Sender != number || p.Sender == viewer || p.ArrivedAt != 0 || p.Score == 0 || value < p.Score) continue;
+                if (!boardIn)
+                {
+                    p.Committed = true;
+                    continue;
+                }
+                p.ArrivedAt = now;
+                Settle(m, i, f);
+            }
         }
     }
 
@@ -331,27 +372,11 @@ public static class LoadBench
         var now = Stopwatch.GetTimestamp();
         lock (m.Gate)
         {
-            var view = m.Views[viewer];
-            // The board before the update, in a buffer of the match's own (the generator's work per
-            // change is kept small, so that the server is what the benchmark measures).
-            var was = m.Before[viewer];
-            Array.Copy(view, was, view.Length);
-            update(view, state);
-            // A pair whose move left the board stuck comes with the server's reshuffle of the rest,
-            // which may fill its cells again: an update that rearranges the board and touches the
-            // pair's cells brings that pair too.
-            var changed = 0;
-            for (var r = 0; r < 8; r++)
-                for (var c = 0; c < 16; c++)
-                    if (was[r, c] != view[r, c]) changed++;
+            update(m.Views[viewer], state);
             for (var i = m.Pending.Count - 1; i >= 0; i--)
             {
                 var p = m.Pending[i];
-                if (p.Sender == viewer || p.ArrivedAt != 0) continue;
-                var (r0, c0, r1, c1) = p.Pair;
-                var emptied = view[r0, c0] == 0 && view[r1, c1] == 0;
-                var rearranged = changed > 2 && (was[r0, c0] != view[r0, c0] || was[r1, c1] != view[r1, c1]);
-                if (!emptied && !rearranged) continue;
+                if (!p.Committed || p.Sender == viewer || p.ArrivedAt != 0) continue;
                 p.ArrivedAt = now;
                 Settle(m, i, f);
             }
@@ -362,7 +387,7 @@ public static class LoadBench
     private static void Settle(HuntMatch m, int index, Figures f)
     {
         var p = m.Pending[index];
-        if (p.Accepted == false)
+        if (p.Accepted == false || (p.Accepted == true && p.Score == 0))
         {
             m.Pending.RemoveAt(index);
             return;
@@ -413,7 +438,8 @@ public static class LoadBench
                 if (m.Decided) return;
                 pair = Pick(m.Views[me], me + 1);
                 if (pair is null) continue;
-                pending = new Pending(me, pair.Value, Stopwatch.GetTimestamp());
+                var done = m.AcceptedBy[me];
+                pending = new Pending(me, done < 0 ? 0 : (done + 1L) * PointsPerPair, Stopwatch.GetTimestamp());
                 m.Pending.Add(pending);
             }
             // The move's one plain shape, written from the record as the game's client writes it (no JSON nodes per move).
@@ -428,7 +454,11 @@ public static class LoadBench
             {
                 Interlocked.Increment(ref f.Errors);
                 Console.Error.WriteLine($"move failed: {e.Message}");
-                lock (m.Gate) m.Pending.Remove(pending);
+                lock (m.Gate)
+                {
+                    m.Pending.Remove(pending);
+                    m.AcceptedBy[me] = -1;
+                }
                 continue;
             }
             var answeredAt = Stopwatch.GetTimestamp();
@@ -449,6 +479,7 @@ public static class LoadBench
             lock (m.Gate)
             {
                 pending.Accepted = accepted;
+                if (accepted && m.AcceptedBy[me] >= 0) m.AcceptedBy[me]++;
                 var i = m.Pending.IndexOf(pending);
                 if (i >= 0) Settle(m, i, f);
                 if (!accepted) continue;
@@ -732,10 +763,11 @@ public static class LoadBench
                 await ListenAsTheGameAsync(m, me, path, f);
                 continue;
             }
-            foreach (var score in new[] { path + "/score_" + (2 - me), path + "/score_" + (me + 1) })
+            foreach (var number in new[] { 1 - me, me })
             {
+                var score = path + "/score_" + (number + 1);
                 var counter = new ScoreCounter(f);
-                counter.Start(await client.ListenAsync(score, null, counter.OnChange, ids));
+                counter.Start(await client.ListenAsync(score, null, s => ScoreSeen(m, viewer, number, counter.OnChange(s), f, boardIn: false), ids));
             }
             // The board's patches are read straight into the views (the game's client rebuilds whole
             // values; the benchmark's many players would otherwise measure their own JSON work).
@@ -772,9 +804,10 @@ public static class LoadBench
         void Whole(JsonElement record)
         {
             if (record.ValueKind != JsonValueKind.Object) return;
-            for (var n = 0; n < 2; n++)
-                if (record.TryGetProperty("score_" + (n + 1), out var score)) scores[n].OnValue(score, unlessSame: true);
+            // The board first: a move counts as arrived once its scores are in, and by then its board must be too.
             if (record.TryGetProperty("board", out var board)) OnBoard(m, me, f, view => Fill(view, board));
+            for (var n = 0; n < 2; n++)
+                if (record.TryGetProperty("score_" + (n + 1), out var score)) ScoreSeen(m, me, n, scores[n].OnValue(score, unlessSame: true), f);
             if (record.TryGetProperty("winner", out _))
             {
                 lock (m.Gate) m.Decided = true;
@@ -788,6 +821,8 @@ public static class LoadBench
             items.MoveNext();
             var cells = PatchCells.Value!;
             cells.Clear();
+            // The scores the entry brings, looked at once its board is in.
+            long score1 = -1, score2 = -1;
             while (items.MoveNext())
             {
                 var at = items.Current;
@@ -807,7 +842,8 @@ public static class LoadBench
                     if (value.ValueKind == JsonValueKind.Number) cells.Add((name[6] - 'A', name[7] - 'A', value.GetInt32()));
                 }
                 else if (name.SequenceEqual("board"u8)) OnBoard(m, me, f, value, static (view, board) => Fill(view, board));
-                else if (name.SequenceEqual("score_1"u8) || name.SequenceEqual("score_2"u8)) scores[name[^1] - '1'].OnValue(value);
+                else if (name.SequenceEqual("score_1"u8)) score1 = scores[0].OnValue(value);
+                else if (name.SequenceEqual("score_2"u8)) score2 = scores[1].OnValue(value);
                 else if (name.SequenceEqual("winner"u8))
                 {
                     lock (m.Gate) m.Decided = true;
@@ -821,6 +857,8 @@ public static class LoadBench
                         if ((uint)r < 8 && (uint)c < 16) view[r, c] = v;
                 });
             }
+            if (score1 >= 0) ScoreSeen(m, me, 0, score1, f);
+            if (score2 >= 0) ScoreSeen(m, me, 1, score2, f);
         });
         var record = first.GetProperty("value");
         for (var n = 0; n < 2; n++) scores[n].StartValue(record.TryGetProperty("score_" + (n + 1), out var score) ? score : default);
