@@ -271,10 +271,10 @@ public sealed class ListenerRegistry : IDisposable
             bool listened;
             lock (_gate) listened = _byDoc.ContainsKey(gone);
             // Its buffer goes to the next document listened to (matches end and start all the time).
-            if (!listened && _texts.Remove(gone, out var text) && _spareTexts.Count < MaxSpareTexts)
+            if (!listened && _texts.Remove(gone, out var text))
             {
-                text.Set(null);
-                _spareTexts.Push(text);
+                text.Clear();
+                if (_spareTexts.Count < MaxSpareTexts) _spareTexts.Push(text);
             }
         }
         HashSet<Listener>? wide = null;
@@ -295,7 +295,10 @@ public sealed class ListenerRegistry : IDisposable
             var utf8 = doc.Utf8;
             var key = (doc.P1, doc.P2);
             if (!_texts.TryGetValue(key, out var last)) _texts[key] = last = _spareTexts.Count > 0 ? _spareTexts.Pop() : new DocText();
-            using var parsed = utf8 is null ? null : JsonDocument.Parse(utf8);
+            // Parsed once, in the document's spare buffer: it serves this commit's listeners, then
+            // stays as the base the next commit's patches are worked out against.
+            var parsed = last.Stage(utf8);
+            var handed = false;
             JsonNode? node = null;
             try
             {
@@ -318,17 +321,20 @@ public sealed class ListenerRegistry : IDisposable
                     }
                     Deliver(l, commit.Seq, commit.Seq, snapshot);
                 }
+                handed = true;
             }
             finally
             {
-                // Parses are pooled and given back at once: none outlives the commit.
+                // Parses of listeners' own first texts are pooled and given back at once.
                 DropBase();
                 _worked.Clear();
                 _pairs.ResetWrittenCount();
+                // The commit's text, in the document's own buffers, which live as long as someone
+                // listens to it, becomes the base: nothing else made for this commit stays alive.
+                // After a fault the listeners keep the base they had.
+                if (handed) last.Promote();
+                else last.Unstage();
             }
-            // Copied into the document's own buffer, which lives as long as someone listens to it:
-            // nothing made for this commit stays alive until the next one.
-            last.Set(utf8);
         }
         SendPatches();
         if (wide is null) return;
@@ -371,23 +377,61 @@ public sealed class ListenerRegistry : IDisposable
     private readonly Stack<DocText> _spareTexts = new();
     private const int MaxSpareTexts = 4096;
 
-    /// <summary>A document's last committed text, in a buffer of its own that each commit overwrites.</summary>
+    /// <summary>
+    /// A document's last committed text and its parse, in buffers of its own that each commit
+    /// overwrites in turn: a commit's text is parsed once, for its own listeners and, kept, as the
+    /// base of the next commit's patches.
+    /// </summary>
     private sealed class DocText
     {
         public byte[] Buffer = [];
         public int Length;
         public bool Present;
+        public JsonDocument? Parsed;
+        private byte[] _spare = [];
+        private int _spareLength;
+        private bool _stagedPresent;
+        private JsonDocument? _staged;
 
         public ReadOnlyMemory<byte> Text => Buffer.AsMemory(0, Length);
 
-        public void Set(byte[]? utf8)
+        /// <summary>The parse of the text, or null for no document.</summary>
+        public JsonDocument? Base => Present ? Parsed ??= JsonDocument.Parse(Text) : null;
+
+        /// <summary>Copies a commit's text into the spare buffer and parses it there (null: no document).</summary>
+        public JsonDocument? Stage(byte[]? utf8)
         {
-            Present = utf8 is not null;
-            Length = 0;
-            if (utf8 is null) return;
-            if (Buffer.Length < utf8.Length) Buffer = new byte[Math.Max(utf8.Length, 2 * Buffer.Length)];
-            utf8.CopyTo(Buffer, 0);
-            Length = utf8.Length;
+            Unstage();
+            _stagedPresent = utf8 is not null;
+            _spareLength = 0;
+            if (utf8 is null) return null;
+            if (_spare.Length < utf8.Length) _spare = new byte[Math.Max(utf8.Length, 2 * _spare.Length)];
+            utf8.CopyTo(_spare, 0);
+            _spareLength = utf8.Length;
+            return _staged = JsonDocument.Parse(_spare.AsMemory(0, _spareLength));
+        }
+
+        /// <summary>The staged text becomes the last committed one.</summary>
+        public void Promote()
+        {
+            Parsed?.Dispose();
+            (Buffer, _spare) = (_spare, Buffer);
+            (Length, Present, Parsed) = (_spareLength, _stagedPresent, _staged);
+            _staged = null;
+        }
+
+        public void Unstage()
+        {
+            _staged?.Dispose();
+            _staged = null;
+        }
+
+        /// <summary>No document any more, and no parse held.</summary>
+        public void Clear()
+        {
+            Unstage();
+            Parsed?.Dispose();
+            (Parsed, Length, Present) = (null, 0, false);
         }
     }
 
@@ -433,7 +477,7 @@ public sealed class ListenerRegistry : IDisposable
             if (l.SharedBase)
             {
                 baseOf = last;
-                baseDoc = BaseParse(last, last.Present, last.Text);
+                baseDoc = last.Base;
             }
             else
             {
