@@ -148,7 +148,8 @@ public sealed class DbHub(TreeService db, ListenerRegistry listeners, Connection
         Outgoing answer;
         try
         {
-            var accepted = await db.JudgeAsync(me, kind, argument);
+            // What follows only hands the answer to the registry: the store may run it on its writer's thread.
+            var accepted = await db.JudgeAsync(me, kind, argument, shortAnswer: true);
             TreeService.Counted(kind, accepted);
             CallGuard.Done(nameof(Call), started);
             answer = Outgoing.Answer(invocation, accepted);

@@ -114,7 +114,9 @@ public sealed class TreeService(
     }
 
     /// <summary>A move already paid for (<see cref="SpendOnMoveAsync"/>); true when the pair was taken.</summary>
-    public Task<bool> JudgeAsync(Caller caller, MatchKind kind, MoveArgument argument) => matches.MoveAsync(caller, kind, MoveOf(argument));
+    /// <summary>shortAnswer: the caller's code after the answer is short and never blocks (see ITreeStore.UpdateWithShortAnswerAsync).</summary>
+    public Task<bool> JudgeAsync(Caller caller, MatchKind kind, MoveArgument argument, bool shortAnswer = false) =>
+        matches.MoveAsync(caller, kind, MoveOf(argument), shortAnswer);
 
     private static Move MoveOf(MoveArgument argument) =>
         argument.TryGetMove(out var bad) ?? throw new TreeError(ErrorCodes.InvalidArgument, bad);

@@ -66,6 +66,19 @@ internal sealed class MatchRecord
     }
 
     /// <summary>A new match's record: the board (each player's own copy in Dash), no scores yet.</summary>
+    /// <summary>The record copied into this thread's own record of its kind, as <see cref="ParseReused"/> would read it.</summary>
+    public static MatchRecord CopyReused(MatchRecord from) =>
+        from.CopyTo(from.Kind == MatchKind.Dash ? _dash ??= New(from.Kind) : _hunt ??= New(from.Kind));
+
+    /// <summary>Copies every field and cell into into (a new record when null, else one of the same kind) and returns it.</summary>
+    public MatchRecord CopyTo(MatchRecord? into)
+    {
+        if (into is null || into.Kind != Kind) into = New(Kind);
+        for (var i = 0; i < Boards.Length; i++) Array.Copy(Boards[i], into.Boards[i], Boards[i].Length);
+        (into.Score1, into.Score2, into.CreatedAt, into.LastMove1, into.LastMove2, into.Winner) = (Score1, Score2, CreatedAt, LastMove1, LastMove2, Winner);
+        return into;
+    }
+
     public static MatchRecord Start(MatchKind kind, int[,] board, long createdAt)
     {
         var boards = kind == MatchKind.Dash ? new[] { (int[,])board.Clone(), (int[,])board.Clone() } : [(int[,])board.Clone()];

@@ -45,17 +45,60 @@ public sealed class MatchService : IDisposable
         public byte[] Text = [];
         public int Length;
         public long Version;
+        // The record as the last judge left it, with the text it wrote that into: once that text is
+        // the committed one, the record stands for it (Parsed, of ParsedVersion), and the next move is
+        // judged on a copy of it instead of a parse of the text.
+        private byte[]? _judgedText;
+        private MatchRecord? _judged;
+        private MatchRecord? _parsed;
+        private long _parsedVersion = -1;
 
-        public void Set(ReadOnlySpan<byte> text, long version)
+        /// <summary>Notes the record a judge wrote into text (the pooled array it commits).</summary>
+        public void Expect(byte[] text, MatchRecord judged)
+        {
+            lock (this)
+            {
+                _judged = judged.CopyTo(_judged);
+                _judgedText = text;
+            }
+        }
+
+        /// <summary>True when text (the very array) is what the last judge wrote: its record says what the text holds.</summary>
+        public bool WasJudged(byte[] text, out bool decided, out long lastActivity)
+        {
+            lock (this)
+            {
+                (decided, lastActivity) = (false, 0);
+                if (!ReferenceEquals(text, _judgedText) || _judged is not { } r) return false;
+                decided = r.Winner is not null;
+                lastActivity = Math.Max(r.CreatedAt, Math.Max(r.LastMove1, r.LastMove2));
+                return true;
+            }
+        }
+
+        public void Set(byte[] text, long version)
         {
             lock (this)
             {
                 if (Text.Length < text.Length) Text = owner.TakeSpare(text.Length) ?? new byte[Math.Max(text.Length, 2 * Text.Length)];
-                text.CopyTo(Text);
+                text.CopyTo(Text, 0);
                 Length = text.Length;
                 Version = version;
+                if (ReferenceEquals(text, _judgedText))
+                {
+                    (_parsed, _judged) = (_judged, _parsed);
+                    _parsedVersion = version;
+                    _judgedText = null;
+                }
+                else _parsedVersion = -1;
             }
         }
+
+        /// <summary>The record to judge a move on, in this thread's own record (null: no complete record). Call under the lock.</summary>
+        public MatchRecord? ForJudging(MatchKind kind) =>
+            _parsedVersion == Version && _parsed is { } parsed && parsed.Kind == kind
+                ? MatchRecord.CopyReused(parsed)
+                : MatchRecord.ParseReused(Text.AsSpan(0, Length), kind);
 
         /// <summary>Hands the buffer on; a judge that still holds this record then finds no text and reads the stored one.</summary>
         public void Release()
@@ -64,6 +107,7 @@ public sealed class MatchService : IDisposable
             lock (this)
             {
                 (text, Text, Length) = (Text, [], 0);
+                (_parsedVersion, _judgedText) = (-1, null);
             }
             owner.GiveSpare(text);
         }
@@ -153,7 +197,7 @@ public sealed class MatchService : IDisposable
         else _open[(kind, id)] = LastActivity(rec);
     }
 
-    // Every move commits its record: read the few top-level members without building the whole tree.
+    // Every move commits its record: what the sweep and the next judge need of it is kept.
     private void Track(MatchKind kind, string id, byte[]? json, long version)
     {
         if (json is null)
@@ -162,23 +206,9 @@ public sealed class MatchService : IDisposable
             Forget((kind, id));
             return;
         }
-        long last = 0;
-        var decided = false;
-        try
-        {
-            var reader = new Utf8JsonReader(json);
-            reader.Read();
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var winner = reader.ValueTextEquals("winner"u8);
-                var time = reader.ValueTextEquals("created_at"u8) || reader.ValueTextEquals("last_move_1"u8) || reader.ValueTextEquals("last_move_2"u8);
-                reader.Read();
-                if (winner) decided = true;
-                else if (time && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var t)) last = Math.Max(last, t);
-                reader.Skip();
-            }
-        }
-        catch (JsonException)
+        // A move's own record needs no reading: its judge said what it holds.
+        _latest.TryGetValue((kind, id), out var latest);
+        if ((latest is null || !latest.WasJudged(json, out var decided, out var last)) && !Scan(json, out decided, out last))
         {
             // Not a record: nothing is judged on it, and the sweep has no time to go by.
             Forget((kind, id));
@@ -192,7 +222,32 @@ public sealed class MatchService : IDisposable
         else
         {
             _open[(kind, id)] = last;
-            _latest.GetOrAdd((kind, id), static (_, owner) => new LatestRecord(owner), this).Set(json, version);
+            (latest ?? _latest.GetOrAdd((kind, id), static (_, owner) => new LatestRecord(owner), this)).Set(json, version);
+        }
+    }
+
+    // Reads the few top-level members without building the whole tree; false when the text is no JSON object.
+    private static bool Scan(byte[] json, out bool decided, out long last)
+    {
+        (decided, last) = (false, 0);
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            reader.Read();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var winner = reader.ValueTextEquals("winner"u8);
+                var time = reader.ValueTextEquals("created_at"u8) || reader.ValueTextEquals("last_move_1"u8) || reader.ValueTextEquals("last_move_2"u8);
+                reader.Read();
+                if (winner) decided = true;
+                else if (time && reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var t)) last = Math.Max(last, t);
+                reader.Skip();
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 
@@ -306,7 +361,7 @@ public sealed class MatchService : IDisposable
     }
 
     /// <summary>Judges one move (read from the wire by the hub) for the caller; true when it was accepted and applied.</summary>
-    public Task<bool> MoveAsync(Caller caller, MatchKind kind, Move move)
+    public Task<bool> MoveAsync(Caller caller, MatchKind kind, Move move, bool shortAnswer = false)
     {
         var (rows, cols) = Boards.Size(kind);
         if (move.player is not (1 or 2)) throw new TreeError(ErrorCodes.InvalidArgument, "player is 1 or 2.");
@@ -319,7 +374,7 @@ public sealed class MatchService : IDisposable
         if (number == 0) throw new TreeError(ErrorCodes.PermissionDenied, "The caller is not a player of this match.");
         if (number != move.player) throw new TreeError(ErrorCodes.PermissionDenied, "The move names the other player.");
         var path = TreePath.Of(DataPaths.Collection(kind), move.match_id);
-        return JudgeAsync(caller, kind, number, move, path, Now);
+        return JudgeAsync(caller, kind, number, move, path, Now, shortAnswer);
     }
 
     // Judged outside the writer, on the record as the change feed last brought it, and committed only
@@ -329,7 +384,7 @@ public sealed class MatchService : IDisposable
     // writer on the stored record. Only an acceptance is taken from the kept text: a refusal is final
     // only while that text is still the stored record. Either way the move is one update and one
     // await, the hub's: no state machine of its own for every move.
-    private Task<bool> JudgeAsync(Caller caller, MatchKind kind, int number, Move move, TreePath path, long now)
+    private Task<bool> JudgeAsync(Caller caller, MatchKind kind, int number, Move move, TreePath path, long now, bool shortAnswer)
     {
         if (!_latest.TryGetValue((kind, move.match_id), out var latest)) return JudgeReadAsync(caller, kind, number, move, path, now);
         long version;
@@ -338,18 +393,19 @@ public sealed class MatchService : IDisposable
         lock (latest)
         {
             version = latest.Version;
-            rec = MatchRecord.ParseReused(latest.Text.AsSpan(0, latest.Length), kind);
+            rec = latest.ForJudging(kind);
         }
         var stale = (service: this, kind, number, move, caller, path, now, version);
         if (rec is null || !Apply(rec, number, move, caller, now))
         {
             // A lookup of the version in the writer, with no read of the record while it is the one judged.
-            return _store.UpdateWithAsync(stale, static (tx, s) =>
-                tx.VersionOf(s.path) != s.version && s.service.JudgeStored(tx, s.kind, s.number, s.move, s.caller, s.path, s.now));
+            return Update(stale, static (tx, s) =>
+                tx.VersionOf(s.path) != s.version && s.service.JudgeStored(tx, s.kind, s.number, s.move, s.caller, s.path, s.now), shortAnswer);
         }
         var json = rec.ToUtf8(_records);
+        latest.Expect(json, rec);
         // What the commit needs travels as its state: no closure per move.
-        return _store.UpdateWithAsync((stale, json, winner: rec.Winner, pool: _records), static (tx, s) =>
+        return Update((stale, json, winner: rec.Winner, pool: _records), static (tx, s) =>
         {
             var (service, kind, number, move, caller, path, now, version) = s.stale;
             // The judged array is not stored then: it is left to the collector rather than given back.
@@ -357,8 +413,11 @@ public sealed class MatchService : IDisposable
             if (s.winner is not null) RaiseWinPoints(tx, s.winner);
             tx.SetDocument(path, s.json, s.pool);
             return true;
-        });
+        }, shortAnswer);
     }
+
+    private Task<bool> Update<TState>(TState state, Func<ITreeTransaction, TState, bool> update, bool shortAnswer) =>
+        shortAnswer ? _store.UpdateWithShortAnswerAsync(state, update) : _store.UpdateWithAsync(state, update);
 
     // Without a kept record (this instance has not seen the match since it started): judged on a read,
     // committed if the record is still that version, else read and judged again; a refusal is final.

@@ -26,6 +26,14 @@ public interface ITreeStore : IAsyncDisposable
     Task<T> UpdateWithAsync<TState, T>(TState state, Func<ITreeTransaction, TState, T> update, CancellationToken ct = default) =>
         UpdateAsync(tx => update(tx, state), ct);
 
+    /// <summary>
+    /// As UpdateWithAsync, for a caller whose code after the update is short and never blocks nor
+    /// starts other work (a move's answer handed to the listener registry): a store may run that code
+    /// on its writer's own thread right after the commit, instead of waking a pool thread for it.
+    /// </summary>
+    Task<T> UpdateWithShortAnswerAsync<TState, T>(TState state, Func<ITreeTransaction, TState, T> update) =>
+        UpdateWithAsync(state, update);
+
     /// <summary>Throws a TreeError (unavailable) unless the storage answers now.</summary>
     Task PingAsync(CancellationToken ct = default);
 

@@ -15,6 +15,9 @@ internal interface IPendingUpdate : IThreadPoolWorkItem
 
     /// <summary>The update answered after this one on the same pool thread (<see cref="BatchAnswers"/>).</summary>
     IPendingUpdate? NextAnswer { get; set; }
+
+    /// <summary>Its caller's code after it is short and never blocks: the writer answers it on its own thread.</summary>
+    bool AnswersOnWriter { get; }
 }
 
 /// <summary>The waiting update is its own answer's source: one object fewer for every move. Its caller
@@ -52,6 +55,8 @@ internal abstract class PendingUpdateBase<T>(TaskCreationOptions options) : Task
     public void FailOnComplete(Exception e) => _error = e;
 
     public IPendingUpdate? NextAnswer { get; set; }
+
+    public bool AnswersOnWriter { get; init; }
 
     // Queued by BatchAnswers: answers this update and the ones chained after it, in turn.
     public void Execute()
@@ -91,18 +96,37 @@ internal static class BatchAnswers
     // them in a row hold the last one back by some tens of microseconds.
     public const int Chunk = 8;
 
-    /// <summary>Answers every update of the batch: each with its own result, or all with the error when the batch failed.</summary>
+    /// <summary>
+    /// Answers every update of the batch: each with its own result, or all with the error when the
+    /// batch failed. Those whose callers go on on the writer's thread (<see cref="IPendingUpdate.AnswersOnWriter"/>)
+    /// are answered last, here, once the others are on their way.
+    /// </summary>
     public static void Send(List<IPendingUpdate> batch, Exception? error = null)
     {
-        for (var i = 0; i < batch.Count; i += Chunk)
+        IPendingUpdate? first = null, last = null;
+        var chained = 0;
+        var onWriter = false;
+        foreach (var op in batch)
         {
-            var end = Math.Min(i + Chunk, batch.Count);
-            for (var j = i; j < end; j++)
+            if (error is not null) op.FailOnComplete(error);
+            if (op.AnswersOnWriter)
             {
-                if (error is not null) batch[j].FailOnComplete(error);
-                batch[j].NextAnswer = j + 1 < end ? batch[j + 1] : null;
+                onWriter = true;
+                continue;
             }
-            ThreadPool.UnsafeQueueUserWorkItem(batch[i], preferLocal: false);
+            op.NextAnswer = null;
+            if (last is null) first = op;
+            else last.NextAnswer = op;
+            last = op;
+            if (++chained < Chunk) continue;
+            ThreadPool.UnsafeQueueUserWorkItem(first!, preferLocal: false);
+            (first, last, chained) = (null, null, 0);
+        }
+        if (first is not null) ThreadPool.UnsafeQueueUserWorkItem(first, preferLocal: false);
+        if (!onWriter) return;
+        foreach (var op in batch)
+        {
+            if (op.AnswersOnWriter) op.Complete();
         }
     }
 }

@@ -395,6 +395,13 @@ public sealed class SqliteTreeStore : ITreeStore, ICommitLog
         return op.Task;
     }
 
+    public Task<T> UpdateWithShortAnswerAsync<TState, T>(TState state, Func<ITreeTransaction, TState, T> update)
+    {
+        var op = new PendingUpdate<TState, T>(state, update, TaskCreationOptions.None) { AnswersOnWriter = true };
+        if (!_queue.TryAdd(op)) throw new TreeError(ErrorCodes.Unavailable, "The server is stopping.");
+        return op.Task;
+    }
+
     private void WriteLoop()
     {
         try
