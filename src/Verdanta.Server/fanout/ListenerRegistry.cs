@@ -295,9 +295,9 @@ public sealed class ListenerRegistry : IDisposable
             var utf8 = doc.Utf8;
             var key = (doc.P1, doc.P2);
             if (!_texts.TryGetValue(key, out var last)) _texts[key] = last = _spareTexts.Count > 0 ? _spareTexts.Pop() : new DocText();
-            // Parsed once, in the document's spare buffer: it serves this commit's listeners, then
-            // stays as the base the next commit's patches are worked out against.
-            var parsed = last.Stage(utf8);
+            // Copied into the document's spare buffer, parsed there at most once (most patches come
+            // from the texts alone), and kept as the base the next commit's patches are worked out against.
+            last.Stage(utf8);
             var handed = false;
             JsonNode? node = null;
             try
@@ -306,13 +306,13 @@ public sealed class ListenerRegistry : IDisposable
                 {
                     if (l.Patched)
                     {
-                        DeliverPatch(l, commit.Seq, last, parsed);
+                        DeliverPatch(l, commit.Seq, last);
                         continue;
                     }
                     string snapshot;
                     if (l.Query is null)
                     {
-                        snapshot = Snapshot.ToJson(parsed is null ? null : Snapshot.At(parsed.RootElement, l.Path, 2));
+                        snapshot = Snapshot.ToJson(last.StagedParse is { } parsed ? Snapshot.At(parsed.RootElement, l.Path, 2) : null);
                     }
                     else
                     {
@@ -379,8 +379,8 @@ public sealed class ListenerRegistry : IDisposable
 
     /// <summary>
     /// A document's last committed text and its parse, in buffers of its own that each commit
-    /// overwrites in turn: a commit's text is parsed once, for its own listeners and, kept, as the
-    /// base of the next commit's patches.
+    /// overwrites in turn: a commit's text is parsed at most once, for its own listeners and, kept,
+    /// as the base of the next commit's patches.
     /// </summary>
     private sealed class DocText
     {
@@ -398,18 +398,24 @@ public sealed class ListenerRegistry : IDisposable
         /// <summary>The parse of the text, or null for no document.</summary>
         public JsonDocument? Base => Present ? Parsed ??= JsonDocument.Parse(Text) : null;
 
-        /// <summary>Copies a commit's text into the spare buffer and parses it there (null: no document).</summary>
-        public JsonDocument? Stage(byte[]? utf8)
+        /// <summary>Copies a commit's text (null: no document) into the spare buffer.</summary>
+        public void Stage(byte[]? utf8)
         {
             Unstage();
             _stagedPresent = utf8 is not null;
             _spareLength = 0;
-            if (utf8 is null) return null;
+            if (utf8 is null) return;
             if (_spare.Length < utf8.Length) _spare = new byte[Math.Max(utf8.Length, 2 * _spare.Length)];
             utf8.CopyTo(_spare, 0);
             _spareLength = utf8.Length;
-            return _staged = JsonDocument.Parse(_spare.AsMemory(0, _spareLength));
         }
+
+        public bool StagedPresent => _stagedPresent;
+
+        public ReadOnlySpan<byte> StagedText => _spare.AsSpan(0, _spareLength);
+
+        /// <summary>The parse of the staged text (made on the first call), or null for no document.</summary>
+        public JsonDocument? StagedParse => _stagedPresent ? _staged ??= JsonDocument.Parse(_spare.AsMemory(0, _spareLength)) : null;
 
         /// <summary>The staged text becomes the last committed one.</summary>
         public void Promote()
@@ -459,7 +465,7 @@ public sealed class ListenerRegistry : IDisposable
         public PatchBatch() => Writer = new Utf8JsonWriter(Buffer, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
     }
 
-    private void DeliverPatch(Listener l, long seq, DocText last, JsonDocument? parsed)
+    private void DeliverPatch(Listener l, long seq, DocText last)
     {
         lock (l.Gate)
         {
@@ -471,24 +477,22 @@ public sealed class ListenerRegistry : IDisposable
             }
             if (seq <= l.Seq) return;
             l.Seq = seq;
-            // Listeners of one document mostly share the text they were last given: it is parsed once.
-            object? baseOf;
-            JsonDocument? baseDoc;
-            if (l.SharedBase)
+            // Listeners of one document mostly share the text they were last given.
+            var shared = l.SharedBase;
+            var ownBase = l.OwnBase;
+            (l.OwnBase, l.SharedBase) = (null, true);
+            ReadOnlySpan<byte> pairs;
+            if (shared && l.Path.Depth == 2 && last.Present && last.StagedPresent)
             {
-                baseOf = last;
-                baseDoc = last.Base;
+                // The whole document: most patches come from its two texts alone.
+                if (last.Text.Span.SequenceEqual(last.StagedText)) return;
+                if (!TextPairsFor(last, l.Path, out pairs)) pairs = ParsedPairsFor(l, last, true, null, out _);
             }
             else
             {
-                baseOf = l.OwnBase;
-                baseDoc = BaseParse(l.OwnBase, l.OwnBase is not null, l.OwnBase);
+                pairs = ParsedPairsFor(l, last, shared, ownBase, out var unchanged);
+                if (unchanged) return;
             }
-            (l.OwnBase, l.SharedBase) = (null, true);
-            var before = baseDoc is null ? null : Snapshot.At(baseDoc.RootElement, l.Path, 2);
-            var after = parsed is null ? null : Snapshot.At(parsed.RootElement, l.Path, 2);
-            if (Patch.Unchanged(before, after)) return;
-            var pairs = PairsFor(baseOf, l.Path, before, after);
             if (!_batches.TryGetValue(l.Owner, out var batch))
             {
                 batch = _spare.Count > 0 ? _spare.Pop() : new PatchBatch();
@@ -511,6 +515,65 @@ public sealed class ListenerRegistry : IDisposable
         }
     }
 
+    // The pairs between the listener's base and the commit's text, worked out on their parses (each
+    // parsed once for all the listeners that share it); unchanged when the location holds the same text.
+    private ReadOnlySpan<byte> ParsedPairsFor(Listener l, DocText last, bool shared, byte[]? ownBase, out bool unchanged)
+    {
+        object? baseOf;
+        JsonDocument? baseDoc;
+        if (shared)
+        {
+            baseOf = last;
+            baseDoc = last.Base;
+        }
+        else
+        {
+            baseOf = ownBase;
+            baseDoc = BaseParse(ownBase, ownBase is not null, ownBase);
+        }
+        var parsed = last.StagedParse;
+        var before = baseDoc is null ? null : Snapshot.At(baseDoc.RootElement, l.Path, 2);
+        var after = parsed is null ? null : Snapshot.At(parsed.RootElement, l.Path, 2);
+        unchanged = Patch.Unchanged(before, after);
+        return unchanged ? default : PairsFor(baseOf, l.Path, before, after);
+    }
+
+    // A whole document's pairs from its last committed text and the commit's, once for all the
+    // listeners given that text; false when only the parses can tell them.
+    private bool TextPairsFor(DocText last, TreePath path, out ReadOnlySpan<byte> pairs)
+    {
+        if (Worked(last, path, out pairs)) return true;
+        var from = _pairs.WrittenCount;
+        var w = PairWriter();
+        if (!Patch.TryWriteTextPairs(w, last.Text.Span, last.StagedText)) return false;
+        w.Flush();
+        var count = _pairs.WrittenCount - from;
+        _worked.Add((last, path, from, count));
+        pairs = _pairs.WrittenSpan.Slice(from, count);
+        return true;
+    }
+
+    private Utf8JsonWriter PairWriter()
+    {
+        var w = _pairWriter ??= new Utf8JsonWriter(_pairs, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
+        w.Reset(_pairs);
+        return w;
+    }
+
+    private bool Worked(object? baseOf, TreePath path, out ReadOnlySpan<byte> pairs)
+    {
+        foreach (var (b, p, start, length) in _worked)
+        {
+            if (ReferenceEquals(b, baseOf) && SameLocation(p, path))
+            {
+                pairs = _pairs.WrittenSpan.Slice(start, length);
+                return true;
+            }
+        }
+        pairs = default;
+        return false;
+    }
+
     // The pairs of each (old text, location) worked out for this document: both players of a match
     // listen to the same locations and were given the same text, so each diff is made once.
     private readonly List<(object? Base, TreePath Path, int Start, int Length)> _worked = [];
@@ -520,13 +583,9 @@ public sealed class ListenerRegistry : IDisposable
 
     private ReadOnlySpan<byte> PairsFor(object? baseOf, TreePath path, JsonElement? before, JsonElement? after)
     {
-        foreach (var (b, p, start, length) in _worked)
-        {
-            if (ReferenceEquals(b, baseOf) && SameLocation(p, path)) return _pairs.WrittenSpan.Slice(start, length);
-        }
+        if (Worked(baseOf, path, out var known)) return known;
         var from = _pairs.WrittenCount;
-        var w = _pairWriter ??= new Utf8JsonWriter(_pairs, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
-        w.Reset(_pairs);
+        var w = PairWriter();
         w.WriteStartArray();
         Patch.Write(w, before, after);
         w.WriteEndArray();

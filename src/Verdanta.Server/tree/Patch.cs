@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
@@ -18,6 +19,83 @@ public static class Patch
     {
         Span<byte> path = stackalloc byte[MaxPath];
         return Diff(w, Present(before), Present(after), path, 0);
+    }
+
+    /// <summary>
+    /// Writes the pairs between two texts of one object as one array, the same pairs <see cref="Write"/>
+    /// gives for their parses, read straight from the texts when both list the same members in the
+    /// same order at every level (a record that only changed values, as a move's does). False, with
+    /// nothing written, when they do not (a member added, removed or moved, an escaped name, no
+    /// object): diff the parses then.
+    /// </summary>
+    public static bool TryWriteTextPairs(Utf8JsonWriter w, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after)
+    {
+        var found = _found ??= [];
+        found.Clear();
+        var paths = _paths ??= new ArrayBufferWriter<byte>(256);
+        paths.ResetWrittenCount();
+        Span<byte> path = stackalloc byte[MaxPath];
+        try
+        {
+            var ra = new Utf8JsonReader(before);
+            var rb = new Utf8JsonReader(after);
+            if (!ra.Read() || !rb.Read() || ra.TokenType != JsonTokenType.StartObject || rb.TokenType != JsonTokenType.StartObject) return false;
+            if (!InStep(ref ra, ref rb, before, after, path, 0, found, paths)) return false;
+            // Nothing may follow either object.
+            if (ra.Read() || rb.Read()) return false;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        var written = paths.WrittenSpan;
+        w.WriteStartArray();
+        foreach (var (pathStart, pathLength, valueStart, valueLength) in found)
+        {
+            w.WriteStringValue(written.Slice(pathStart, pathLength));
+            w.WriteRawValue(after.Slice(valueStart, valueLength), skipInputValidation: true);
+        }
+        w.WriteEndArray();
+        return true;
+    }
+
+    [ThreadStatic] private static List<(int, int, int, int)>? _found;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _paths;
+
+    // Both readers stand on the start of an object; each ends on its object's end. A member whose
+    // value is an object on both sides is walked into; any other value whose text differs is a pair
+    // of the member's path and the new text.
+    private static bool InStep(ref Utf8JsonReader ra, ref Utf8JsonReader rb, ReadOnlySpan<byte> a, ReadOnlySpan<byte> b,
+        scoped Span<byte> path, int length, List<(int, int, int, int)> found, ArrayBufferWriter<byte> paths)
+    {
+        while (true)
+        {
+            if (!ra.Read() || !rb.Read()) return false;
+            if (ra.TokenType == JsonTokenType.EndObject || rb.TokenType == JsonTokenType.EndObject) return ra.TokenType == rb.TokenType;
+            if (ra.ValueIsEscaped || rb.ValueIsEscaped || !ra.ValueSpan.SequenceEqual(rb.ValueSpan)) return false;
+            var name = rb.ValueSpan;
+            var at = length;
+            if (at + 1 + name.Length > path.Length) return false;
+            if (length > 0) path[at++] = (byte)'/';
+            name.CopyTo(path[at..]);
+            var end = at + name.Length;
+            if (!ra.Read() || !rb.Read()) return false;
+            var startA = (int)ra.TokenStartIndex;
+            var startB = (int)rb.TokenStartIndex;
+            if (ra.TokenType == JsonTokenType.StartObject && rb.TokenType == JsonTokenType.StartObject)
+            {
+                // Walked into in one pass: finding out first whether its text changed would read it twice.
+                if (!InStep(ref ra, ref rb, a, b, path, end, found, paths)) return false;
+                continue;
+            }
+            ra.Skip();
+            rb.Skip();
+            var valueA = a[startA..(int)ra.BytesConsumed];
+            var valueB = b[startB..(int)rb.BytesConsumed];
+            if (valueA.SequenceEqual(valueB)) continue;
+            found.Add((paths.WrittenCount, end, startB, valueB.Length));
+            paths.Write(path[..end]);
+        }
     }
 
     /// <summary>True when both are absent or both hold the same text.</summary>
