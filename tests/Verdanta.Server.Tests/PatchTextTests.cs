@@ -52,6 +52,8 @@ public sealed class PatchTextTests
     [InlineData("""{"a":null,"b":1}""", """{"a":null,"b":1}""")]
     [InlineData("""{"a b/c":1,"d":"q\"r"}""", """{"a b/c":2,"d":"q\"s"}""")]
     [InlineData("""{}""", """{}""")]
+    // Space between the parts, and brackets and quotes inside strings of values passed over whole.
+    [InlineData("""{ "a" : [1, "]", {"b":"}\""}] , "c" : 1 }""", """{"a":[1, "]", {"b":"}\""}],"c":-2.5e3}""")]
     public void ValuesChangedInPlaceGiveThePairsOfTheParses(string before, string after)
     {
         var texts = FromTexts(before, after);
@@ -68,6 +70,9 @@ public sealed class PatchTextTests
     [InlineData("""{"\u0061":1}""", """{"\u0061":2}""")]
     [InlineData("""[1,2]""", """[1,3]""")]
     [InlineData("""{"a":1}""", """5""")]
+    [InlineData("""{"a":1""", """{"a":2}""")]
+    [InlineData("""{"a":"x}""", """{"a":"y"}""")]
+    [InlineData("""{"a":1} 2""", """{"a":2}""")]
     public void WhatTheTextsAloneCannotTellIsLeftToTheParses(string before, string after) =>
         Assert.Null(FromTexts(before, after));
 }

@@ -35,19 +35,17 @@ public static class Patch
         var paths = _paths ??= new ArrayBufferWriter<byte>(256);
         paths.ResetWrittenCount();
         Span<byte> path = stackalloc byte[MaxPath];
-        try
-        {
-            var ra = new Utf8JsonReader(before);
-            var rb = new Utf8JsonReader(after);
-            if (!ra.Read() || !rb.Read() || ra.TokenType != JsonTokenType.StartObject || rb.TokenType != JsonTokenType.StartObject) return false;
-            if (!InStep(ref ra, ref rb, before, after, path, 0, found, paths)) return false;
-            // Nothing may follow either object.
-            if (ra.Read() || rb.Read()) return false;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
+        int ia = 0, ib = 0;
+        SkipSpace(before, ref ia);
+        SkipSpace(after, ref ib);
+        if (ia >= before.Length || ib >= after.Length || before[ia] != '{' || after[ib] != '{') return false;
+        ia++;
+        ib++;
+        if (!InStep(before, ref ia, after, ref ib, path, 0, found, paths)) return false;
+        // Nothing may follow either object.
+        SkipSpace(before, ref ia);
+        SkipSpace(after, ref ib);
+        if (ia != before.Length || ib != after.Length) return false;
         var written = paths.WrittenSpan;
         w.WriteStartArray();
         foreach (var (pathStart, pathLength, valueStart, valueLength) in found)
@@ -62,40 +60,114 @@ public static class Patch
     [ThreadStatic] private static List<(int, int, int, int)>? _found;
     [ThreadStatic] private static ArrayBufferWriter<byte>? _paths;
 
-    // Both readers stand on the start of an object; each ends on its object's end. A member whose
-    // value is an object on both sides is walked into; any other value whose text differs is a pair
-    // of the member's path and the new text.
-    private static bool InStep(ref Utf8JsonReader ra, ref Utf8JsonReader rb, ReadOnlySpan<byte> a, ReadOnlySpan<byte> b,
+    // Stored JSON text read in place, both texts in step: ia and ib stand just inside an object and
+    // end just past its end. A member whose value is an object in both is walked into; any other
+    // value whose text differs is a pair of the member's path and the new text. Anything that does
+    // not match member for member, or does not read as expected, is false.
+    private static bool InStep(ReadOnlySpan<byte> a, ref int ia, ReadOnlySpan<byte> b, ref int ib,
         scoped Span<byte> path, int length, List<(int, int, int, int)> found, ArrayBufferWriter<byte> paths)
     {
-        while (true)
+        for (var first = true; ; first = false)
         {
-            if (!ra.Read() || !rb.Read()) return false;
-            if (ra.TokenType == JsonTokenType.EndObject || rb.TokenType == JsonTokenType.EndObject) return ra.TokenType == rb.TokenType;
-            if (ra.ValueIsEscaped || rb.ValueIsEscaped || !ra.ValueSpan.SequenceEqual(rb.ValueSpan)) return false;
-            var name = rb.ValueSpan;
+            SkipSpace(a, ref ia);
+            SkipSpace(b, ref ib);
+            if (ia >= a.Length || ib >= b.Length) return false;
+            if (a[ia] == '}' || b[ib] == '}')
+            {
+                if (a[ia] != b[ib]) return false;
+                ia++;
+                ib++;
+                return true;
+            }
+            if (!first)
+            {
+                if (a[ia] != ',' || b[ib] != ',') return false;
+                ia++;
+                ib++;
+                SkipSpace(a, ref ia);
+                SkipSpace(b, ref ib);
+            }
+            if (!Name(a, ref ia, out var name) || !Name(b, ref ib, out var other) || !name.SequenceEqual(other)) return false;
             var at = length;
             if (at + 1 + name.Length > path.Length) return false;
             if (length > 0) path[at++] = (byte)'/';
             name.CopyTo(path[at..]);
             var end = at + name.Length;
-            if (!ra.Read() || !rb.Read()) return false;
-            var startA = (int)ra.TokenStartIndex;
-            var startB = (int)rb.TokenStartIndex;
-            if (ra.TokenType == JsonTokenType.StartObject && rb.TokenType == JsonTokenType.StartObject)
+            if (a[ia] == '{' && b[ib] == '{')
             {
-                // Walked into in one pass: finding out first whether its text changed would read it twice.
-                if (!InStep(ref ra, ref rb, a, b, path, end, found, paths)) return false;
+                ia++;
+                ib++;
+                if (!InStep(a, ref ia, b, ref ib, path, end, found, paths)) return false;
                 continue;
             }
-            ra.Skip();
-            rb.Skip();
-            var valueA = a[startA..(int)ra.BytesConsumed];
-            var valueB = b[startB..(int)rb.BytesConsumed];
-            if (valueA.SequenceEqual(valueB)) continue;
-            found.Add((paths.WrittenCount, end, startB, valueB.Length));
+            int startA = ia, startB = ib;
+            if (!SkipValue(a, ref ia) || !SkipValue(b, ref ib)) return false;
+            if (a[startA..ia].SequenceEqual(b[startB..ib])) continue;
+            found.Add((paths.WrittenCount, end, startB, ib - startB));
             paths.Write(path[..end]);
         }
+    }
+
+    private static void SkipSpace(ReadOnlySpan<byte> text, ref int i)
+    {
+        while (i < text.Length && text[i] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') i++;
+    }
+
+    // A member's name (a plain one: an escaped name is false) and its colon; i ends on the value.
+    private static bool Name(ReadOnlySpan<byte> text, ref int i, out ReadOnlySpan<byte> name)
+    {
+        name = default;
+        if (i >= text.Length || text[i] != '"') return false;
+        var close = text[(i + 1)..].IndexOfAny((byte)'"', (byte)'\\');
+        if (close < 0 || text[i + 1 + close] != '"') return false;
+        name = text.Slice(i + 1, close);
+        i += close + 2;
+        SkipSpace(text, ref i);
+        if (i >= text.Length || text[i] != ':') return false;
+        i++;
+        SkipSpace(text, ref i);
+        return i < text.Length;
+    }
+
+    // Past one value: a string, an object or array (brackets counted outside strings), or a literal.
+    private static bool SkipValue(ReadOnlySpan<byte> text, ref int i)
+    {
+        var c = text[i];
+        if (c == '"') return SkipString(text, ref i);
+        if (c is (byte)'{' or (byte)'[')
+        {
+            var depth = 0;
+            while (i < text.Length)
+            {
+                c = text[i];
+                if (c == '"')
+                {
+                    if (!SkipString(text, ref i)) return false;
+                    continue;
+                }
+                i++;
+                if (c is (byte)'{' or (byte)'[') depth++;
+                else if (c is (byte)'}' or (byte)']' && --depth == 0) return true;
+            }
+            return false;
+        }
+        var start = i;
+        while (i < text.Length && text[i] is not ((byte)',' or (byte)'}' or (byte)']' or (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')) i++;
+        return i > start;
+    }
+
+    private static bool SkipString(ReadOnlySpan<byte> text, ref int i)
+    {
+        for (i++; i < text.Length; i++)
+        {
+            if (text[i] == '\\') i++;
+            else if (text[i] == '"')
+            {
+                i++;
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>True when both are absent or both hold the same text.</summary>
