@@ -546,11 +546,17 @@ public sealed class ListenerRegistry : IDisposable
         var from = _pairs.WrittenCount;
         var w = PairWriter();
         if (!Patch.TryWriteTextPairs(w, last.Text.Span, last.StagedText)) return false;
+        pairs = Keep(w, last, path, from);
+        return true;
+    }
+
+    // The pairs just written from `from` on, kept for the other listeners of (base, location).
+    private ReadOnlySpan<byte> Keep(Utf8JsonWriter w, object? baseOf, TreePath path, int from)
+    {
         w.Flush();
         var count = _pairs.WrittenCount - from;
-        _worked.Add((last, path, from, count));
-        pairs = _pairs.WrittenSpan.Slice(from, count);
-        return true;
+        _worked.Add((baseOf, path, from, count));
+        return _pairs.WrittenSpan.Slice(from, count);
     }
 
     private Utf8JsonWriter PairWriter()
@@ -589,10 +595,7 @@ public sealed class ListenerRegistry : IDisposable
         w.WriteStartArray();
         Patch.Write(w, before, after);
         w.WriteEndArray();
-        w.Flush();
-        var count = _pairs.WrittenCount - from;
-        _worked.Add((baseOf, path, from, count));
-        return _pairs.WrittenSpan.Slice(from, count);
+        return Keep(w, baseOf, path, from);
     }
 
     private static bool SameLocation(TreePath a, TreePath b)

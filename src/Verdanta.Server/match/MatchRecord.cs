@@ -65,7 +65,6 @@ internal sealed class MatchRecord
         return Parse(utf8, kind, into);
     }
 
-    /// <summary>A new match's record: the board (each player's own copy in Dash), no scores yet.</summary>
     /// <summary>The record copied into this thread's own record of its kind, as <see cref="ParseReused"/> would read it.</summary>
     public static MatchRecord CopyReused(MatchRecord from) =>
         from.CopyTo(from.Kind == MatchKind.Dash ? _dash ??= New(from.Kind) : _hunt ??= New(from.Kind));
@@ -79,6 +78,10 @@ internal sealed class MatchRecord
         return into;
     }
 
+    /// <summary>The server time of the match's last activity: its creation or its last accepted move.</summary>
+    public long LastActivity => Math.Max(CreatedAt, Math.Max(LastMove1, LastMove2));
+
+    /// <summary>A new match's record: the board (each player's own copy in Dash), no scores yet.</summary>
     public static MatchRecord Start(MatchKind kind, int[,] board, long createdAt)
     {
         var boards = kind == MatchKind.Dash ? new[] { (int[,])board.Clone(), (int[,])board.Clone() } : [(int[,])board.Clone()];

@@ -71,7 +71,7 @@ public sealed class MatchService : IDisposable
                 (decided, lastActivity) = (false, 0);
                 if (!ReferenceEquals(text, _judgedText) || _judged is not { } r) return false;
                 decided = r.Winner is not null;
-                lastActivity = Math.Max(r.CreatedAt, Math.Max(r.LastMove1, r.LastMove2));
+                lastActivity = r.LastActivity;
                 return true;
             }
         }
